@@ -1,0 +1,49 @@
+using System.Numerics;
+
+namespace Terralume.Platform.Services;
+
+/// <summary>Keys the app reads by name.</summary>
+public enum Key { Escape, Enter, Space, Left, Right, Up, Down, W, A, S, D, Q, E, R, F, B, Tab }
+
+/// <summary>Keyboard and pointer state for the current frame. The pointer is the mouse, acting as one touch.</summary>
+public interface IInput
+{
+    bool IsDown(Key key);
+    bool WentDown(Key key);
+    bool WentUp(Key key);
+    Vector2 Pointer { get; }
+    bool PointerDown { get; }
+    bool PointerWentDown { get; }
+    bool PointerWentUp { get; }
+    float Wheel { get; }
+}
+
+/// <summary>Input fed by hand: the headless host's scripts and the tests drive it.</summary>
+public sealed class ScriptedInput : IInput
+{
+    readonly HashSet<Key> _down = new(), _prev = new();
+    bool _pointerDown, _pointerPrev;
+
+    public Vector2 Pointer { get; set; }
+    public float Wheel { get; set; }
+
+    public void Press(Key key) => _down.Add(key);
+    public void Release(Key key) => _down.Remove(key);
+    public void SetPointer(Vector2 at, bool down) { Pointer = at; _pointerDown = down; }
+
+    /// <summary>Called once per frame after the frame has read the input: what is down now becomes "before".</summary>
+    public void EndFrame()
+    {
+        _prev.Clear();
+        foreach (var k in _down) _prev.Add(k);
+        _pointerPrev = _pointerDown;
+        Wheel = 0;
+    }
+
+    public bool IsDown(Key key) => _down.Contains(key);
+    public bool WentDown(Key key) => _down.Contains(key) && !_prev.Contains(key);
+    public bool WentUp(Key key) => !_down.Contains(key) && _prev.Contains(key);
+    public bool PointerDown => _pointerDown;
+    public bool PointerWentDown => _pointerDown && !_pointerPrev;
+    public bool PointerWentUp => !_pointerDown && _pointerPrev;
+}

@@ -1,0 +1,18 @@
+using Terralume.Platform.Timing;
+
+namespace Terralume.Platform.Services;
+
+/// <summary>Everything the runtime is given by its host: the window program or a test.</summary>
+public sealed class PlatformServices
+{
+    public required ILog Log { get; init; }
+    public required ISettingsStore Settings { get; init; }
+    public required IClock Clock { get; init; }
+    public required IWebClient Web { get; init; }
+    public required IPermissions Permissions { get; init; }
+    public required IDevice Device { get; init; }
+    public required IInput Input { get; init; }
+    /// <summary>The persistent data folder (snapshots, saved files).</summary>
+    public required string DataFolder { get; init; }
+    public int RandomSeed { get; init; } = 12345;
+}
