@@ -133,6 +133,9 @@ public sealed partial class Runtime
     public Component? FindFirst(string typeName) =>
         AllObjects().Where(o => o.ActiveInHierarchy).Select(o => o.GetComponent(typeName)).FirstOrDefault(c => c is not null);
 
+    /// <summary>The camera on the first active object tagged "MainCamera".</summary>
+    public Rendering.Camera? MainCamera => FindWithTag("MainCamera")?.GetComponent<Rendering.Camera>();
+
     // ---- copies ----
 
     /// <summary>

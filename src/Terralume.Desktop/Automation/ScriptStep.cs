@@ -1,0 +1,51 @@
+using System.Text.Json;
+
+namespace Terralume.Desktop.Automation;
+
+/// <summary>One step of an automation script. It begins once, then is ticked once per frame until it is done.</summary>
+public abstract class ScriptStep
+{
+    public string Describe { get; set; } = "";
+
+    public virtual void Begin(ScriptContext ctx) { }
+
+    /// <summary>True when done. Throw <see cref="ScriptFailure"/> to end the run.</summary>
+    public abstract bool Tick(ScriptContext ctx);
+}
+
+/// <summary>The host, plus what the run remembers between steps.</summary>
+public sealed class ScriptContext(IScriptHost host)
+{
+    public IScriptHost Host { get; } = host;
+    /// <summary>Log lines before this index have been consumed by an earlier wait.</summary>
+    public int LogCursor { get; set; }
+}
+
+/// <summary>A step that timed out or named something that does not exist.</summary>
+public sealed class ScriptFailure(string message) : Exception(message);
+
+/// <summary>Reads a step's options, failing with a message that names the step.</summary>
+public readonly struct StepArgs(JsonElement element, string describe)
+{
+    public JsonElement Element => element;
+
+    public JsonElement Get(string name) =>
+        element.TryGetProperty(name, out var v) ? v : throw new FormatException($"{describe}: missing \"{name}\"");
+
+    public bool Has(string name) => element.TryGetProperty(name, out _);
+
+    public string String(string name) => Get(name) is { ValueKind: JsonValueKind.String } v ? v.GetString()! : throw new FormatException($"{describe}: \"{name}\" must be a string");
+
+    public double Number(string name, double? fallback = null)
+    {
+        if (!element.TryGetProperty(name, out var v))
+            return fallback ?? throw new FormatException($"{describe}: missing \"{name}\"");
+        return v.ValueKind == JsonValueKind.Number ? v.GetDouble() : throw new FormatException($"{describe}: \"{name}\" must be a number");
+    }
+
+    public (float X, float Y) Pair(JsonElement v, string name)
+    {
+        if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != 2) throw new FormatException($"{describe}: \"{name}\" must be [x, y]");
+        return (v[0].GetSingle(), v[1].GetSingle());
+    }
+}

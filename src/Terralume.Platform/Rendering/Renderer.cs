@@ -1,0 +1,27 @@
+using System.Numerics;
+using Terralume.Platform.Scenes;
+
+namespace Terralume.Platform.Rendering;
+
+/// <summary>Something the cameras draw. Disabling the component hides it; its object's layer decides which cameras see it.</summary>
+public abstract class Renderer : Component
+{
+    public Rgba colour = Rgba.White;
+}
+
+public enum Shape { Box, Sphere, Cylinder, Plane }
+
+/// <summary>A plain solid shape, sized in the object's local units.</summary>
+public sealed class ShapeRenderer : Renderer
+{
+    public Shape shape = Shape.Box;
+    public Vector3 size = Vector3.One;
+}
+
+/// <summary>A flat picture lying in the object's local X-Z plane, e.g. a printed page.</summary>
+public sealed class PictureRenderer : Renderer
+{
+    public AssetRef image;
+    /// <summary>Width and depth in local units.</summary>
+    public Vector2 size = Vector2.One;
+}
