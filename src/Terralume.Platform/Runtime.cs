@@ -283,10 +283,10 @@ public sealed partial class Runtime
         }
     }
 
-    internal bool Guard(Component c, string moment, Func<bool> condition)
+    internal bool GuardCheck(Component c, string moment, Func<bool> condition)
     {
         bool result = false;
-        Guard(c, moment, () => result = condition());
+        Guard(c, moment, () => { result = condition(); });
         return result;
     }
 

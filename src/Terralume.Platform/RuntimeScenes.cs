@@ -43,6 +43,14 @@ public sealed partial class Runtime
         return _pendingLoad;
     }
 
+    /// <summary>Blocks until a pending background load has been read (or the time is up). For deterministic tests and benchmarks.</summary>
+    public bool WaitForPendingLoad(TimeSpan timeout)
+    {
+        if (_pendingLoad is not { } load) return true;
+        try { return load.Document.Wait(timeout); }
+        catch (AggregateException) { return true; }   // a failed read is ready too: the next frame reports it
+    }
+
     static string Printable(string? s) => s is null ? "(null)" : new string(s.Take(80).Select(ch => char.IsControl(ch) ? '?' : ch).ToArray());
 
     void ApplyPendingLoad()

@@ -56,7 +56,7 @@ public sealed class RoutineScheduler
         SecondsWait => _runtime.Time.SinceStart + 1e-6 >= r.ResumeAt && _runtime.Time.Frame >= r.ResumeFrame,
         FramesWait => _runtime.Time.Frame >= r.ResumeFrame,
         PendingWait p => p.Pending.IsDone,
-        ConditionWait c => _runtime.Guard(r.Owner, "wait of " + r.Name, c.Condition),
+        ConditionWait c => _runtime.GuardCheck(r.Owner, "wait of " + r.Name, c.Condition),
         RoutineWait w => w.Routine.IsDone,
         _ => _runtime.Time.Frame >= r.ResumeFrame,
     };
@@ -64,7 +64,7 @@ public sealed class RoutineScheduler
     void Advance(Routine r)
     {
         bool more = false;
-        _runtime.Guard(r.Owner, "routine " + r.Name, () => more = r.Steps.MoveNext());
+        _runtime.Guard(r.Owner, "routine " + r.Name, () => { more = r.Steps.MoveNext(); });
         if (!more || r.IsDone)
         {
             r.IsDone = true;
