@@ -24,6 +24,9 @@ public sealed class HostInput : IInput
     public Vector2? ScriptPointer { get; set; }
     public bool ScriptPointerDown { get; set; }
 
+    /// <summary>While a modal overlay is up the scene sees the pointer as released.</summary>
+    public bool Blocked { get; set; }
+
     public void ScriptPress(Key key) => _scriptKeys.Add(key);
     public void ScriptRelease(Key key) => _scriptKeys.Remove(key);
 
@@ -47,6 +50,7 @@ public sealed class HostInput : IInput
             _pointerDown = down;
         }
         else _pointerDown = false;
+        if (Blocked) _pointerDown = false;
         Wheel = DeviceWheel?.Invoke() ?? 0f;
     }
 

@@ -1,0 +1,11 @@
+using Terralume.ArtGen;
+
+// Makes the app's generated art again: `dotnet run --project assets/tools/ArtGen -- [assets folder]`.
+var assets = args.Length > 0 ? args[0] : Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../../.."));
+if (!Directory.Exists(Path.Combine(assets, "scenes")))
+{
+    Console.Error.WriteLine($"artgen: '{assets}' does not look like the assets folder (no scenes/ inside)");
+    return 2;
+}
+FrameAtlas.Write(assets);
+return 0;

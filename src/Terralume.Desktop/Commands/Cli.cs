@@ -1,0 +1,93 @@
+using System.CommandLine;
+using Terralume.Desktop.Hosting;
+
+namespace Terralume.Desktop.Commands;
+
+/// <summary>The command line: no verb runs the app; verbs look after stored settings, permissions and benchmarks.</summary>
+public static class Cli
+{
+    public static int Run(string[] args)
+    {
+        // Build settings ride along as --Section:Key=value; they are not options of ours.
+        var settingArgs = args.Where(IsSettingArg).ToList();
+        var rest = args.Where(a => !IsSettingArg(a)).ToArray();
+
+        var dataDir = new Option<string?>("--data-dir") { Description = "Folder for stored settings, logs and pictures", Recursive = true };
+        var log = new Option<string?>("--log") { Description = "Write the debug log to this file" };
+        var language = new Option<string?>("--language") { Description = "Language to use instead of the desktop's, e.g. Czech" };
+        var size = new Option<string>("--size") { Description = "Window size, WIDTHxHEIGHT", DefaultValueFactory = _ => "1280x720" };
+        var preview = new Option<bool>("--preview") { Description = "Preview mode: content shows without a tracked page" };
+        var noWindow = new Option<bool>("--no-window") { Description = "Run without a window, rendering or audio, on a simulated clock" };
+        var fixedStep = new Option<float?>("--fixed-step") { Description = "Advance a simulated clock by this many seconds per frame" };
+        var script = new Option<string?>("--script") { Description = "Run the steps of this JSON script against the app" };
+        var shots = new Option<string?>("--screenshot-dir") { Description = "Folder for script screenshots and dumps" };
+        var scene = new Option<string>("--scene") { Description = "First scene to open", DefaultValueFactory = _ => "Start" };
+
+        var root = new RootCommand("Terralume AR: the dinosaur picture book comes alive on the desk.");
+        foreach (var o in new Option[] { dataDir, log, language, size, preview, noWindow, fixedStep, script, shots, scene }) root.Options.Add(o);
+        root.SetAction(r =>
+        {
+            var sizeText = r.GetValue(size)!;
+            if (!AppOptions.TryParseSize(sizeText, out int w, out int h))
+            {
+                Console.Error.WriteLine($"terralume: --size '{sizeText}' is not WIDTHxHEIGHT (from 320x240 to 7680x4320)");
+                return 2;
+            }
+            if (r.GetValue(fixedStep) is { } step && step is <= 0 or > 1)
+            {
+                Console.Error.WriteLine("terralume: --fixed-step is seconds per frame, above 0 and at most 1");
+                return 2;
+            }
+            var options = new AppOptions
+            {
+                DataDir = r.GetValue(dataDir),
+                LogFile = r.GetValue(log),
+                Language = r.GetValue(language),
+                Width = w,
+                Height = h,
+                Preview = r.GetValue(preview),
+                NoWindow = r.GetValue(noWindow),
+                FixedStep = r.GetValue(fixedStep),
+                Script = r.GetValue(script),
+                ScreenshotDir = r.GetValue(shots),
+                StartScene = r.GetValue(scene)!,
+                SettingArgs = settingArgs,
+            };
+            return RunApp(options);
+        });
+
+        root.Subcommands.Add(SettingsCommand.Create(dataDir));
+        root.Subcommands.Add(PermissionsCommand.Create(dataDir));
+        root.Subcommands.Add(BenchCommand.Create());
+        return root.Parse(rest).Invoke();
+    }
+
+    static bool IsSettingArg(string a) => a.StartsWith("--", StringComparison.Ordinal) && a.IndexOf(':') is > 2 && a.Contains('=');
+
+    static int RunApp(AppOptions options)
+    {
+        if (options.Script is { } s && !File.Exists(s))
+        {
+            Console.Error.WriteLine($"terralume: script '{s}' not found");
+            return 2;
+        }
+        AppHost host;
+        try { host = new AppHost(options); }
+        catch (FormatException ex)
+        {
+            Console.Error.WriteLine("terralume: the script is not valid: " + ex.Message);
+            return Automation.ScriptRunner.BadScriptExitCode;
+        }
+        catch (System.Text.Json.JsonException ex)
+        {
+            Console.Error.WriteLine("terralume: the script is not valid JSON: " + ex.Message);
+            return Automation.ScriptRunner.BadScriptExitCode;
+        }
+        using (host)
+        {
+            using var cancel = new CancellationTokenSource();
+            Console.CancelKeyPress += (_, e) => { e.Cancel = true; cancel.Cancel(); };
+            return options.NoWindow ? host.RunHeadless(cancel.Token) : host.RunWindow();
+        }
+    }
+}

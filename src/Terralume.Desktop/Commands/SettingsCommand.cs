@@ -1,0 +1,83 @@
+using System.CommandLine;
+using System.Globalization;
+using System.Text.Json;
+using Terralume.Desktop.Services;
+using Terralume.Platform.Services;
+
+namespace Terralume.Desktop.Commands;
+
+/// <summary><c>terralume settings list|get|set|delete|reset</c>: the stored settings, from outside the app.</summary>
+static class SettingsCommand
+{
+    public static Command Create(Option<string?> dataDir)
+    {
+        var cmd = new Command("settings", "Read and change the stored settings");
+
+        var list = new Command("list", "Every stored setting, one JSON object per line");
+        list.SetAction(r => With(r.GetValue(dataDir), store =>
+        {
+            foreach (var s in store.All()) Console.WriteLine(Line(s));
+            return 0;
+        }));
+
+        var key = new Argument<string>("key");
+        var get = new Command("get", "One setting as JSON (exit code 1 when missing)") { key };
+        get.SetAction(r => With(r.GetValue(dataDir), store =>
+        {
+            var k = r.GetValue(key)!;
+            var found = store.All().FirstOrDefault(s => s.Key == k);
+            if (found.Key is null) { Console.Error.WriteLine($"terralume: no setting '{k}'"); return 1; }
+            Console.WriteLine(Line(found));
+            return 0;
+        }));
+
+        var setKey = new Argument<string>("key");
+        var type = new Argument<string>("type") { Description = "int, float or string" };
+        var value = new Argument<string>("value");
+        var set = new Command("set", "Store a value") { setKey, type, value };
+        set.SetAction(r => With(r.GetValue(dataDir), store =>
+        {
+            var k = r.GetValue(setKey)!;
+            var v = r.GetValue(value)!;
+            switch (r.GetValue(type))
+            {
+                case "int" when int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i): store.SetInt(k, i); break;
+                case "float" when float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f): store.SetFloat(k, f); break;
+                case "string": store.SetString(k, v); break;
+                case "int" or "float": Console.Error.WriteLine($"terralume: '{v}' is not a valid {r.GetValue(type)}"); return 2;
+                default: Console.Error.WriteLine("terralume: the type is int, float or string"); return 2;
+            }
+            return 0;
+        }));
+
+        var delKey = new Argument<string>("key");
+        var delete = new Command("delete", "Remove a setting") { delKey };
+        delete.SetAction(r => With(r.GetValue(dataDir), store => { store.DeleteKey(r.GetValue(delKey)!); return 0; }));
+
+        var reset = new Command("reset", "Remove every setting");
+        reset.SetAction(r => With(r.GetValue(dataDir), store => { store.DeleteAll(); return 0; }));
+
+        foreach (var c in new[] { list, get, set, delete, reset }) cmd.Subcommands.Add(c);
+        return cmd;
+    }
+
+    static int With(string? dataDir, Func<ISettingsStore, int> action)
+    {
+        var log = new StderrLog();
+        using var store = SqliteSettingsStore.Open(DataFolders.ResolveData(dataDir), log);
+        return action(store);
+    }
+
+    public static string Line(StoredSetting s)
+    {
+        var type = s.Type switch { SettingType.Int => "int", SettingType.Float => "float", _ => "string" };
+        return JsonSerializer.Serialize(new Dictionary<string, object> { ["key"] = s.Key, ["type"] = type, ["value"] = s.Value });
+    }
+
+    /// <summary>Commands outside the app only need problems on stderr.</summary>
+    sealed class StderrLog : ILog
+    {
+        public void Info(string line) { }
+        public void Error(string line) => Console.Error.WriteLine("terralume: " + line);
+    }
+}

@@ -1,0 +1,181 @@
+using System.Diagnostics;
+using System.Numerics;
+using Terralume.Desktop.Automation;
+using Terralume.Desktop.Services;
+using Terralume.Frame;
+using Terralume.Platform;
+using Terralume.Platform.Scenes;
+using Terralume.Platform.Services;
+using Terralume.Platform.Timing;
+
+namespace Terralume.Desktop.Hosting;
+
+/// <summary>
+/// Puts the program together: desktop services, the runtime, the scenes, and the loop that drives frames —
+/// in a window, or headless on a simulated clock.
+/// </summary>
+public sealed class AppHost : IScriptHost, IDisposable
+{
+    public const float HeadlessStep = 1f / 60f;
+
+    readonly AppOptions _options;
+    readonly SqliteSettingsStore _store;
+    readonly HttpWebClient _web;
+    readonly IClock _clock;
+    readonly SimulatedClock? _simulated;
+    readonly ScriptRunner? _script;
+
+    public AppHost(AppOptions options)
+    {
+        _options = options;
+        DataDir = DataFolders.ResolveData(options.DataDir);
+        Directory.CreateDirectory(DataDir);
+        Log = FileLog.Open(DataDir, options.LogFile);
+        Build = BuildSettings.Load(options.SettingArgs);
+        Log.Info($"Terralume AR starting; data in {DataDir}; {Build.Describe()}");
+        foreach (var problem in Build.Problems) Log.Error("build settings: " + problem);
+
+        _store = SqliteSettingsStore.Open(DataDir, Log);
+        _web = new HttpWebClient(Log, Build.WebTimeout);
+        Permissions = new DesktopPermissions(DataDir, Log);
+        Device = new DesktopDevice(options.Preview, options.Language, Log) { ScreenWidth = options.Width, ScreenHeight = options.Height };
+        if (options.NoWindow || options.FixedStep is not null) _clock = _simulated = new SimulatedClock();
+        else _clock = new MachineClock();
+
+        var catalog = new SceneCatalog(options.AssetsDir);
+        var types = ComponentTypes.FromAssemblies(typeof(StoredBool).Assembly, typeof(AppHost).Assembly);
+        Runtime = new Runtime(new PlatformServices
+        {
+            Log = Log,
+            Settings = _store,
+            Clock = _clock,
+            Web = _web,
+            Permissions = Permissions,
+            Device = Device,
+            Input = Input,
+            DataFolder = DataDir,
+        }, catalog, types);
+        Ui = new Terralume.Platform.Ui.UiSystem(Runtime, Terralume.Platform.Ui.AtlasLibrary.FromFolder(options.AssetsDir, Log));
+        Runtime.AddSystem(Ui);
+
+        if (options.Script is { } scriptFile)
+            _script = new ScriptRunner(ScriptRunner.Parse(File.ReadAllText(scriptFile)), this);
+    }
+
+    public string DataDir { get; }
+    public FileLog Log { get; }
+    public BuildSettings Build { get; }
+    public DesktopPermissions Permissions { get; }
+    public DesktopDevice Device { get; }
+    public Runtime Runtime { get; }
+    public HostInput Input { get; } = new();
+    public Terralume.Platform.Ui.UiSystem Ui { get; }
+    public ScriptRunner? Script => _script;
+
+    /// <summary>Set by the window while it can capture frames.</summary>
+    internal Window? Window { get; set; }
+
+    public double Now => _clock.Seconds;
+    public int LogCount => Log.Count;
+    public string LogLine(int index) => Log.LineAt(index) ?? "";
+    public bool HasPermissionPrompt => Permissions.PendingPrompt is not null;
+    public void AnswerPermission(bool allow) => Permissions.Answer(allow);
+    public bool CanScreenshot => Window is not null;
+    public void RequestScreenshot(string path) => Window?.RequestScreenshot(path);
+    public bool ScreenshotPending => Window?.ScreenshotPending ?? false;
+    public Vector2? WidgetCentre(SceneObject obj) => Ui.WidgetCentre(obj);
+
+    public string OutputPath(string file) =>
+        Path.IsPathRooted(file) ? file : Path.Combine(_options.ScreenshotDir ?? Directory.GetCurrentDirectory(), file);
+
+    /// <summary>Loads the first scene. A missing scene is the one failure at start that ends the program.</summary>
+    public bool Begin()
+    {
+        bool ok = false;
+        Runtime.Enter(() => ok = Runtime.LoadScene(_options.StartScene) is not null);
+        if (!ok) Console.Error.WriteLine($"terralume: the first scene '{_options.StartScene}' is not in {Path.Combine(_options.AssetsDir, "scenes")}");
+        return ok;
+    }
+
+    /// <summary>One frame: input, script, simulation; <paramref name="render"/> draws between the steps and end-of-frame work.</summary>
+    /// <summary>
+    /// While a permission prompt is up the app is paused behind it, as a phone pauses an app behind its system
+    /// dialog: frames still run and draw, but game time stands still, so waits do not run out under the prompt.
+    /// </summary>
+    public void Frame(float dt, Action? render)
+    {
+        Input.Poll();
+        _script?.Tick();
+        _simulated?.Advance(dt);
+        bool paused = Permissions.PendingPrompt is not null;
+        if ((paused || Runtime.Dialogs.CurrentAlert is not null) && !_firstPromptLogged)
+        {
+            _firstPromptLogged = true;
+            var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
+            Log.Info($"first prompt shown after {(int)since.TotalMilliseconds} ms");
+        }
+        Runtime.RunFrame(paused ? 0f : dt, render);
+    }
+
+    bool _firstPromptLogged;
+
+    /// <summary>Whether the loop should stop, and with which exit code.</summary>
+    public bool ShouldStop(out int exitCode)
+    {
+        exitCode = _script?.ExitCode ?? 0;
+        if (_script is { Failure: not null }) return true;
+        if (Runtime.HasQuit) return true;
+        return false;
+    }
+
+    /// <summary>Headless: the window's simulation step without rendering or audio, as fast as it goes,
+    /// but no faster than real time while a web request is pending, so time-outs mean what they say.</summary>
+    public int RunHeadless(CancellationToken cancel = default)
+    {
+        if (!Begin()) return 1;
+        var real = Stopwatch.StartNew();
+        double simulatedAtPace = 0, realAtPace = 0;
+        bool pacing = false;
+        while (!cancel.IsCancellationRequested)
+        {
+            if (_web.HasPending)
+            {
+                if (!pacing) { pacing = true; simulatedAtPace = Now; realAtPace = real.Elapsed.TotalSeconds; }
+                double ahead = (Now - simulatedAtPace) - (real.Elapsed.TotalSeconds - realAtPace);
+                if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(Math.Min(ahead, 0.05)));
+            }
+            else pacing = false;
+
+            Frame(HeadlessStep, null);
+            if (_script is { Finished: true, Failure: null } && !Runtime.HasQuit) Runtime.QuitNow();
+            if (ShouldStop(out int code)) return Finish(code);
+        }
+        Runtime.QuitNow();
+        return Finish(0);
+    }
+
+    int Finish(int code)
+    {
+        if (!Runtime.HasQuit) Runtime.QuitNow();
+        if (_script?.Failure is { } failure) Console.Error.WriteLine("terralume: script failed: " + failure);
+        return code;
+    }
+
+    public int RunWindow()
+    {
+        using var window = new Window(this, _options);
+        Window = window;
+        if (!Begin()) return 1;
+        int code = window.Loop(_options.FixedStep);
+        Window = null;
+        return Finish(code);
+    }
+
+    public void Dispose()
+    {
+        _web.Dispose();
+        _store.Dispose();
+        Device.Dispose();
+        Log.Dispose();
+    }
+}

@@ -1,0 +1,36 @@
+namespace Terralume.Desktop.Hosting;
+
+/// <summary>How the program was asked to run, from the command line.</summary>
+public sealed record AppOptions
+{
+    public string? DataDir { get; init; }
+    public string? LogFile { get; init; }
+    public string? Language { get; init; }
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public bool Preview { get; init; }
+    public bool NoWindow { get; init; }
+    public float? FixedStep { get; init; }
+    public string? Script { get; init; }
+    public string? ScreenshotDir { get; init; }
+    /// <summary>The first scene; the start-up chain begins at "Start".</summary>
+    public string StartScene { get; init; } = "Start";
+    /// <summary>Build settings given as --Section:Key=value.</summary>
+    public IReadOnlyList<string> SettingArgs { get; init; } = [];
+    public string AssetsDir { get; init; } = DefaultAssetsDir();
+
+    /// <summary>The assets beside the program, or the repository's when run from a build folder.</summary>
+    public static string DefaultAssetsDir()
+    {
+        var beside = Path.Combine(AppContext.BaseDirectory, "assets");
+        return Directory.Exists(beside) ? beside : Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../../../assets"));
+    }
+
+    public static bool TryParseSize(string text, out int width, out int height)
+    {
+        width = height = 0;
+        var parts = text.ToLowerInvariant().Split('x');
+        return parts.Length == 2 && int.TryParse(parts[0], out width) && int.TryParse(parts[1], out height)
+               && width is >= 320 and <= 7680 && height is >= 240 and <= 4320;
+    }
+}

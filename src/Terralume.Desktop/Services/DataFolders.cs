@@ -1,0 +1,48 @@
+namespace Terralume.Desktop.Services;
+
+/// <summary>
+/// Where the app keeps per-user files. Data (settings.db, permissions.json, the log, snapshots):
+/// $XDG_DATA_HOME/terralume or ~/.local/share/terralume on Linux, %LOCALAPPDATA%\Terralume on Windows,
+/// ~/Library/Application Support/Terralume on macOS; --data-dir replaces it. Config (settings.json):
+/// $XDG_CONFIG_HOME/terralume or ~/.config/terralume, %APPDATA%\Terralume, and the same folder as data on macOS.
+/// --data-dir does not move the config folder: it holds the build's settings, not the user's data.
+/// </summary>
+public static class DataFolders
+{
+    public const string AppFolder = "terralume";
+
+    /// <summary>The data folder: <paramref name="dataDirOption"/> made absolute when given, else the system's place for it.</summary>
+    public static string ResolveData(string? dataDirOption) =>
+        ResolveData(dataDirOption, HostOsInfo.Current, Environment.GetEnvironmentVariable);
+
+    public static string ResolveConfig() => ResolveConfig(HostOsInfo.Current, Environment.GetEnvironmentVariable);
+
+    internal static string ResolveData(string? dataDirOption, HostOs os, Func<string, string?> env)
+    {
+        if (!string.IsNullOrWhiteSpace(dataDirOption)) return Path.GetFullPath(dataDirOption);
+        return os switch
+        {
+            HostOs.Windows => Path.Combine(Absolute(env("LOCALAPPDATA")) ?? Path.Combine(Home(env), "AppData", "Local"), "Terralume"),
+            HostOs.MacOS => MacFolder(env),
+            _ => Path.Combine(Absolute(env("XDG_DATA_HOME")) ?? Path.Combine(Home(env), ".local", "share"), AppFolder),
+        };
+    }
+
+    internal static string ResolveConfig(HostOs os, Func<string, string?> env) => os switch
+    {
+        HostOs.Windows => Path.Combine(Absolute(env("APPDATA")) ?? Path.Combine(Home(env), "AppData", "Roaming"), "Terralume"),
+        HostOs.MacOS => MacFolder(env),
+        _ => Path.Combine(Absolute(env("XDG_CONFIG_HOME")) ?? Path.Combine(Home(env), ".config"), AppFolder),
+    };
+
+    static string MacFolder(Func<string, string?> env) => Path.Combine(Home(env), "Library", "Application Support", "Terralume");
+
+    // The XDG rules say a relative path in these variables is invalid and to be ignored.
+    static string? Absolute(string? path) => !string.IsNullOrWhiteSpace(path) && Path.IsPathFullyQualified(path) ? path : null;
+
+    static string Home(Func<string, string?> env)
+    {
+        var home = Absolute(env("HOME")) ?? Absolute(env("USERPROFILE")) ?? Absolute(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+        return home ?? throw new InvalidOperationException("no home folder is known; pass --data-dir");
+    }
+}
