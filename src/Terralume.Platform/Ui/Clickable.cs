@@ -8,8 +8,8 @@ namespace Terralume.Platform.Ui;
 /// </summary>
 public abstract class Clickable : SpriteWidget
 {
-    /// <summary>False: shown disabled, never pressed, never clicked. It still catches the pointer.</summary>
-    public bool interactable = true;
+    /// <summary>Shown disabled, never pressed, never clicked. It still catches the pointer, so nothing behind it is pressed.</summary>
+    public bool disabled;
     public Rgba pressedTint = new(0.8f, 0.8f, 0.8f);
     public Rgba disabledTint = new(0.6f, 0.6f, 0.6f, 0.6f);
     /// <summary>Sprites for the states; empty keeps <see cref="SpriteWidget.sprite"/>.</summary>
@@ -19,20 +19,20 @@ public abstract class Clickable : SpriteWidget
     bool _held, _over;
 
     /// <summary>A press that began here is held and the pointer is over the widget.</summary>
-    public bool IsPressed => _held && _over && interactable;
+    public bool IsPressed => _held && _over && !disabled;
 
     protected override bool WantsPointer => true;
-    protected override bool AcceptsClick => interactable;
+    protected override bool AcceptsClick => !disabled;
 
     protected override string CurrentSprite =>
-        !interactable && disabledSprite.Length > 0 ? disabledSprite
+        disabled && disabledSprite.Length > 0 ? disabledSprite
         : IsPressed && pressedSprite.Length > 0 ? pressedSprite
         : BaseSprite;
 
     /// <summary>The sprite when neither pressed nor disabled.</summary>
     protected virtual string BaseSprite => sprite;
 
-    protected override Rgba StateTint => !interactable ? disabledTint : IsPressed ? pressedTint : Rgba.White;
+    protected override Rgba StateTint => disabled ? disabledTint : IsPressed ? pressedTint : Rgba.White;
 
     protected override void WhenPressed(UiPointerEvent e) => (_held, _over) = (true, true);
     protected override void WhenDragged(UiPointerEvent e) => _over = e.Inside;

@@ -22,7 +22,7 @@ static class MessageTargets
         }
     }
 
-    public static void Send(Component from, SceneObject? target, string? operation)
+    public static void Send(SceneObject? target, string? operation)
     {
         if (target is null || target.IsDestroyed || string.IsNullOrEmpty(operation)) return;
         target.SendMessage(operation);

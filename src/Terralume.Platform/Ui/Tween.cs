@@ -89,7 +89,7 @@ public abstract class Tween : Component
         if (!ended) return;
         IsPlaying = false;
         Finished?.Invoke(this);
-        MessageTargets.Send(this, onFinished, onFinishedOperation);
+        MessageTargets.Send(onFinished, onFinishedOperation);
     }
 
     float Ease(float t) => curve == TweenCurve.EaseInOut ? (1f - MathF.Cos(MathF.PI * t)) / 2f : t;

@@ -42,7 +42,7 @@ public sealed partial class UiSystem
 
     void Feed(Vector2 at, bool down)
     {
-        if (_owner is { } owner && (Runtime.Dialogs.BlocksInput))
+        if (_owner is { } owner && (Runtime.Dialogs.BlocksInput || !IsShown(owner)))
         {
             _owner = null;
             if (owner.IsActiveAndEnabled) Deliver(owner, "release", w => w.DeliverReleased(Event(w, at, inside: false)));

@@ -121,7 +121,11 @@ public class Widget : Component
             screenSize = size * scale;
             pivotAt = parentRect.Min + UiMath.Fraction(anchor) * parentRect.Size + shift;
         }
-        var layout = new Layout(UiRect.FromMinSize(pivotAt - pivot * screenSize, screenSize), scale);
+        var min = pivotAt - pivot * screenSize;
+        // A negative scale mirrors the placement about the pivot; the rect itself stays upright (images are not flipped).
+        if (screenSize.X < 0) (min.X, screenSize.X) = (min.X + screenSize.X, -screenSize.X);
+        if (screenSize.Y < 0) (min.Y, screenSize.Y) = (min.Y + screenSize.Y, -screenSize.Y);
+        var layout = new Layout(UiRect.FromMinSize(min, screenSize), scale);
         memo?.Add(this, layout);
         return layout;
     }

@@ -112,7 +112,7 @@ public sealed class PointerTests
         Assert.Equal(Rgba.White, Colour());
         ui.Release(Off);
 
-        button.interactable = false;
+        button.disabled = true;
         Assert.Equal(button.disabledTint, Colour());
         ui.Press(Centre);
         ui.Release(Centre);

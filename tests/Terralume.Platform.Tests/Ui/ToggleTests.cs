@@ -59,7 +59,7 @@ public sealed class ToggleTests
         Assert.Equal(new[] { "SoundChanged", "SoundChanged" }, calls);
         Assert.True(sound.startsOn);
 
-        sound.interactable = false;
+        sound.disabled = true;
         ui.Press(at);
         ui.Release(at);
         Assert.True(sound.Value);

@@ -1,0 +1,87 @@
+using Terralume.Desktop.Automation;
+using Terralume.Desktop.Hosting;
+using Terralume.Desktop.Services;
+using Terralume.Frame;
+using Terralume.Platform.Services.Doubles;
+
+namespace Terralume.Desktop.Tests.Hosting;
+
+/// <summary>The start-up chain run headless through the real host, services and scene files.</summary>
+public sealed class HeadlessChainTests : IDisposable
+{
+    readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("terralume-chain-");
+
+    public void Dispose() => _dir.Delete(true);
+
+    int Run(string script, out string log)
+    {
+        var file = Path.Combine(_dir.FullName, $"script{Guid.NewGuid():N}.json");
+        File.WriteAllText(file, script);
+        var logFile = Path.Combine(_dir.FullName, "run.log");
+        File.Delete(logFile);
+        int code;
+        using (var host = new AppHost(new AppOptions
+        {
+            DataDir = Path.Combine(_dir.FullName, "data"),
+            LogFile = logFile,
+            NoWindow = true,
+            Script = file,
+            AssetsDir = RepoPaths.Assets,
+            ScreenshotDir = _dir.FullName,
+        }))
+            code = host.RunHeadless();
+        log = File.ReadAllText(logFile);
+        return code;
+    }
+
+    [Fact]
+    public void First_start_shows_warning_and_both_prompts_then_a_second_start_goes_straight_through()
+    {
+        int first = Run("""
+            [{"dialog": "ok"}, {"permission": "allow"}, {"until_scene": "Storage", "timeout": 5},
+             {"permission": "deny"}, {"until_scene": "mainMenu", "timeout": 5}, {"dump": "menu.json"}, {"quit": true}]
+            """, out var log);
+        Assert.True(first == 0, log);
+        Assert.Contains("alert shown: Look around you", log);
+        Assert.Contains("\"PlayButton\"", File.ReadAllText(Path.Combine(_dir.FullName, "menu.json")));
+
+        using (var store = SqliteSettingsStore.Open(Path.Combine(_dir.FullName, "data"), new MemoryLog()))
+        {
+            Assert.Equal(1, store.GetInt(StoredKeys.CameraPermission));
+            Assert.Equal(1, store.GetInt(StoredKeys.AllowCamera));
+            Assert.Equal(0, store.GetInt(StoredKeys.StoragePermission));
+            Assert.Equal(1, store.GetInt(StoredKeys.ARWarning));
+        }
+
+        // Second start: no alert; the camera gate passes at once; the refused storage gate asks again.
+        int second = Run("""
+            [{"until_log": "permission prompt: android.permission.WRITE_EXTERNAL_STORAGE", "timeout": 3},
+             {"permission": "allow"}, {"until_scene": "mainMenu", "timeout": 3}, {"quit": true}]
+            """, out log);
+        Assert.True(second == 0, log);
+        Assert.DoesNotContain("alert shown", log);
+        Assert.DoesNotContain("permission prompt: android.permission.CAMERA", log);
+
+        int third = Run("""[{"until_scene": "mainMenu", "timeout": 0.5}, {"quit": true}]""", out log);
+        Assert.True(third == 0, log);
+        Assert.DoesNotContain("permission prompt", log);
+    }
+
+    [Theory]
+    [InlineData("""[{"click": "NoSuchButton"}]""", "no active object named 'NoSuchButton'")]
+    [InlineData("""[{"until_scene": "Nowhere", "timeout": 0.5}]""", "timed out after 0.5 s")]
+    [InlineData("""[{"load_scene": "Nowhere"}]""", "no scene named 'Nowhere'")]
+    public void A_step_that_times_out_or_names_nothing_ends_the_run_with_code_3(string script, string message)
+    {
+        int code = Run(script, out var log);
+        Assert.Equal(ScriptRunner.FailureExitCode, code);
+        Assert.Contains(message, log);
+    }
+
+    [Theory]
+    [InlineData("""{"wait": 1}""")]
+    [InlineData("""[{"jump": 1}]""")]
+    [InlineData("""[{"permission": "maybe"}]""")]
+    public void A_malformed_script_is_refused_before_the_run(string script) =>
+        Assert.ThrowsAny<Exception>(() => ScriptRunner.Parse(script));
+}
