@@ -85,7 +85,12 @@ public sealed partial class Runtime
         JoinAndStart();
         foreach (var s in _systems) GuardSystem(s, "early pass", s.EarlyPass);
         foreach (var c in _components)
-            if (c.IsActiveAndEnabled && c.Started && StepTable.HasStep(c.GetType())) Guard(c, "step", c.RunStep);
+        {
+            if (!c.HasStep || !c.Started || !c.IsActiveAndEnabled) continue;
+            // Inline rather than through Guard: this loop runs for every stepping component every frame.
+            try { c.RunStep(); }
+            catch (Exception ex) { Report(c, "step", ex); }
+        }
         DeliverTriggers();
         Routines.ResumeAfterSteps();
         foreach (var s in _systems) GuardSystem(s, "late pass", s.LatePass);
@@ -148,7 +153,9 @@ public sealed partial class Runtime
     {
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
             throw new ArgumentException($"{type.Name} is not a component class.");
-        return (Component)Activator.CreateInstance(type)!;
+        var c = (Component)Activator.CreateInstance(type)!;
+        c.HasStep = StepTable.HasStep(type);
+        return c;
     }
 
     /// <summary>A component added at run time: created (and enabled) at once, joins the frame passes at the next frame.</summary>
@@ -276,11 +283,13 @@ public sealed partial class Runtime
     internal void Guard(Component c, string moment, Action action)
     {
         try { action(); }
-        catch (Exception ex)
-        {
-            var inner = ex is System.Reflection.TargetInvocationException { InnerException: { } ie } ? ie : ex;
-            Services.Log.Error($"{c.Object?.Name ?? "?"} ({c.GetType().Name}) failed in {moment}: {inner.GetType().Name}: {inner.Message}");
-        }
+        catch (Exception ex) { Report(c, moment, ex); }
+    }
+
+    internal void Report(Component c, string moment, Exception ex)
+    {
+        var inner = ex is System.Reflection.TargetInvocationException { InnerException: { } ie } ? ie : ex;
+        Services.Log.Error($"{c.Object?.Name ?? "?"} ({c.GetType().Name}) failed in {moment}: {inner.GetType().Name}: {inner.Message}");
     }
 
     internal bool GuardCheck(Component c, string moment, Func<bool> condition)

@@ -66,7 +66,7 @@ static class BenchCommand
         catalog.Add("bench", SceneJson(1000, 3));
         var rt = NewRuntime(catalog);
         rt.Enter(() => rt.LoadScene("bench"));
-        for (int i = 0; i < 60; i++) rt.RunFrame(1f / 60f);
+        for (int i = 0; i < 600; i++) rt.RunFrame(1f / 60f);   // let the JIT settle
         var times = new List<double>();
         for (int i = 0; i < 600; i++)
         {
@@ -131,17 +131,21 @@ static class BenchCommand
             foreach (var a in new[] { "--data-dir", dir.FullName, "--script", script }) psi.ArgumentList.Add(a);
             using var p = Process.Start(psi)!;
             string? figure = null;
+            var tail = new Queue<string>();
             p.ErrorDataReceived += (_, e) =>
             {
-                if (e.Data is { } line && line.Contains("first prompt shown")) figure = line;
+                if (e.Data is not { } line) return;
+                if (line.Contains("first prompt shown after")) figure ??= line;
+                lock (tail) { tail.Enqueue(line); if (tail.Count > 5) tail.Dequeue(); }
             };
             p.BeginErrorReadLine();
             p.StandardOutput.ReadToEnd();
             if (!p.WaitForExit(60000)) p.Kill(true);
+            p.WaitForExit();   // the timed wait does not wait for the output to drain
             var ms = figure is null ? null : System.Text.RegularExpressions.Regex.Match(figure, @"after (\d+) ms").Groups[1].Value;
             Console.WriteLine(ms is { Length: > 0 }
                 ? $"cold start of the window to the first prompt: {ms} ms (goal 1500 ms)"
-                : "cold start to first prompt: the app showed no prompt");
+                : "cold start to first prompt: the app showed no prompt; it said:\n  " + string.Join("\n  ", tail));
         }
         finally { dir.Delete(true); }
     }

@@ -38,15 +38,17 @@ public sealed class RoutineScheduler
     void Resume(bool endOfFrame)
     {
         int count = _routines.Count;   // routines started during this pass wait for the next one
+        bool anyDone = false;
         for (int i = 0; i < count; i++)
         {
             var r = _routines[i];
-            if (r.IsDone) continue;
-            if (r.Owner.Destroyed) { r.IsDone = true; continue; }
+            if (r.IsDone) { anyDone = true; continue; }
+            if (r.Owner.Destroyed) { r.IsDone = anyDone = true; continue; }
             if (!r.Owner.Object.ActiveInHierarchy) continue;   // paused while its object is inactive
             if (Ready(r, endOfFrame)) Advance(r);
+            anyDone |= r.IsDone;
         }
-        _routines.RemoveAll(r => r.IsDone);
+        if (anyDone) _routines.RemoveAll(r => r.IsDone);
     }
 
     bool Ready(Routine r, bool endOfFrame) => r.Current switch
@@ -63,8 +65,13 @@ public sealed class RoutineScheduler
 
     void Advance(Routine r)
     {
-        bool more = false;
-        _runtime.Guard(r.Owner, "routine " + r.Name, () => { more = r.Steps.MoveNext(); });
+        bool more;
+        try { more = r.Steps.MoveNext(); }
+        catch (Exception ex)
+        {
+            _runtime.Report(r.Owner, "routine " + r.Name, ex);
+            more = false;
+        }
         if (!more || r.IsDone)
         {
             r.IsDone = true;

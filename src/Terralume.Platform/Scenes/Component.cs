@@ -27,7 +27,7 @@ namespace Terralume.Platform.Scenes;
 public abstract class Component
 {
     bool _enabled = true;
-    internal bool Created, Started, Destroyed, EnabledCalled;
+    internal bool Created, Started, Destroyed, EnabledCalled, HasStep;
 
     public SceneObject Object { get; internal set; } = null!;
     public Transform Transform => Object.Transform;
