@@ -18,6 +18,7 @@ public sealed class TestHost
     public ScriptedPermissions Permissions { get; } = new();
     public FakeDevice Device { get; } = new();
     public ScriptedInput Input { get; } = new();
+    public SilentAudio Audio { get; } = new();
     public SceneCatalog Catalog { get; } = new();
     public Runtime Runtime { get; }
 
@@ -34,6 +35,7 @@ public sealed class TestHost
             Permissions = Permissions,
             Device = Device,
             Input = Input,
+            Audio = Audio,
             DataFolder = Path.GetTempPath(),
         }, Catalog, types);
     }
