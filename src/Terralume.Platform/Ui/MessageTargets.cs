@@ -6,7 +6,7 @@ namespace Terralume.Platform.Ui;
 /// Scene-file listeners: a list of objects and, at the same index, the operation to send each of them with
 /// <see cref="SceneObject.SendMessage"/>. A scene field cannot hold a pair, so the two lists go side by side.
 /// </summary>
-static class MessageTargets
+public static class MessageTargets
 {
     public static void Send(Component from, IReadOnlyList<SceneObject?>? targets, IReadOnlyList<string>? operations, string what)
     {

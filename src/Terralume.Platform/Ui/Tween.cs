@@ -4,6 +4,9 @@ namespace Terralume.Platform.Ui;
 
 public enum TweenCurve { Linear, EaseInOut }
 
+/// <summary>Once ends a play; Loop starts again from the beginning; PingPong turns round at each end. Looping plays never finish.</summary>
+public enum TweenStyle { Once, Loop, PingPong }
+
 /// <summary>
 /// Moves a value between <c>from</c> (factor 0) and <c>to</c> (factor 1). <see cref="PlayForward"/> runs the factor up to 1,
 /// <see cref="PlayReverse"/> down to 0, each from wherever the factor is now, after <see cref="delay"/> seconds.
@@ -20,6 +23,8 @@ public abstract class Tween : Component
     public float duration = 1f;
     public float delay;
     public TweenCurve curve = TweenCurve.Linear;
+    /// <summary>A looping tween plays while it is enabled and pauses while it is not (a pulse, a bob).</summary>
+    public TweenStyle style = TweenStyle.Once;
     /// <summary>The factor the tween begins with; 1 for something that starts at its <c>to</c> value and is first played in reverse.</summary>
     public float startFactor;
     public bool playOnStart;
@@ -85,6 +90,8 @@ public abstract class Tween : Component
         _factor = Math.Clamp(_factor + (PlayingForward ? step : -step), 0f, 1f);
         bool ended = PlayingForward ? _factor >= 1f - Done : _factor <= Done;
         if (ended) _factor = PlayingForward ? 1f : 0f;
+        if (ended && style == TweenStyle.Loop) { _factor = PlayingForward ? 0f : 1f; ended = false; }
+        else if (ended && style == TweenStyle.PingPong) { PlayingForward = !PlayingForward; ended = false; }
         Apply(Ease(_factor));
         if (!ended) return;
         IsPlaying = false;

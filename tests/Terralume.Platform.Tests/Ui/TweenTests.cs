@@ -53,6 +53,28 @@ public sealed class TweenTests
         Assert.Equal(atQuarter, ui.Get<Panel>("Fade").alpha, 3);
     }
 
+    [Theory]
+    [InlineData(TweenStyle.PingPong, new[] { 0.5f, 1f, 0.5f, 0f, 0.5f })]
+    [InlineData(TweenStyle.Loop, new[] { 0.5f, 0f, 0.5f, 0f, 0.5f })]
+    public void Looping_styles_keep_playing_and_pause_while_disabled(TweenStyle style, float[] everyHalfSecond)
+    {
+        var ui = new UiFixture(UiFixture.Canvas($$$"""
+            {"name": "Pulse", "components": [{"type": "Panel"}, {"type": "AlphaTween", "fields": {"from": 0, "to": 1, "duration": 1, "style": "{{{style}}}", "playOnStart": true}}]}
+            """));
+        var seen = new List<float>();
+        for (int i = 0; i < everyHalfSecond.Length; i++)
+        {
+            ui.Host.Frames(10, 0.05f);
+            seen.Add(MathF.Round(ui.Get<Panel>("Pulse").alpha, 3));
+        }
+        Assert.Equal(everyHalfSecond, seen);
+        var tween = ui.Get<AlphaTween>("Pulse");
+        Assert.True(tween.IsPlaying);
+        tween.Enabled = false;
+        ui.Host.Frames(10, 0.05f);
+        Assert.Equal(everyHalfSecond[^1], ui.Get<Panel>("Pulse").alpha, 3);
+    }
+
     [Fact]
     public void The_fader_played_in_reverse_tells_the_leaving_component_when_the_screen_is_black()
     {

@@ -1,0 +1,95 @@
+using System.Numerics;
+using Terralume.Platform.Maths;
+
+namespace Terralume.Platform.Ar.Desk;
+
+/// <summary>
+/// Decides, the way a phone's AR session would, how well each page on the desk is seen. Thresholds:
+/// <list type="bullet">
+/// <item>tracking: at least 85% of the page inside the picture, facing the camera within 60 degrees, and at least
+///   12% of the picture's diagonal across;</item>
+/// <item>limited: at least 25% inside, within 78 degrees, at least 5% across;</item>
+/// <item>otherwise unseen; a page unseen for <see cref="RemoveAfter"/> seconds is given up (the removed list),
+///   until then it is reported with the state none at its last pose.</item>
+/// </list>
+/// </summary>
+public sealed class DeskTracking
+{
+    public const float RemoveAfter = 2f;
+    const int Grid = 5;
+
+    readonly Dictionary<string, float> _unseenFor = new(StringComparer.Ordinal);
+    readonly List<string> _followed = new();   // in the order first seen, so reports keep a steady order
+
+    public readonly record struct View(float Inside, float FacingDegrees, float Across)
+    {
+        public TrackingState State =>
+            Inside >= 0.85f && FacingDegrees <= 60f && Across >= 0.12f ? TrackingState.Tracking
+            : Inside >= 0.25f && FacingDegrees <= 78f && Across >= 0.05f ? TrackingState.Limited
+            : TrackingState.None;
+    }
+
+    /// <summary>How a page looks from a camera pose with a vertical field of view and an aspect ratio.</summary>
+    public static View Measure(DeskPage page, Vector3 cameraPos, Quaternion cameraRot, float fovY, float aspect)
+    {
+        var toCam = cameraPos - page.Centre;
+        float facing = toCam.LengthSquared() < 1e-12f ? 90f
+            : MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(toCam), page.Normal), -1f, 1f)) * Rotations.Rad2Deg;
+        var inv = Quaternion.Inverse(cameraRot);
+        float tanY = MathF.Tan(fovY * Rotations.Deg2Rad / 2f), tanX = tanY * aspect;
+        int inside = 0;
+        for (int i = 0; i < Grid; i++)
+            for (int j = 0; j < Grid; j++)
+            {
+                var p = page.Point(i / (Grid - 1f) - 0.5f, j / (Grid - 1f) - 0.5f);
+                var c = Vector3.Transform(p - cameraPos, inv);
+                if (c.Z > 0.01f && MathF.Abs(c.X / c.Z) <= tanX && MathF.Abs(c.Y / c.Z) <= tanY) inside++;
+            }
+        var a = Project(page.Point(-0.5f, -0.5f), cameraPos, inv, tanX, tanY);
+        var b = Project(page.Point(0.5f, 0.5f), cameraPos, inv, tanX, tanY);
+        var a2 = Project(page.Point(-0.5f, 0.5f), cameraPos, inv, tanX, tanY);
+        var b2 = Project(page.Point(0.5f, -0.5f), cameraPos, inv, tanX, tanY);
+        // Picture coordinates run -1..1 each way; its diagonal is 2*sqrt(2) long.
+        float across = a is null || b is null || a2 is null || b2 is null ? 0f
+            : MathF.Max(Vector2.Distance(a.Value, b.Value), Vector2.Distance(a2.Value, b2.Value)) / (2f * MathF.Sqrt(2f));
+        return new View(inside / (float)(Grid * Grid), facing, across);
+    }
+
+    static Vector2? Project(Vector3 p, Vector3 cameraPos, Quaternion inv, float tanX, float tanY)
+    {
+        var c = Vector3.Transform(p - cameraPos, inv);
+        if (c.Z <= 0.01f) return null;
+        return new Vector2(c.X / c.Z / tanX, c.Y / c.Z / tanY);
+    }
+
+    /// <summary>The pages to report this frame, and the pages given up in it.</summary>
+    public (List<PageObservation> Pages, List<string> Removed) Update(DeskLayout desk, Vector3 cameraPos, Quaternion cameraRot, float fovY, float aspect, float dt)
+    {
+        var pages = new List<PageObservation>();
+        var removed = new List<string>();
+        var states = desk.Pages.ToDictionary(p => p.Name, p => Measure(p, cameraPos, cameraRot, fovY, aspect).State);
+        foreach (var page in desk.Pages)
+            if (states[page.Name] != TrackingState.None && !_followed.Contains(page.Name)) _followed.Add(page.Name);
+
+        foreach (var name in _followed.ToList())
+        {
+            var page = desk.Find(name)!;
+            var state = states[name];
+            if (state == TrackingState.None)
+            {
+                float unseen = _unseenFor.GetValueOrDefault(name) + dt;
+                _unseenFor[name] = unseen;
+                if (unseen >= RemoveAfter)
+                {
+                    _followed.Remove(name);
+                    _unseenFor.Remove(name);
+                    removed.Add(name);
+                    continue;
+                }
+            }
+            else _unseenFor[name] = 0;
+            pages.Add(new PageObservation(name, page.Centre, page.Rotation, state));
+        }
+        return (pages, removed);
+    }
+}
