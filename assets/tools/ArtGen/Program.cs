@@ -8,4 +8,5 @@ if (!Directory.Exists(Path.Combine(assets, "scenes")))
     return 2;
 }
 FrameAtlas.Write(assets);
+Terralume.ArtGen.Pages.PageBook.Write(assets);
 return 0;

@@ -248,3 +248,15 @@ sealed class QuitStep : ScriptStep
         return true;
     }
 }
+
+/// <summary>Switches an object on or off, as a component would; it finds inactive objects too.</summary>
+sealed class SetActiveStep(string objectName, bool active) : ScriptStep
+{
+    public override bool Tick(ScriptContext ctx)
+    {
+        var obj = ctx.Host.Runtime.AllObjects().FirstOrDefault(o => o.Name == objectName)
+                  ?? throw new ScriptFailure($"{Describe}: no object named '{objectName}'");
+        ctx.Host.Runtime.Enter(() => obj.SetActive(active));
+        return true;
+    }
+}

@@ -22,6 +22,8 @@ public interface IScriptHost
     bool ScreenshotPending { get; }
     /// <summary>The screen point at the centre of a widget, or null when the object is not a shown widget.</summary>
     Vector2? WidgetCentre(SceneObject obj);
+    /// <summary>The virtual desk, when it is the AR session's camera.</summary>
+    Terralume.Platform.Ar.Desk.VirtualDeskSource? Desk { get; }
     /// <summary>A relative output file goes under the screenshot folder.</summary>
     string OutputPath(string file);
 }

@@ -31,10 +31,14 @@ public sealed class ScriptRunner
         ["dialog"] = a => a.String("dialog") == "ok" ? new DialogStep() : throw new FormatException("dialog: only \"ok\" closes an alert"),
         ["load_scene"] = a => new LoadSceneStep(a.String("load_scene")),
         ["send"] = a => new SendStep(new StepArgs(a.Get("send"), "send").String("object"), new StepArgs(a.Get("send"), "send").String("message")),
+        ["set_active"] = a => new SetActiveStep(new StepArgs(a.Get("set_active"), "set_active").String("object"),
+            new StepArgs(a.Get("set_active"), "set_active").Get("active").GetBoolean()),
         ["screenshot"] = a => new ScreenshotStep(a.String("screenshot")),
         ["dump"] = a => new DumpStep(a.String("dump")),
         ["quit"] = _ => new QuitStep(),
     };
+
+    static ScriptRunner() => DeskSteps.Register();
 
     readonly List<ScriptStep> _steps;
     readonly ScriptContext _ctx;

@@ -21,6 +21,9 @@ static class BenchCommand
         var platform = new Command("platform", "Frame step, scene loading, settings writes and cold start");
         platform.SetAction(_ => { Platform(); return 0; });
         cmd.Subcommands.Add(platform);
+        var ar = new Command("ar", "Placement accuracy, the virtual desk's cost per frame, and the time from page to content");
+        ar.SetAction(_ => { BenchAr.Run(); return 0; });
+        cmd.Subcommands.Add(ar);
         return cmd;
     }
 

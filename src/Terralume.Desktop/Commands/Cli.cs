@@ -83,6 +83,11 @@ public static class Cli
             Console.Error.WriteLine("terralume: the script is not valid JSON: " + ex.Message);
             return Automation.ScriptRunner.BadScriptExitCode;
         }
+        catch (Platform.Ar.ReferenceLibraryException ex)
+        {
+            Console.Error.WriteLine("terralume: the book's pages cannot be used: " + ex.Message);
+            return 1;
+        }
         using (host)
         {
             using var cancel = new CancellationTokenSource();

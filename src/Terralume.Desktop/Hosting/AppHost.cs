@@ -4,6 +4,8 @@ using Terralume.Desktop.Automation;
 using Terralume.Desktop.Services;
 using Terralume.Frame;
 using Terralume.Platform;
+using Terralume.Platform.Ar;
+using Terralume.Platform.Ar.Desk;
 using Terralume.Platform.Scenes;
 using Terralume.Platform.Services;
 using Terralume.Platform.Timing;
@@ -53,10 +55,23 @@ public sealed class AppHost : IScriptHost, IDisposable
             Permissions = Permissions,
             Device = Device,
             Input = Input,
+            Audio = Audio,
             DataFolder = DataDir,
         }, catalog, types);
         Ui = new Terralume.Platform.Ui.UiSystem(Runtime, Terralume.Platform.Ui.AtlasLibrary.FromFolder(options.AssetsDir, Log));
         Runtime.AddSystem(Ui);
+
+        // The book's pages: a page that is missing or unreadable stops the start with a message naming the file.
+        Pages = ReferenceImageLibrary.Load(options.AssetsDir);
+        Desk = new VirtualDeskSource(new DeskLayout(Pages.Images.Select(p => (p.Name, p.File, new Vector2(p.WidthMeters, p.HeightMeters))).ToList()), Input, Device)
+        {
+            PointerOnWidget = () => Ui.PressedWidget is not null,
+        };
+        Ar = new ArSession(Runtime, Desk)
+        {
+            PageSize = name => Pages.Find(name) is { } p ? new Vector2(p.WidthMeters, p.HeightMeters) : new Vector2(0.21f, 0.297f),
+        };
+        Runtime.AddSystem(Ar);   // after the widgets, so a press on a widget is known before the desk reads the pointer
 
         if (options.Script is { } scriptFile)
             _script = new ScriptRunner(ScriptRunner.Parse(File.ReadAllText(scriptFile)), this);
@@ -69,7 +84,11 @@ public sealed class AppHost : IScriptHost, IDisposable
     public DesktopDevice Device { get; }
     public Runtime Runtime { get; }
     public HostInput Input { get; } = new();
+    public HostAudio Audio { get; } = new();
     public Terralume.Platform.Ui.UiSystem Ui { get; }
+    public ReferenceImageLibrary Pages { get; }
+    public ArSession Ar { get; }
+    public VirtualDeskSource? Desk { get; }
     public ScriptRunner? Script => _script;
 
     /// <summary>Set by the window while it can capture frames.</summary>

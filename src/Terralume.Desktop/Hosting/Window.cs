@@ -2,6 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using Terralume.Desktop.Rendering;
 using Terralume.Desktop.Text;
+using Terralume.Platform.Ar;
 using Terralume.Platform.Services;
 
 namespace Terralume.Desktop.Hosting;
@@ -19,6 +20,8 @@ internal sealed class Window : IDisposable
     readonly SceneRenderer _scene;
     readonly UiRenderer _ui;
     readonly Overlays _overlays;
+    readonly DeskRenderer _desk;
+    readonly RaylibAudio _audio;
     string? _screenshotPath;
     float _lastDelta;
 
@@ -39,6 +42,9 @@ internal sealed class Window : IDisposable
         _scene = new SceneRenderer(_textures);
         _ui = new UiRenderer(_textures, _text, host.Ui.Images);
         _overlays = new Overlays(_text);
+        _desk = new DeskRenderer(_scene, _textures, _text);
+        _audio = new RaylibAudio(options.AssetsDir, host.Log);
+        host.Audio.Backend = _audio;
 
         host.Input.DeviceKey = k => Raylib.IsKeyDown(Map(k));
         host.Input.DevicePointer = () => (Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
@@ -82,9 +88,15 @@ internal sealed class Window : IDisposable
 
     void Render()
     {
+        // An AR scene (one with an AR origin) shows the camera feed behind its content.
+        bool arScene = _host.Runtime.FindFirst<ArOrigin>() is not null;
+        bool feed = arScene && _host.Ar.CameraAllowed && _host.Desk is not null;
+        if (feed) _desk.Render(_host.Desk!, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Raylib.BeginDrawing();
-        _scene.Draw(_host.Runtime);
+        _scene.Draw(_host.Runtime, feed ? _desk.DrawFeed : null);
+        if (arScene && !_host.Ar.CameraAllowed) DrawCameraRefused();
         _ui.Draw(_host.Ui.BuildDrawList());
+        if (feed) _desk.DrawHint(Raylib.GetScreenHeight(), Unit);
         _overlays.Draw(_host.Runtime.Dialogs, Prompt(), Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left), _lastDelta);
         if (_screenshotPath is { } path)
         {
@@ -93,6 +105,16 @@ internal sealed class Window : IDisposable
             _screenshotPath = null;
         }
         Raylib.EndDrawing();
+    }
+
+    static float Unit => Math.Clamp(Math.Min(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) / 720f, 0.6f, 2.5f);
+
+    /// <summary>Without the camera permission the feed stays dark, with a word on how to allow it.</summary>
+    void DrawCameraRefused()
+    {
+        var box = new Rectangle(0, Raylib.GetScreenHeight() * 0.38f, Raylib.GetScreenWidth(), 80 * Unit);
+        _text.DrawCentred("Camera access is off. To allow it, run \"terralume permissions reset\" and start the app again.",
+            box, 22 * Unit, new Color(240, 236, 224, 255), new TextStyle(MaxWidth: Raylib.GetScreenWidth() * 0.8f));
     }
 
     void Capture(string path)
@@ -127,6 +149,8 @@ internal sealed class Window : IDisposable
         Key.R => KeyboardKey.R,
         Key.F => KeyboardKey.F,
         Key.B => KeyboardKey.B,
+        Key.K => KeyboardKey.K,
+        Key.L => KeyboardKey.L,
         Key.Tab => KeyboardKey.Tab,
         _ => KeyboardKey.Null,
     };
@@ -136,6 +160,9 @@ internal sealed class Window : IDisposable
         _host.Input.DeviceKey = null;
         _host.Input.DevicePointer = null;
         _host.Input.DeviceWheel = null;
+        _host.Audio.Backend = new SilentAudio();
+        _audio.Dispose();
+        _desk.Dispose();
         _ui.Dispose();
         _scene.Dispose();
         _textures.Dispose();

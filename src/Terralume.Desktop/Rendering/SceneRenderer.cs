@@ -3,6 +3,7 @@ using Raylib_cs;
 using Terralume.Platform;
 using Terralume.Platform.Rendering;
 using Terralume.Platform.Scenes;
+using Terralume.Platform.Ar.Desk;
 using Platform = Terralume.Platform;
 using PCamera = Terralume.Platform.Rendering.Camera;
 
@@ -42,20 +43,29 @@ public sealed class SceneRenderer : IDisposable
 
     public static Vector3 ToGl(Vector3 v) => new(v.X, v.Y, -v.Z);
 
-    public static Camera3D ToGlCamera(Platform.Scenes.Transform t, float fovY)
+    public static Camera3D ToGlCamera(Platform.Scenes.Transform t, float fovY) => ToGlCamera(t.Position, t.Rotation, fovY);
+
+    public static Camera3D ToGlCamera(Vector3 position, Quaternion rotation, float fovY)
     {
-        var pos = ToGl(t.Position);
-        return new Camera3D(pos, pos + ToGl(t.Forward), ToGl(t.Up), fovY, CameraProjection.Perspective);
+        var pos = ToGl(position);
+        var forward = Vector3.Transform(Vector3.UnitZ, rotation);
+        var up = Vector3.Transform(Vector3.UnitY, rotation);
+        return new Camera3D(pos, pos + ToGl(forward), ToGl(up), fovY, CameraProjection.Perspective);
     }
 
     /// <summary>The cameras that draw this frame, in depth order.</summary>
     public static List<PCamera> Cameras(Runtime runtime) =>
         runtime.FindAll<PCamera>().Where(c => c.IsActiveAndEnabled).OrderBy(c => c.depth).ToList();
 
-    public void Draw(Runtime runtime)
+    /// <summary>
+    /// Draws every camera's view. <paramref name="background"/> (the camera feed of an AR scene) is drawn after the
+    /// screen is cleared and before the first camera that does not clear to its own colour.
+    /// </summary>
+    public void Draw(Runtime runtime, Action? background = null)
     {
         var cameras = Cameras(runtime);
-        if (cameras.Count == 0) { Raylib.ClearBackground(Color.Black); return; }
+        Raylib.ClearBackground(cameras.FirstOrDefault() is { clearToColour: true } c0 ? ToColor(c0.background) : Color.Black);
+        if (cameras.Count == 0) { background?.Invoke(); return; }
         var renderers = runtime.FindAll<Renderer>().Where(r => r.IsActiveAndEnabled).ToList();
         var light = runtime.FindAll<Platform.Rendering.Light>().FirstOrDefault(l => l.IsActiveAndEnabled);
         SetLight(light);
@@ -63,9 +73,8 @@ public sealed class SceneRenderer : IDisposable
         bool first = true;
         foreach (var cam in cameras)
         {
-            if (first || cam.clearToColour)
-                Raylib.ClearBackground(first || cam.clearToColour ? ToColor(cam.background) : Color.Blank);
-            else Rlgl.ClearScreenBuffers();
+            if (!first && cam.clearToColour) Raylib.ClearBackground(ToColor(cam.background));
+            if (!cam.clearToColour && background is not null) { background(); background = null; }
             first = false;
             Rlgl.SetClipPlanes(cam.nearClip, cam.farClip);
             Raylib.BeginMode3D(ToGlCamera(cam.Transform, cam.fieldOfView));
@@ -78,35 +87,40 @@ public sealed class SceneRenderer : IDisposable
     void SetLight(Platform.Rendering.Light? light)
     {
         var dir = light is null ? Vector3.Normalize(new Vector3(-0.3f, -1f, 0.4f)) : light.Transform.Forward;
-        var gl = ToGl(dir);
         float intensity = light?.intensity ?? 1f;
-        var c = light is null ? Rgba.White : light.useTemperature ? Kelvin.ToRgba(light.colorTemperature) : light.colour;
-        Raylib.SetShaderValue(_lit, _lightDirLoc, gl, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _lightColourLoc, new Vector3(c.R, c.G, c.B) * intensity, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _ambientLoc, 0.45f, ShaderUniformDataType.Float);
+        var c = light is null ? Rgba.White : light.useTemperature ? KelvinColour.ToRgba(light.colorTemperature) : light.colour;
+        SetLight(dir, new Vector3(c.R, c.G, c.B) * intensity, 0.45f);
     }
 
-    unsafe void DrawRenderer(Renderer r)
+    /// <summary>One directional light (world direction), its colour times intensity, and the share of ambient light.</summary>
+    public void SetLight(Vector3 worldDirection, Vector3 colour, float ambient)
+    {
+        Raylib.SetShaderValue(_lit, _lightDirLoc, ToGl(Vector3.Normalize(worldDirection)), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _lightColourLoc, colour, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _ambientLoc, ambient, ShaderUniformDataType.Float);
+    }
+
+    /// <summary>A lit shape (unit size, scaled by <paramref name="world"/>), optionally textured; planes lie in X-Z.</summary>
+    public unsafe void DrawShape(Shape shape, Matrix4x4 world, Rgba colour, Texture2D? texture = null)
+    {
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(colour);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture ?? White;
+        Raylib.DrawMesh(_meshes[shape], _material, ToGl(world));
+    }
+
+    static Texture2D White => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+
+    void DrawRenderer(Renderer r)
     {
         switch (r)
         {
             case ShapeRenderer s:
-            {
-                var m = Matrix4x4.CreateScale(s.size) * r.Transform.LocalToWorld;
-                _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(r.colour);
-                _material.Maps[(int)MaterialMapIndex.Albedo].Texture = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                Raylib.DrawMesh(_meshes[s.shape], _material, ToGl(m));
+                DrawShape(s.shape, Matrix4x4.CreateScale(s.size) * r.Transform.LocalToWorld, r.colour);
                 break;
-            }
             case PictureRenderer p:
-            {
                 var tex = p.image.IsEmpty ? null : _textures.Get(p.image.Path);
-                var m = Matrix4x4.CreateScale(p.size.X, 1, p.size.Y) * r.Transform.LocalToWorld;
-                _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(r.colour);
-                _material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex ?? new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                Raylib.DrawMesh(_meshes[Shape.Plane], _material, ToGl(m));
+                DrawShape(Shape.Plane, Matrix4x4.CreateScale(p.size.X, 1, p.size.Y) * r.Transform.LocalToWorld, r.colour, tex);
                 break;
-            }
         }
     }
 
@@ -118,19 +132,6 @@ public sealed class SceneRenderer : IDisposable
     {
         foreach (var m in _meshes.Values) Raylib.UnloadMesh(m);
         Raylib.UnloadShader(_lit);
-    }
-}
-
-/// <summary>Colour of a light of a given temperature (an approximation good from 1000 K to 40000 K).</summary>
-public static class Kelvin
-{
-    public static Rgba ToRgba(float kelvin)
-    {
-        float t = Math.Clamp(kelvin, 1000f, 40000f) / 100f;
-        float r = t <= 66 ? 255 : 329.698727446f * MathF.Pow(t - 60, -0.1332047592f);
-        float g = t <= 66 ? 99.4708025861f * MathF.Log(t) - 161.1195681661f : 288.1221695283f * MathF.Pow(t - 60, -0.0755148492f);
-        float b = t >= 66 ? 255 : t <= 19 ? 0 : 138.5177312231f * MathF.Log(t - 10) - 305.0447927307f;
-        return new Rgba(Math.Clamp(r, 0, 255) / 255f, Math.Clamp(g, 0, 255) / 255f, Math.Clamp(b, 0, 255) / 255f);
     }
 }
 

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using SkiaSharp;
 
 namespace Terralume.Desktop.Tests.Hosting;
@@ -20,7 +19,7 @@ public sealed class WindowChainTests(DisplayFixture display) : IDisposable
              {"permission": "allow"}, {"permission": "allow"}, {"until_scene": "mainMenu", "timeout": 10},
              {"wait": 0.3}, {"screenshot": "menu.png"}, {"quit": true}]
             """);
-        var (code, output) = RunProgram("--data-dir", Path.Combine(_dir.FullName, "data"), "--script", script,
+        var (code, output) = ProgramRun.Start(display.Display, "--data-dir", Path.Combine(_dir.FullName, "data"), "--script", script,
             "--screenshot-dir", _dir.FullName, "--size", "1280x720");
         Assert.True(code == 0, output);
 
@@ -49,22 +48,5 @@ public sealed class WindowChainTests(DisplayFixture display) : IDisposable
                 if (c.Green > 100 && c.Green > c.Red + 40 && c.Green > c.Blue + 20) n++;
             }
         return n;
-    }
-
-    (int Code, string Output) RunProgram(params string[] args)
-    {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(RepoPaths.ProgramDll);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = display.Display;
-        using var p = Process.Start(psi)!;
-        var stderr = p.StandardError.ReadToEndAsync();
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(90_000))
-        {
-            p.Kill(true);
-            return (-1, "the program did not end within 90 s\n" + stderr.Result);
-        }
-        return (p.ExitCode, stdout.Result + stderr.Result);
     }
 }

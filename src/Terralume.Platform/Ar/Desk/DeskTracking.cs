@@ -7,24 +7,30 @@ namespace Terralume.Platform.Ar.Desk;
 /// Decides, the way a phone's AR session would, how well each page on the desk is seen. Thresholds:
 /// <list type="bullet">
 /// <item>tracking: at least 85% of the page inside the picture, facing the camera within 60 degrees, and at least
-///   12% of the picture's diagonal across;</item>
+///   22% of the picture's diagonal across (from the overview of the whole desk no page qualifies);</item>
 /// <item>limited: at least 25% inside, within 78 degrees, at least 5% across;</item>
 /// <item>otherwise unseen; a page unseen for <see cref="RemoveAfter"/> seconds is given up (the removed list),
 ///   until then it is reported with the state none at its last pose.</item>
 /// </list>
+/// Only one page is tracking at a time: of those that qualify, the one whose centre is nearest the middle of the
+/// picture (the page the user is pointing at); the others are limited. The page already tracking keeps the place
+/// until another is clearly nearer, so two pages side by side cannot take turns every frame.
 /// </summary>
 public sealed class DeskTracking
 {
     public const float RemoveAfter = 2f;
     const int Grid = 5;
 
+    const float KeepMargin = 0.15f;
     readonly Dictionary<string, float> _unseenFor = new(StringComparer.Ordinal);
+    string? _tracking;
     readonly List<string> _followed = new();   // in the order first seen, so reports keep a steady order
 
-    public readonly record struct View(float Inside, float FacingDegrees, float Across)
+    /// <param name="OffCentre">How far the page's centre is from the middle of the picture (0 in the middle, 1 at an edge).</param>
+    public readonly record struct View(float Inside, float FacingDegrees, float Across, float OffCentre)
     {
         public TrackingState State =>
-            Inside >= 0.85f && FacingDegrees <= 60f && Across >= 0.12f ? TrackingState.Tracking
+            Inside >= 0.85f && FacingDegrees <= 60f && Across >= 0.22f ? TrackingState.Tracking
             : Inside >= 0.25f && FacingDegrees <= 78f && Across >= 0.05f ? TrackingState.Limited
             : TrackingState.None;
     }
@@ -52,7 +58,9 @@ public sealed class DeskTracking
         // Picture coordinates run -1..1 each way; its diagonal is 2*sqrt(2) long.
         float across = a is null || b is null || a2 is null || b2 is null ? 0f
             : MathF.Max(Vector2.Distance(a.Value, b.Value), Vector2.Distance(a2.Value, b2.Value)) / (2f * MathF.Sqrt(2f));
-        return new View(inside / (float)(Grid * Grid), facing, across);
+        var centre = Project(page.Centre, cameraPos, inv, tanX, tanY);
+        float offCentre = centre is { } m ? MathF.Max(MathF.Abs(m.X), MathF.Abs(m.Y)) : float.PositiveInfinity;
+        return new View(inside / (float)(Grid * Grid), facing, across, offCentre);
     }
 
     static Vector2? Project(Vector3 p, Vector3 cameraPos, Quaternion inv, float tanX, float tanY)
@@ -67,7 +75,14 @@ public sealed class DeskTracking
     {
         var pages = new List<PageObservation>();
         var removed = new List<string>();
-        var states = desk.Pages.ToDictionary(p => p.Name, p => Measure(p, cameraPos, cameraRot, fovY, aspect).State);
+        var views = desk.Pages.ToDictionary(p => p.Name, p => Measure(p, cameraPos, cameraRot, fovY, aspect));
+        var states = views.ToDictionary(v => v.Key, v => v.Value.State);
+        var best = views.Where(v => v.Value.State == TrackingState.Tracking).OrderBy(v => v.Value.OffCentre).Select(v => v.Key).FirstOrDefault();
+        if (_tracking is { } current && states.GetValueOrDefault(current) == TrackingState.Tracking && best is not null
+            && views[current].OffCentre <= views[best].OffCentre + KeepMargin) best = current;
+        _tracking = best;
+        foreach (var name in views.Keys)
+            if (states[name] == TrackingState.Tracking && name != best) states[name] = TrackingState.Limited;
         foreach (var page in desk.Pages)
             if (states[page.Name] != TrackingState.None && !_followed.Contains(page.Name)) _followed.Add(page.Name);
 

@@ -1,0 +1,137 @@
+#!/usr/bin/env python3
+"""Writes the AR scenes (the waiting scene and one scene per page) into assets/scenes.
+
+The scene files are the source of truth; this script only keeps the page scenes alike.
+Run it from anywhere: python3 assets/tools/scenes/make_ar_scenes.py
+"""
+import json
+import os
+
+ASSETS = os.path.normpath(os.path.join(os.path.dirname(__file__), "..", ".."))
+SCENES = os.path.join(ASSETS, "scenes")
+
+SHOWN, HIDDEN, SEEK = 9, 10, 11
+ALL_BUT_HIDDEN = -1 & ~(1 << HIDDEN)          # the AR camera's own layers: everything but the hidden layer
+CAMERA_MASK_WITHOUT_SEEK = ALL_BUT_HIDDEN & ~(1 << SEEK)
+
+
+def origin(camera_mask=ALL_BUT_HIDDEN, camera_children=(), extra_children=()):
+    """The AR origin with its image tracker, and the AR camera as its direct child."""
+    return {"name": "ARSessionOrigin", "components": [
+        {"type": "ArOrigin", "fields": {"camera": {"object": "ARSessionOrigin/Camera"}}},
+        {"type": "ImageTracker"}],
+        "children": [{"name": "Camera", "tag": "MainCamera", "components": [
+            {"type": "Camera", "fields": {"clearToColour": False, "cullingMask": camera_mask, "nearClip": 0.01, "farClip": 50}},
+            {"type": "CameraFeed"}], "children": list(camera_children)}] + list(extra_children)}
+
+
+def ui(children):
+    return [{"name": "UICamera", "components": [{"type": "UiCamera"}]},
+            {"name": "Canvas", "components": [{"type": "UiCanvas"}], "children": children}]
+
+
+def hint_label(text):
+    return {"name": "HintPanel", "components": [{"type": "SpriteWidget", "fields": {
+        "atlas": "frame", "sprite": "card", "sliced": True, "anchor": "Top", "pivot": [0.5, 0], "offset": [0, 18],
+        "size": [620, 64], "alpha": 0.92}}],
+        "children": [{"name": "Hint", "components": [{"type": "Label", "fields": {
+            "text": text, "fontSize": 26, "fillParent": True, "alignment": "Center", "tint": "#2E3A2C"}}]}]}
+
+
+def light():
+    return {"name": "Directional Light", "rotation": [50, -30, 0], "components": [
+        {"type": "Light", "fields": {"intensity": 1.0, "useTemperature": True, "colorTemperature": 6500}},
+        {"type": "LightEstimation", "fields": {"m_CameraManager": {"object": "ARSessionOrigin/Camera"}}}]}
+
+
+def stand(page, extra=()):
+    """Until the animals arrive: the page's picture on a little easel, standing on the page."""
+    return {"name": "Stand", "layer": SHOWN, "children": [
+        {"name": "Base", "layer": SHOWN, "position": [0, 0, -0.02], "components": [
+            {"type": "ShapeRenderer", "fields": {"shape": "Cylinder", "size": [0.07, 0.01, 0.07], "colour": "#7A5532"}}]},
+        {"name": "Leg", "layer": SHOWN, "position": [0, 0.03, 0.0], "rotation": [-30, 0, 0], "components": [
+            {"type": "ShapeRenderer", "fields": {"shape": "Box", "size": [0.006, 0.07, 0.006], "colour": "#4A3420"}}]},
+        {"name": "Card", "layer": SHOWN, "position": [0, 0.05, -0.03], "rotation": [-55, 0, 0], "components": [
+            {"type": "PictureRenderer", "fields": {"image": f"pages/{page}.png", "size": [0.085, 0.12]}}]},
+    ] + list(extra)}
+
+
+def content(tracker, children, position=(0, 0, 0)):
+    return {"name": "Content", "layer": SHOWN, "position": list(position), "components": [tracker], "children": children}
+
+
+def page_scene(page, variant):
+    objects = []
+    camera_mask = ALL_BUT_HIDDEN
+    camera_children = []
+    origin_children = []
+    if variant == "appear_at":
+        # Before the page is found the camera sees only bubbles drifting in front of it.
+        camera_mask = CAMERA_MASK_WITHOUT_SEEK
+        camera_children = [{"name": f"Bubble{i}", "layer": SEEK, "position": [x, y, 0.35], "components": [
+            {"type": "ShapeRenderer", "fields": {"shape": "Sphere", "size": [s, s, s], "colour": "#7FC8F0C0"}}]}
+            for i, (x, y, s) in enumerate([(-0.08, 0.03, 0.02), (0.05, -0.02, 0.03), (0.1, 0.06, 0.015), (-0.03, -0.07, 0.025)])]
+        origin_children = [{"name": "Alignment", "children": [{"name": "AlignmentFrame"}]}]
+        tracker = {"type": "AugmentedImageTrackerAppearAt", "fields": {
+            "markerName": page, "alignmentObject": {"object": "ARSessionOrigin/Alignment"},
+            "hideCameraLayers": True, "defaultLayerMask": camera_mask, "hiddenLayerMask": 1 << SEEK}}
+        body = [stand(page)]
+        where = (0, 0, 0)
+    elif variant == "battle":
+        # Visible from the start, standing where the scene puts it in front of the camera, until the page is found.
+        tracker = {"type": "AugmentedImageTrackerBattle", "fields": {"markerName": page}}
+        body = [stand(page)]
+        where = (0, -0.25, 0.6)
+    elif variant == "magic":
+        tracker = {"type": "AugmentedImageTracker", "fields": {"markerName": page, "scaleMultiplier": 1}}
+        egg = {"name": "MagicEgg", "layer": SHOWN, "position": [0.06, 0.02, 0.05], "components": [
+            {"type": "ShapeRenderer", "fields": {"shape": "Sphere", "size": [0.05, 0.065, 0.05], "colour": "#F2D16B"}},
+            {"type": "magicScalerBig"}],
+            "children": [{"name": "Glow", "layer": SHOWN, "components": [
+                {"type": "ShapeRenderer", "fields": {"shape": "Sphere", "size": [0.06, 0.075, 0.06], "colour": "#FFF3B040"}},
+                {"type": "ScaleTween", "enabled": False, "fields": {"from": [1, 1, 1], "to": [1.25, 1.25, 1.25], "duration": 0.5, "playOnStart": True, "style": "PingPong"}}]}]}
+        body = [stand(page, [egg])]
+        where = (0, 0, 0)
+    else:
+        tracker = {"type": "AugmentedImageTracker", "fields": {"markerName": page, "scaleMultiplier": 1}}
+        body = [stand(page)]
+        where = (0, 0, 0)
+
+    objects.append(origin(camera_mask, camera_children, origin_children))
+    objects.append({"name": "ResetCamera", "components": [{"type": "ResetCamera"}]})
+    objects.append({"name": "SceneLoader", "components": [{"type": "AugmentedImageSceneLoaderOriginal"}]})
+    objects.append(light())
+    objects.append(content(tracker, body, where))
+    objects += ui([])
+    return {"objects": objects}
+
+
+def ar_loader():
+    objects = [origin(),
+               {"name": "SceneLoader", "components": [{"type": "AugmentedImageSceneLoaderOriginal", "fields": {"neverSleep": True}}]},
+               {"name": "ResetCamera", "components": [{"type": "ResetCamera"}]}]
+    objects += ui([hint_label("Point the camera at a page of the book"),
+                   {"name": "PageStrip", "components": [{"type": "DeskPageStrip"}]}])
+    return {"objects": objects}
+
+
+VARIANTS = {"Liopleurodon": "appear_at", "Velociraptor": "battle", "Pteranodon": "magic"}
+
+
+def main():
+    with open(os.path.join(ASSETS, "pages", "library.json")) as f:
+        pages = [p["name"] for p in json.load(f)["pages"]]
+    write("ARLoader", ar_loader())
+    for page in pages:
+        write(page, page_scene(page, VARIANTS.get(page, "plain")))
+
+
+def write(name, doc):
+    with open(os.path.join(SCENES, name + ".json"), "w") as f:
+        json.dump(doc, f, indent=2, ensure_ascii=False)
+        f.write("\n")
+    print("wrote scenes/" + name + ".json")
+
+
+if __name__ == "__main__":
+    main()

@@ -1,0 +1,121 @@
+using System.Numerics;
+using Raylib_cs;
+using Terralume.Desktop.Text;
+using Terralume.Platform.Ar.Desk;
+using Terralume.Platform.Maths;
+using Terralume.Platform.Rendering;
+using Terralume.Platform.Scenes;
+
+namespace Terralume.Desktop.Rendering;
+
+/// <summary>
+/// The virtual desk as the camera feed: a lit room, the desk, the book's pages on it and the lamp, drawn from the
+/// simulated phone into a texture the size of the window, which the window then shows behind the AR content.
+/// </summary>
+public sealed class DeskRenderer(SceneRenderer shapes, Textures textures, TextTextures text) : IDisposable
+{
+    static readonly Rgba Floor = new(0.36f, 0.27f, 0.2f), Wall = new(0.78f, 0.76f, 0.7f), Wood = new(0.58f, 0.42f, 0.27f);
+    static readonly Rgba Metal = new(0.2f, 0.24f, 0.22f), Mug = new(0.85f, 0.35f, 0.25f), Pencil = new(0.95f, 0.75f, 0.15f);
+
+    RenderTexture2D _feed;
+
+    /// <summary>Renders the feed for this frame; call before the window's drawing begins.</summary>
+    public void Render(VirtualDeskSource desk, int width, int height)
+    {
+        if (_feed.Id == 0 || _feed.Texture.Width != width || _feed.Texture.Height != height)
+        {
+            if (_feed.Id != 0) Raylib.UnloadRenderTexture(_feed);
+            _feed = Raylib.LoadRenderTexture(width, height);
+        }
+        Raylib.BeginTextureMode(_feed);
+        Raylib.ClearBackground(SceneRenderer.ToColor(Wall));
+        var cam = desk.Camera;
+        Rlgl.SetClipPlanes(0.02f, 40f);
+        Raylib.BeginMode3D(SceneRenderer.ToGlCamera(cam.Position, cam.Rotation, VirtualCamera.FieldOfView));
+        Light(desk);
+        Room(desk.Layout);
+        foreach (var page in desk.Layout.Pages)
+        {
+            var world = Matrix4x4.CreateScale(page.Size.X, 1, page.Size.Y) * Matrix4x4.CreateFromQuaternion(page.Rotation) * Matrix4x4.CreateTranslation(page.Centre);
+            shapes.DrawShape(Platform.Rendering.Shape.Plane, world, Rgba.White, textures.Get(page.Image));
+        }
+        Lamp(desk);
+        Raylib.EndMode3D();
+        Raylib.EndTextureMode();
+    }
+
+    /// <summary>Draws the feed over the whole window.</summary>
+    public void DrawFeed()
+    {
+        if (_feed.Id == 0) return;
+        var tex = _feed.Texture;
+        Raylib.DrawTextureRec(tex, new Rectangle(0, 0, tex.Width, -tex.Height), Vector2.Zero, Color.White);
+    }
+
+    /// <summary>The small reminder of the desk's controls, bottom left.</summary>
+    public void DrawHint(int height, float unit)
+    {
+        const string hint = "Drag: look around   W A S D: move   Wheel or Q / E: closer, farther   L: lamp   K: lamp warmth";
+        float size = 16f * unit;
+        var box = text.Measure(hint, size);
+        var at = new Vector2(12 * unit, height - box.Y - 14 * unit);
+        Raylib.DrawRectangleRounded(new Rectangle(at.X - 8 * unit, at.Y - 5 * unit, box.X + 16 * unit, box.Y + 10 * unit), 0.4f, 8, new Color(20, 24, 22, 150));
+        text.Draw(hint, at, size, new Color(240, 236, 224, 255));
+    }
+
+    void Light(VirtualDeskSource desk)
+    {
+        var lamp = desk.Lamp;
+        if (lamp.On)
+        {
+            var c = KelvinColour.ToRgba(lamp.Kelvin);
+            shapes.SetLight(desk.Layout.DeskCentre - desk.Layout.LampPosition, new Vector3(c.R, c.G, c.B) * 1.25f, 0.5f);
+        }
+        else
+        {
+            var c = KelvinColour.ToRgba(DeskLamp.RoomKelvin);
+            shapes.SetLight(new Vector3(-0.5f, -1f, -0.3f), new Vector3(c.R, c.G, c.B) * 0.45f, 0.3f);
+        }
+    }
+
+    void Room(DeskLayout layout)
+    {
+        float h = DeskLayout.DeskHeight;
+        var size = DeskLayout.DeskSize;
+        Box(new Vector3(0, -0.01f, 0), new Vector3(9, 0.02f, 9), Floor);
+        Box(new Vector3(0, 1.4f, 1.6f), new Vector3(9, 2.8f, 0.05f), Wall);
+        Box(new Vector3(-2.2f, 1.4f, 0), new Vector3(0.05f, 2.8f, 9), Wall.WithAlpha(1) with { R = 0.74f });
+        // The desk: top and four legs.
+        Box(new Vector3(0, h - 0.02f, 0), new Vector3(size.X, 0.04f, size.Y), Wood);
+        foreach (var (x, z) in new[] { (-1, -1), (1, -1), (-1, 1), (1, 1) })
+            Box(new Vector3(x * (size.X / 2 - 0.06f), (h - 0.04f) / 2, z * (size.Y / 2 - 0.06f)), new Vector3(0.05f, h - 0.04f, 0.05f), Wood with { R = 0.5f });
+        // A mug and a pencil, so the desk looks lived in.
+        Shape(Platform.Rendering.Shape.Cylinder, new Vector3(-0.66f, h, 0.34f), new Vector3(0.08f, 0.1f, 0.08f), Mug);
+        var pencil = Matrix4x4.CreateScale(0.16f, 0.008f, 0.008f) * Matrix4x4.CreateFromQuaternion(Rotations.FromEuler(0, 28, 0)) * Matrix4x4.CreateTranslation(new Vector3(0.55f, h + 0.004f, -0.36f));
+        shapes.DrawShape(Platform.Rendering.Shape.Box, pencil, Pencil);
+    }
+
+    void Lamp(VirtualDeskSource desk)
+    {
+        var top = desk.Layout.LampPosition;
+        float h = DeskLayout.DeskHeight;
+        Shape(Platform.Rendering.Shape.Cylinder, new Vector3(top.X, h, top.Z + 0.04f), new Vector3(0.14f, 0.025f, 0.14f), Metal);
+        Box(new Vector3(top.X, h + (top.Y - h) / 2, top.Z + 0.04f), new Vector3(0.018f, top.Y - h, 0.018f), Metal);
+        Box(top, new Vector3(0.12f, 0.07f, 0.12f), Metal);
+        var bulb = desk.Lamp.On ? KelvinColour.ToRgba(desk.Lamp.Kelvin) : new Rgba(0.5f, 0.5f, 0.48f);
+        Shape(Platform.Rendering.Shape.Sphere, top - new Vector3(0, 0.04f, 0), new Vector3(0.05f), bulb);
+    }
+
+    void Box(Vector3 centre, Vector3 size, Rgba colour) => Shape(Platform.Rendering.Shape.Box, centre, size, colour);
+
+    void Shape(Platform.Rendering.Shape shape, Vector3 at, Vector3 size, Rgba colour)
+    {
+        // Raylib's cylinders stand on their base, boxes and spheres sit around their centre.
+        shapes.DrawShape(shape, Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(at), colour);
+    }
+
+    public void Dispose()
+    {
+        if (_feed.Id != 0) Raylib.UnloadRenderTexture(_feed);
+    }
+}
