@@ -113,27 +113,41 @@ static class BenchAr
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib.InitWindow(1280, 720, "bench");
             var log = new Platform.Services.Doubles.MemoryLog();
-            using var textures = new Textures(AppOptions.DefaultAssetsDir(), log);
-            using var shapes = new SceneRenderer(textures);
-            using var raster = new TextRasterizer(log);
-            using var text = new TextTextures(raster);
-            using var desk = new DeskRenderer(shapes, textures, text);
+            // Released before the window closes: GL objects cannot outlive their context.
+            var textures = new Textures(AppOptions.DefaultAssetsDir(), log);
+            var shapes = new SceneRenderer(textures);
+            var raster = new TextRasterizer(log);
+            var text = new TextTextures(raster);
+            var desk = new DeskRenderer(shapes, textures, text);
             var source = host.Desk!;
-            var times = new List<double>();
+            var tracking = new List<double>();
+            var render = new List<double>();
             for (int i = 0; i < 400; i++)
             {
                 if (i % 100 == 0) source.GlideToPage(host.Pages.Images[i / 100 % host.Pages.Images.Count].Name);
                 long t0 = Stopwatch.GetTimestamp();
                 source.Capture(1f / 60f);
+                long t1 = Stopwatch.GetTimestamp();
                 desk.Render(source, 1280, 720);
-                Rlgl.DrawRenderBatchActive();
-                if (i >= 100) times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                if (i >= 100)
+                {
+                    tracking.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds);
+                    render.Add(Stopwatch.GetElapsedTime(t1).TotalMilliseconds);
+                }
                 Raylib.BeginDrawing();
                 desk.DrawFeed();
                 Raylib.EndDrawing();
             }
+            desk.Dispose();
+            text.Dispose();
+            raster.Dispose();
+            shapes.Dispose();
+            textures.Dispose();
             Raylib.CloseWindow();
-            Console.WriteLine($"desk render and tracking per frame (CPU): median {Median(times):0.000} ms, p95 {Percentile(times, 0.95):0.000} ms (goal 2 ms)");
+            var both = tracking.Zip(render, (a, b) => a + b).ToList();
+            Console.WriteLine($"desk tracking update per frame: median {Median(tracking):0.000} ms, p95 {Percentile(tracking, 0.95):0.000} ms");
+            Console.WriteLine($"desk render into its texture per frame: median {Median(render):0.000} ms, p95 {Percentile(render, 0.95):0.000} ms ({Raylib_cs.Rlgl.GetVersion()}; with a software renderer this includes the rasterising)");
+            Console.WriteLine($"desk render and tracking together: median {Median(both):0.000} ms (goal 2 ms)");
         }
         finally { dir.Delete(true); }
     }

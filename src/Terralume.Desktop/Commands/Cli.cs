@@ -59,6 +59,7 @@ public static class Cli
         root.Subcommands.Add(SettingsCommand.Create(dataDir));
         root.Subcommands.Add(PermissionsCommand.Create(dataDir));
         root.Subcommands.Add(BenchCommand.Create());
+        root.Subcommands.Add(PagesCommand.Create());
         return root.Parse(rest).Invoke();
     }
 

@@ -292,7 +292,7 @@ static class Decor
     }
 
     /// <summary>The fact card: a stitched panel with an icon and a bold label in front of each fact.</summary>
-    public static void Facts(SKCanvas c, Rng rng, SKRect box, (string Label, string Text)[] facts, Palette pal)
+    public static void Facts(SKCanvas c, SKRect box, (string Label, string Text)[] facts, Palette pal)
     {
         // The largest type that fits the card, so a long fact never runs off the bottom; a card with room to spare shrinks.
         float pad = 34, iconR = 24, size = 34;

@@ -45,7 +45,7 @@ static class PageBook
         Decor.Frame(c, rng.Fork(2), Width, Height, page.Frame, page.Palette);
         Decor.Title(c, rng.Fork(3), page.Name, page.TitleBox, page.Palette, arc: page.TitleBox.Height * 0.18f);
         Decor.Ribbon(c, page.Meaning, page.RibbonAt, 34, page.Palette);
-        Decor.Facts(c, rng.Fork(4), page.FactsBox, page.Facts, page.Palette);
+        Decor.Facts(c, page.FactsBox, page.Facts, page.Palette);
         Decor.PageNumber(c, page.Number, Width, Height, page.Palette);
 
         // Stored without alpha: the page is opaque paper, and RGB keeps the committed files smaller.
@@ -53,7 +53,7 @@ static class PageBook
         using var opaque = new SKBitmap(new SKImageInfo(Width, Height, SKColorType.Rgb888x, SKAlphaType.Opaque));
         image.ReadPixels(opaque.Info, opaque.GetPixels(), opaque.RowBytes, 0, 0);
         using var pixmap = opaque.PeekPixels() ?? throw new InvalidOperationException("page pixels could not be read");
-        using var data = pixmap.Encode(new SKPngEncoderOptions(SKPngEncoderFilterFlags.AllFilters, 9));
+        using var data = pixmap.Encode(new SKPngEncoderOptions(SKPngEncoderFilterFlags.AllFilters, 9)) ?? throw new InvalidOperationException("page could not be encoded");
         return data.ToArray();
     }
 }

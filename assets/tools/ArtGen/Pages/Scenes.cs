@@ -20,10 +20,10 @@ static class Scenes
         Scenery.Cloud(c, rng, 700, 520, 200, Hex("#FFFFFF"), Hex("#7FA7C4"));
         Scenery.Mountains(c, rng, new SKRect(40, 0, 1200, 0), 880, 330, 5, Hex("#7F9CC9"), Hex("#EEF4FF"), Hex("#4D6A96"));
         Scenery.Volcano(c, rng, 300, 900, 460, 290, Hex("#8A6E5A"), Hex("#FF7B2E"), false);
-        using (Scenery.Hills(c, rng, new SKRect(40, 0, 1200, 1714), 900, 60, 4, Hex("#9BD770"), Hex("#6DBF4B"), Hex("#3E7A2E"))) { }
+        Scenery.Hills(c, rng, new SKRect(40, 0, 1200, 1714), 900, 60, 4, Hex("#9BD770"), Hex("#6DBF4B"), Hex("#3E7A2E")).Dispose();
         Plants.Palm(c, rng, 150, 990, 330, 30, Hex("#9C6B3F"), Hex("#4CAF50"), Hex("#244E1E"));
         Plants.Palm(c, rng, 1080, 1000, 380, -40, Hex("#8D5B32"), Hex("#43A047"), Hex("#244E1E"));
-        using (Scenery.Hills(c, rng, new SKRect(40, 0, 1200, 1714), 1010, 40, 3, Hex("#7ACB52"), Hex("#4FA83A"), Hex("#2E6B24"))) { }
+        Scenery.Hills(c, rng, new SKRect(40, 0, 1200, 1714), 1010, 40, 3, Hex("#7ACB52"), Hex("#4FA83A"), Hex("#2E6B24")).Dispose();
         Plants.Grass(c, rng, new SKRect(60, 1010, 1180, 1150), 700, Hex("#A8E06A"), Hex("#3E8E2E"), 26);
         Plants.Flowers(c, rng, new SKRect(70, 1030, 1170, 1330), 70, [Hex("#FF6B6B"), Hex("#FFFFFF"), Hex("#C77DFF"), Hex("#FFD93D")], Ink1);
         Scenery.Stones(c, rng, new SKRect(80, 1260, 1160, 1320), 10, Hex("#B8A88F"), Ink1);
@@ -49,7 +49,7 @@ static class Scenes
         }
         Critters.LightRays(c, rng, new SKRect(40, 262, 1100, 1400), 9);
         // Sea floor: sand, rocks and weed.
-        using (var floor = Scenery.Hills(c, rng, new SKRect(40, 0, 1200, 1714), 1370, 60, 3, Hex("#E6C98A"), Hex("#B08A4E"), Hex("#6B4E24"), tufts: false)) { }
+        Scenery.Hills(c, rng, new SKRect(40, 0, 1200, 1714), 1370, 60, 3, Hex("#E6C98A"), Hex("#B08A4E"), Hex("#6B4E24"), tufts: false).Dispose();
         for (int i = 0; i < 16; i++) Plants.Seaweed(c, rng, 60 + i * 74 + rng.Range(-20, 20), 1420 + rng.Range(0, 40), rng.Range(180, 420), i % 3 == 0 ? Hex("#C05A8C") : Hex("#2E9E5B"), Hex("#0E3B2A"));
         Scenery.Stones(c, rng, new SKRect(60, 1380, 1180, 1470), 22, Hex("#7C8C99"), Hex("#1F2A33"), 14, 40);
         for (int i = 0; i < 14; i++) Critters.Shell(c, rng.Range(80, 1160), rng.Range(1420, 1690), rng.Range(10, 20), rng.Pick(new[] { Hex("#FFB3A7"), Hex("#FFE0A3"), Hex("#F6F6F6") }), Hex("#3A2A1A"));
@@ -57,7 +57,7 @@ static class Scenes
         Critters.Ammonite(c, 1010, 1180, 38, Hex("#D99A5B"), Hex("#3A2A10"), true);
         Critters.Ammonite(c, 880, 420, 28, Hex("#F0C987"), Hex("#3A2A10"), true);
         for (int i = 0; i < 22; i++)
-            Critters.Fish(c, 780 + rng.Range(-90, 300) , 1040 + rng.Range(-70, 70), rng.Range(34, 48), Hex("#FFD23F"), Hex("#3A2A10"), true);
+            Critters.Fish(c, 780 + rng.Range(-90, 300), 1040 + rng.Range(-70, 70), rng.Range(34, 48), Hex("#FFD23F"), Hex("#3A2A10"), true);
         for (int i = 0; i < 10; i++)
             Critters.Fish(c, 220 + rng.Range(-100, 120), 1160 + rng.Range(-50, 50), rng.Range(28, 40), Hex("#FF8C61"), Hex("#3A2A10"), false);
         Critters.Bubbles(c, rng, new SKRect(60, 300, 1180, 1300), 90, Hex("#E0F7FF"));
@@ -72,9 +72,9 @@ static class Scenes
         Scenery.Sun(c, rng, 980, 610, 120, Hex("#FFEA7A"), Hex("#FF7F50"), 20);
         Scenery.Cloud(c, rng, 860, 480, 230, Hex("#FFD7C2"), Hex("#C66A5A"));
         Scenery.Mountains(c, rng, new SKRect(40, 0, 1200, 0), 900, 300, 6, Hex("#9A6FB0"), Hex("#F6D7F0"), Hex("#5B3770"));
-        using (Scenery.Hills(c, rng, new SKRect(40, 0, 1200, 1714), 920, 50, 4, Hex("#C98B4F"), Hex("#A8683A"), Hex("#5E3516"))) { }
+        Scenery.Hills(c, rng, new SKRect(40, 0, 1200, 1714), 920, 50, 4, Hex("#C98B4F"), Hex("#A8683A"), Hex("#5E3516")).Dispose();
         for (int i = 0; i < 9; i++) Plants.Conifer(c, rng, 80 + i * 130 + rng.Range(-30, 30), 960 + rng.Range(0, 30), rng.Range(240, 380), Hex("#2F6B3A"), Hex("#163320"));
-        using (Scenery.Hills(c, rng, new SKRect(40, 0, 1200, 1714), 1040, 30, 3, Hex("#D9A066"), Hex("#B9783F"), Hex("#6A3D1A"))) { }
+        Scenery.Hills(c, rng, new SKRect(40, 0, 1200, 1714), 1040, 30, 3, Hex("#D9A066"), Hex("#B9783F"), Hex("#6A3D1A")).Dispose();
         Plants.Horsetails(c, rng, 130, 1120, 260, 7, Hex("#7BAF4A"), Hex("#2E4A1A"));
         Plants.Horsetails(c, rng, 1100, 1110, 240, 6, Hex("#8BBF55"), Hex("#2E4A1A"));
         Plants.Grass(c, rng, new SKRect(60, 1040, 1180, 1200), 500, Hex("#D8C46A"), Hex("#8A7A2A"), 26);
@@ -94,7 +94,7 @@ static class Scenes
         Scenery.Sun(c, rng, 160, 600, 60, Hex("#FFF07A"), Hex("#FFD23F"), 14);
         Scenery.Mountains(c, rng, new SKRect(40, 0, 1200, 0), 960, 420, 4, Hex("#5F8FA8"), Hex("#F2FBFF"), Hex("#2F5870"));
         Scenery.Water(c, rng, new SKRect(40, 960, 1200, 1130), Hex("#6CC3D5"), Hex("#3A9BB5"), Hex("#E6FAFF"));
-        using (Scenery.Hills(c, rng, new SKRect(40, 0, 1200, 1714), 1120, 36, 4, Hex("#8CCB5E"), Hex("#5EA83E"), Hex("#2F6324"))) { }
+        Scenery.Hills(c, rng, new SKRect(40, 0, 1200, 1714), 1120, 36, 4, Hex("#8CCB5E"), Hex("#5EA83E"), Hex("#2F6324")).Dispose();
         Plants.Araucaria(c, rng, 1060, 1150, 980, Hex("#2E7D32"), Hex("#143D17"));
         Plants.Araucaria(c, rng, 80, 1140, 700, Hex("#388E3C"), Hex("#143D17"));
         Plants.Conifer(c, rng, 960, 1170, 300, Hex("#2F6B3A"), Hex("#163320"));
@@ -130,10 +130,10 @@ static class Scenes
             c.Restore();
             Ink.StrokePath(c, mesa, Hex("#4A1E0E"), 4);
         }
-        using (Scenery.Hills(c, rng, new SKRect(40, 0, 1200, 1714), 1000, 40, 3, Hex("#E8B56A"), Hex("#C98C4A"), Hex("#6E4420"))) { }
+        Scenery.Hills(c, rng, new SKRect(40, 0, 1200, 1714), 1000, 40, 3, Hex("#E8B56A"), Hex("#C98C4A"), Hex("#6E4420")).Dispose();
         Scenery.Water(c, rng, new SKRect(40, 1080, 1200, 1150), Hex("#5BB8C9"), Hex("#3D8EA6"), Hex("#E0F7FF"));
-        using (Scenery.Hills(c, rng, new SKRect(40, 0, 1200, 1714), 1150, 20, 5, Hex("#DDA15E"), Hex("#BC6C25"), Hex("#6E3B12"))) { }
-        Plants.Palm(c, rng, 1000, 1200, 520, -60, Hex("#8B5A2B"), Hex("#5E8C31"), Hex("#243B12"));
+        Scenery.Hills(c, rng, new SKRect(40, 0, 1200, 1714), 1150, 20, 5, Hex("#DDA15E"), Hex("#BC6C25"), Hex("#6E3B12")).Dispose();
+        Plants.Palm(c, rng, 1090, 1200, 520, -50, Hex("#8B5A2B"), Hex("#5E8C31"), Hex("#243B12"));
         Plants.Palm(c, rng, 160, 1180, 300, 20, Hex("#8B5A2B"), Hex("#6B9E3A"), Hex("#243B12"));
         Scenery.Stones(c, rng, new SKRect(80, 1170, 1160, 1330), 24, Hex("#B5654A"), Hex("#3B1F0E"), 8, 26);
         var f = new Figure(c, 340, 1280, 0.78f, false, rng.Fork(9));
@@ -151,12 +151,12 @@ static class Scenes
         Scenery.Cloud(c, rng, 300, 470, 240, Hex("#FFFFFF"), Hex("#79A6A8"));
         Scenery.Cloud(c, rng, 950, 420, 200, Hex("#FFFFFF"), Hex("#79A6A8"));
         Scenery.Mountains(c, rng, new SKRect(40, 0, 1200, 0), 840, 260, 7, Hex("#83A9B5"), Hex("#F0FAFA"), Hex("#4A707C"));
-        using (Scenery.Hills(c, rng, new SKRect(40, 0, 1200, 1714), 850, 50, 5, Hex("#7FBF8E"), Hex("#5A9E6C"), Hex("#2C5E3A"))) { }
+        Scenery.Hills(c, rng, new SKRect(40, 0, 1200, 1714), 850, 50, 5, Hex("#7FBF8E"), Hex("#5A9E6C"), Hex("#2C5E3A")).Dispose();
         for (int i = 0; i < 12; i++) Plants.Conifer(c, rng, 60 + i * 100 + rng.Range(-20, 20), 880, rng.Range(120, 190), Hex("#2F6B4F"), Hex("#163326"));
         // A second, smaller Diplodocus far away: a herd on the move.
         var far = new Figure(c, 760, 905, 0.2f, true, rng.Fork(8));
         Dinos.Diplodocus(far, new Skin(Hex("#8AA39B"), Hex("#D5DFC8"), Hex("#5C7A70"), Hex("#2E3D38"), Pattern.Bands), Hex("#C9B27A"));
-        using (Scenery.Hills(c, rng, new SKRect(40, 0, 1200, 1714), 920, 24, 4, Hex("#96CF7A"), Hex("#6DB05A"), Hex("#2E6B30"))) { }
+        Scenery.Hills(c, rng, new SKRect(40, 0, 1200, 1714), 920, 24, 4, Hex("#96CF7A"), Hex("#6DB05A"), Hex("#2E6B30")).Dispose();
         var f = new Figure(c, 470, 1160, 0.6f, false, rng.Fork(9));
         Dinos.Diplodocus(f, new Skin(Hex("#7A62A0"), Hex("#EFE4D2"), Hex("#46346A"), Hex("#1E1430"), Pattern.Stripes), Hex("#F2C14E"));
         Plants.Grass(c, rng, new SKRect(60, 1140, 1180, 1172), 300, Hex("#9FD67A"), Hex("#3E8E4E"), 22);
@@ -176,9 +176,9 @@ static class Scenes
         Scenery.Sky(c, All, Hex("#9FB8A8"), Hex("#D9E4C8"), Hex("#F2EBCB"));
         Scenery.Volcano(c, rng, 960, 960, 520, 380, Hex("#6B5B55"), Hex("#FF5A1F"), true);
         Scenery.Mountains(c, rng, new SKRect(40, 0, 700, 0), 960, 260, 3, Hex("#7E8E8A"), Hex("#E8EEE8"), Hex("#3E4A48"));
-        using (Scenery.Hills(c, rng, new SKRect(40, 0, 1200, 1714), 970, 40, 4, Hex("#6E9A52"), Hex("#4D7A3A"), Hex("#243E1A"))) { }
+        Scenery.Hills(c, rng, new SKRect(40, 0, 1200, 1714), 970, 40, 4, Hex("#6E9A52"), Hex("#4D7A3A"), Hex("#243E1A")).Dispose();
         for (int i = 0; i < 10; i++) Plants.Conifer(c, rng, 70 + i * 122 + rng.Range(-25, 25), 1030, rng.Range(220, 330), Hex("#2E5B34"), Hex("#12261A"));
-        using (Scenery.Hills(c, rng, new SKRect(40, 0, 1200, 1714), 1080, 30, 3, Hex("#8FB35E"), Hex("#5E8A3E"), Hex("#2A4A1A"))) { }
+        Scenery.Hills(c, rng, new SKRect(40, 0, 1200, 1714), 1080, 30, 3, Hex("#8FB35E"), Hex("#5E8A3E"), Hex("#2A4A1A")).Dispose();
         Plants.Grass(c, rng, new SKRect(60, 1080, 1180, 1250), 600, Hex("#B5D17A"), Hex("#4E7A2E"), 28);
         Plants.Flowers(c, rng, new SKRect(70, 1100, 1170, 1350), 40, [Hex("#FFFFFF"), Hex("#FFD93D"), Hex("#FF9F9F")], Ink1);
         Scenery.Stones(c, rng, new SKRect(80, 1120, 1160, 1360), 26, Hex("#9A948A"), Ink1, 10, 30);
@@ -196,7 +196,7 @@ static class Scenes
         Scenery.Sky(c, All, Hex("#5A1E2E"), Hex("#C2412D"), Hex("#F59E3B"), Hex("#FFD36B"));
         Scenery.Volcano(c, rng, 330, 980, 640, 520, Hex("#4A3A38"), Hex("#FF6A00"), true);
         Scenery.Volcano(c, rng, 1000, 980, 400, 280, Hex("#5A4440"), Hex("#FF8A00"), false);
-        using (Scenery.Hills(c, rng, new SKRect(40, 0, 1200, 1714), 990, 50, 4, Hex("#4E3A36"), Hex("#2E2220"), Hex("#150E0C"), tufts: false)) { }
+        Scenery.Hills(c, rng, new SKRect(40, 0, 1200, 1714), 990, 50, 4, Hex("#4E3A36"), Hex("#2E2220"), Hex("#150E0C"), tufts: false).Dispose();
         // A lava river glowing across the plain.
         using (var river = Geo.Smooth(false, 40, 1080, 300, 1050, 600, 1100, 900, 1060, 1200, 1090))
         {
@@ -204,7 +204,7 @@ static class Scenes
             Ink.StrokePath(c, river, Hex("#FF6A00"), 28);
             Ink.StrokePath(c, river, Hex("#FFD23F"), 8);
         }
-        using (Scenery.Hills(c, rng, new SKRect(40, 0, 1200, 1714), 1150, 30, 3, Hex("#7A5A48"), Hex("#4E3A30"), Hex("#1E1410"))) { }
+        Scenery.Hills(c, rng, new SKRect(40, 0, 1200, 1714), 1150, 30, 3, Hex("#7A5A48"), Hex("#4E3A30"), Hex("#1E1410")).Dispose();
         for (int i = 0; i < 5; i++) Plants.Conifer(c, rng, rng.Range(80, 1160), 1180, rng.Range(160, 240), Hex("#3A4A2A"), Hex("#101408"));
         Scenery.Stones(c, rng, new SKRect(80, 1160, 1160, 1300), 18, Hex("#5A4A48"), Hex("#120C0A"), 12, 34);
         var f = new Figure(c, 420, 1290, 0.69f, false, rng.Fork(9));
