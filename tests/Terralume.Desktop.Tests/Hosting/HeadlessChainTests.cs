@@ -67,6 +67,45 @@ public sealed class HeadlessChainTests : IDisposable
         Assert.DoesNotContain("permission prompt", log);
     }
 
+    [Fact]
+    public void Headless_the_desk_camera_opens_a_page_scene_with_its_content_shown_and_another_page_switches()
+    {
+        var data = Directory.CreateDirectory(Path.Combine(_dir.FullName, "data")).FullName;
+        File.WriteAllText(Path.Combine(data, "permissions.json"), """{"android.permission.CAMERA": "granted"}""");
+        var file = Path.Combine(_dir.FullName, "ar.json");
+        File.WriteAllText(file, """
+            [{"until_scene": "ARLoader", "timeout": 5}, {"wait": 1},
+             {"look_at_page": "Brachiosaurus"}, {"until_scene": "Brachiosaurus", "timeout": 3}, {"wait": 0.2}, {"dump": "brachio.json"},
+             {"look_at_page": "Velociraptor"}, {"until_scene": "Velociraptor", "timeout": 3}, {"wait": 0.2}, {"dump": "raptor.json"},
+             {"lamp": {"on": false}}, {"wait": 0.2}, {"dump": "dark.json"}, {"quit": true}]
+            """);
+        int code;
+        using (var host = new AppHost(new AppOptions
+        {
+            DataDir = data, LogFile = Path.Combine(_dir.FullName, "ar.log"), NoWindow = true, Script = file,
+            AssetsDir = RepoPaths.Assets, ScreenshotDir = _dir.FullName, StartScene = "ARLoader",
+        }))
+            code = host.RunHeadless();
+        Assert.True(code == 0, File.ReadAllText(Path.Combine(_dir.FullName, "ar.log")));
+
+        var brachio = File.ReadAllText(Path.Combine(_dir.FullName, "brachio.json"));
+        Assert.Contains("\"scene\": \"Brachiosaurus\"", brachio);
+        Assert.Contains("\"tracked\": true", brachio);
+        // Every renderer of the content is on: the page was tracked and the content shown.
+        using (var doc = System.Text.Json.JsonDocument.Parse(brachio))
+        {
+            var renderers = doc.RootElement.GetProperty("objects").EnumerateArray()
+                .Where(o => o.GetProperty("path").GetString()!.StartsWith("Content/"))
+                .SelectMany(o => o.GetProperty("components").EnumerateArray())
+                .Where(c => c.GetProperty("type").GetString() is "ShapeRenderer" or "PictureRenderer").ToList();
+            Assert.NotEmpty(renderers);
+            Assert.All(renderers, r => Assert.True(r.GetProperty("enabled").GetBoolean()));
+        }
+        Assert.Contains("\"scene\": \"Velociraptor\"", File.ReadAllText(Path.Combine(_dir.FullName, "raptor.json")));
+        // The light follows the camera's estimate: the room's dim daylight once the lamp is off.
+        Assert.Matches("\"intensity\": 0\\.35", File.ReadAllText(Path.Combine(_dir.FullName, "dark.json")));
+    }
+
     [Theory]
     [InlineData("""[{"click": "NoSuchButton"}]""", "no active object named 'NoSuchButton'")]
     [InlineData("""[{"until_scene": "Nowhere", "timeout": 0.5}]""", "timed out after 0.5 s")]
