@@ -22,9 +22,10 @@ public static class Cli
         var script = new Option<string?>("--script") { Description = "Run the steps of this JSON script against the app" };
         var shots = new Option<string?>("--screenshot-dir") { Description = "Folder for script screenshots and dumps" };
         var scene = new Option<string>("--scene") { Description = "First scene to open", DefaultValueFactory = _ => "Start" };
+        var camera = new Option<string>("--camera") { Description = "Where camera frames come from: virtual (the book on a virtual desk)", DefaultValueFactory = _ => "virtual" };
 
         var root = new RootCommand("Terralume AR: the dinosaur picture book comes alive on the desk.");
-        foreach (var o in new Option[] { dataDir, log, language, size, preview, noWindow, fixedStep, script, shots, scene }) root.Options.Add(o);
+        foreach (var o in new Option[] { dataDir, log, language, size, preview, noWindow, fixedStep, script, shots, scene, camera }) root.Options.Add(o);
         root.SetAction(r =>
         {
             var sizeText = r.GetValue(size)!;
@@ -36,6 +37,11 @@ public static class Cli
             if (r.GetValue(fixedStep) is { } step && step is <= 0 or > 1)
             {
                 Console.Error.WriteLine("terralume: --fixed-step is seconds per frame, above 0 and at most 1");
+                return 2;
+            }
+            if (r.GetValue(camera) != "virtual")
+            {
+                Console.Error.WriteLine($"terralume: --camera '{r.GetValue(camera)}' is not a camera source this build has (it has: virtual)");
                 return 2;
             }
             var options = new AppOptions

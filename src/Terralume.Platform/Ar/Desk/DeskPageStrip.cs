@@ -26,7 +26,7 @@ public sealed class DeskPageStrip : Widget
         anchor = UiAnchor.Bottom;
         pivot = new Vector2(0.5f, 1f);
         size = new Vector2(pages.Count * (thumbWidth + gap) + gap, thumbHeight + 2 * gap);
-        offset = new Vector2(0, -8);
+        offset = new Vector2(0, -50);   // above the line of desk controls
         for (int i = 0; i < pages.Count; i++)
         {
             var page = pages[i];
