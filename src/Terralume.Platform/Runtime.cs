@@ -286,6 +286,20 @@ public sealed partial class Runtime
         catch (Exception ex) { Report(c, moment, ex); }
     }
 
+    /// <summary>
+    /// Raises an event one listener at a time, each guarded as a moment of the component it belongs to (or of
+    /// <paramref name="source"/>), so one failing listener does not starve the others.
+    /// </summary>
+    internal void RaiseGuarded<T>(Component source, Action<T>? handlers, T args, string moment)
+    {
+        if (handlers is null) return;
+        foreach (var d in handlers.GetInvocationList())
+        {
+            var handler = (Action<T>)d;
+            Guard(handler.Target as Component ?? source, moment, () => handler(args));
+        }
+    }
+
     internal void Report(Component c, string moment, Exception ex)
     {
         var inner = ex is System.Reflection.TargetInvocationException { InnerException: { } ie } ? ie : ex;

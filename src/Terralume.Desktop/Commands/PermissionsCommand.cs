@@ -13,17 +13,11 @@ static class PermissionsCommand
         var reset = new Command("reset", "Forget every answer, so the prompts show again");
         reset.SetAction(r =>
         {
-            new DesktopPermissions(DataFolders.ResolveData(r.GetValue(dataDir)), new NullLog()).Reset();
+            new DesktopPermissions(DataFolders.ResolveData(r.GetValue(dataDir)), new StderrLog()).Reset();
             Console.WriteLine("permission answers forgotten");
             return 0;
         });
         cmd.Subcommands.Add(reset);
         return cmd;
-    }
-
-    sealed class NullLog : ILog
-    {
-        public void Info(string line) { }
-        public void Error(string line) => Console.Error.WriteLine("terralume: " + line);
     }
 }

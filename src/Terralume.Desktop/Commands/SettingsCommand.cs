@@ -73,11 +73,4 @@ static class SettingsCommand
         var type = s.Type switch { SettingType.Int => "int", SettingType.Float => "float", _ => "string" };
         return JsonSerializer.Serialize(new Dictionary<string, object> { ["key"] = s.Key, ["type"] = type, ["value"] = s.Value });
     }
-
-    /// <summary>Commands outside the app only need problems on stderr.</summary>
-    sealed class StderrLog : ILog
-    {
-        public void Info(string line) { }
-        public void Error(string line) => Console.Error.WriteLine("terralume: " + line);
-    }
 }

@@ -12,16 +12,7 @@ public sealed class CameraFeed : Component
 {
     public event Action<CameraFrameArgs>? FrameArrived;
 
-    internal void Raise(CameraFrameArgs args)
-    {
-        if (FrameArrived is null) return;
-        foreach (var d in FrameArrived.GetInvocationList())
-        {
-            var handler = (Action<CameraFrameArgs>)d;
-            var owner = handler.Target as Component ?? this;
-            Runtime.Guard(owner, "camera frame", () => handler(args));
-        }
-    }
+    internal void Raise(CameraFrameArgs args) => Runtime.RaiseGuarded(this, FrameArrived, args, "camera frame");
 
     /// <summary>Delivers a frame by hand: for tests.</summary>
     public void Report(CameraFrameArgs args) => Raise(args);

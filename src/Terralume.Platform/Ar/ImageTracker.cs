@@ -20,16 +20,7 @@ public sealed class ImageTracker : Component
     internal void Remove(TrackedImage image) => _images.Remove(image.ReferenceImageName);
 
     /// <summary>Raises the event with each listener guarded, so one failing listener does not starve the others.</summary>
-    internal void Raise(ImagesChangedArgs args)
-    {
-        if (ImagesChanged is null) return;
-        foreach (var d in ImagesChanged.GetInvocationList())
-        {
-            var handler = (Action<ImagesChangedArgs>)d;
-            var owner = handler.Target as Component ?? this;
-            Runtime.Guard(owner, "images changed", () => handler(args));
-        }
-    }
+    internal void Raise(ImagesChangedArgs args) => Runtime.RaiseGuarded(this, ImagesChanged, args, "images changed");
 
     /// <summary>Reports a change by hand: for tests and tools that stand in for a camera.</summary>
     public void Report(ImagesChangedArgs args) => Raise(args);

@@ -25,6 +25,16 @@ internal static class ArScene
         return tracker;
     }
 
+    /// <summary>
+    /// Puts content on a page: the origin moves so the content appears at the page's position, upright in the AR
+    /// world's axes, and the content's first child takes the page's rotation.
+    /// </summary>
+    public static void PlaceOnPage(ArOrigin origin, Transform content, Vector3 pagePosition, Quaternion pageRotation)
+    {
+        origin.PlaceContentAt(content, pagePosition, Quaternion.Identity);
+        content.GetChild(0).Rotation = pageRotation;
+    }
+
     /// <summary>Every renderer on the object and below it, inactive children included.</summary>
     public static void SetRenderers(SceneObject root, bool enabled)
     {

@@ -56,8 +56,7 @@ public sealed class AugmentedImageTracker : Component
             tracked = true;
         }
         // Placement follows every report, limited ones included, so the content keeps up with the last known pose.
-        sessionOrigin!.PlaceContentAt(Transform, position, Quaternion.Identity);
-        Transform.GetChild(0).Rotation = rotation;
-        sessionOrigin.Transform.LocalScale = new Vector3(scaleMultiplier);
+        ArScene.PlaceOnPage(sessionOrigin!, Transform, position, rotation);
+        sessionOrigin!.Transform.LocalScale = new Vector3(scaleMultiplier);
     }
 }

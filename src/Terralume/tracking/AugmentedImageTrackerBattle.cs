@@ -38,7 +38,6 @@ public sealed class AugmentedImageTrackerBattle : Component
     {
         var position = trackedImage.Position;
         var rotation = trackedImage.Rotation;
-        sessionOrigin!.PlaceContentAt(Transform, position, Quaternion.Identity);
-        Transform.GetChild(0).Rotation = rotation;
+        ArScene.PlaceOnPage(sessionOrigin!, Transform, position, rotation);
     }
 }
