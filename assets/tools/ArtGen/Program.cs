@@ -9,4 +9,5 @@ if (!Directory.Exists(Path.Combine(assets, "scenes")))
 }
 FrameAtlas.Write(assets);
 Terralume.ArtGen.Pages.PageBook.Write(assets);
+Sounds.Write(assets);
 return 0;

@@ -86,7 +86,7 @@ def page_scene(page, variant):
         tracker = {"type": "AugmentedImageTracker", "fields": {"markerName": page, "scaleMultiplier": 1}}
         egg = {"name": "MagicEgg", "layer": SHOWN, "position": [0.06, 0.02, 0.05], "components": [
             {"type": "ShapeRenderer", "fields": {"shape": "Sphere", "size": [0.05, 0.065, 0.05], "colour": "#F2D16B"}},
-            {"type": "magicScalerBig"}],
+            {"type": "magicScalerBig", "fields": {"pingSound": "sounds/ping.wav"}}],
             "children": [{"name": "Glow", "layer": SHOWN, "components": [
                 {"type": "ShapeRenderer", "fields": {"shape": "Sphere", "size": [0.06, 0.075, 0.06], "colour": "#FFF3B040"}},
                 {"type": "ScaleTween", "enabled": False, "fields": {"from": [1, 1, 1], "to": [1.25, 1.25, 1.25], "duration": 0.5, "playOnStart": True, "style": "PingPong"}}]}]}
