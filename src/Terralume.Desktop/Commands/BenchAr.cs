@@ -128,7 +128,7 @@ static class BenchAr
                 long t0 = Stopwatch.GetTimestamp();
                 source.Capture(1f / 60f);
                 long t1 = Stopwatch.GetTimestamp();
-                desk.Render(source, 1280, 720);
+                desk.Render(source, DeskRenderer.FeedSize(1280, 720).Width, DeskRenderer.FeedSize(1280, 720).Height);
                 if (i >= 100)
                 {
                     tracking.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds);

@@ -91,7 +91,11 @@ internal sealed class Window : IDisposable
         // An AR scene (one with an AR origin) shows the camera feed behind its content.
         bool arScene = _host.Runtime.FindFirst<ArOrigin>() is not null;
         bool feed = arScene && _host.Ar.CameraAllowed && _host.Desk is not null;
-        if (feed) _desk.Render(_host.Desk!, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (feed)
+        {
+            var (fw, fh) = DeskRenderer.FeedSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            _desk.Render(_host.Desk!, fw, fh);
+        }
         Raylib.BeginDrawing();
         _scene.Draw(_host.Runtime, feed ? _desk.DrawFeed : null);
         if (arScene && !_host.Ar.CameraAllowed) DrawCameraRefused();

@@ -19,6 +19,16 @@ public sealed class DeskRenderer(SceneRenderer shapes, Textures textures, TextTe
 
     RenderTexture2D _feed;
 
+    /// <summary>
+    /// The feed is drawn at a camera's resolution rather than the window's: a phone's or webcam's preview is rarely
+    /// sharper, and it keeps the desk cheap to draw (at most 960 pixels wide, never larger than the window).
+    /// </summary>
+    public static (int Width, int Height) FeedSize(int windowWidth, int windowHeight)
+    {
+        float scale = Math.Min(1f, 960f / Math.Max(1, windowWidth));
+        return (Math.Max(1, (int)(windowWidth * scale)), Math.Max(1, (int)(windowHeight * scale)));
+    }
+
     /// <summary>Renders the feed for this frame; call before the window's drawing begins.</summary>
     public void Render(VirtualDeskSource desk, int width, int height)
     {
@@ -26,6 +36,7 @@ public sealed class DeskRenderer(SceneRenderer shapes, Textures textures, TextTe
         {
             if (_feed.Id != 0) Raylib.UnloadRenderTexture(_feed);
             _feed = Raylib.LoadRenderTexture(width, height);
+            Raylib.SetTextureFilter(_feed.Texture, TextureFilter.Bilinear);
         }
         Raylib.BeginTextureMode(_feed);
         Raylib.ClearBackground(SceneRenderer.ToColor(Wall));
@@ -49,7 +60,8 @@ public sealed class DeskRenderer(SceneRenderer shapes, Textures textures, TextTe
     {
         if (_feed.Id == 0) return;
         var tex = _feed.Texture;
-        Raylib.DrawTextureRec(tex, new Rectangle(0, 0, tex.Width, -tex.Height), Vector2.Zero, Color.White);
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height),
+            new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Vector2.Zero, 0, Color.White);
     }
 
     /// <summary>The small reminder of the desk's controls, bottom left.</summary>
