@@ -56,6 +56,7 @@ public sealed class AppHost : IScriptHost, IDisposable
             Device = Device,
             Input = Input,
             Audio = Audio,
+            Screen = Screen,
             DataFolder = DataDir,
         }, catalog, types);
         Ui = new Terralume.Platform.Ui.UiSystem(Runtime, Terralume.Platform.Ui.AtlasLibrary.FromFolder(options.AssetsDir, Log));
@@ -85,6 +86,7 @@ public sealed class AppHost : IScriptHost, IDisposable
     public Runtime Runtime { get; }
     public HostInput Input { get; } = new();
     public HostAudio Audio { get; } = new();
+    public HostScreen Screen { get; } = new();
     public Terralume.Platform.Ui.UiSystem Ui { get; }
     public ReferenceImageLibrary Pages { get; }
     public ArSession Ar { get; }

@@ -11,7 +11,7 @@ namespace Terralume.Desktop.Hosting;
 /// The native window: polls the real keyboard and mouse, renders the world, the widgets and the modal overlays,
 /// and captures screenshots. Escape is the back key, so Raylib's own Escape-to-quit is switched off.
 /// </summary>
-internal sealed class Window : IDisposable
+internal sealed class Window : IScreen, IDisposable
 {
     readonly AppHost _host;
     readonly TextRasterizer _rasterizer;
@@ -23,6 +23,7 @@ internal sealed class Window : IDisposable
     readonly DeskRenderer _desk;
     readonly RaylibAudio _audio;
     string? _screenshotPath;
+    bool _drawing;
     float _lastDelta;
 
     public Window(AppHost host, AppOptions options)
@@ -45,6 +46,7 @@ internal sealed class Window : IDisposable
         _desk = new DeskRenderer(_scene, _textures, _text);
         _audio = new RaylibAudio(options.AssetsDir, host.Log);
         host.Audio.Backend = _audio;
+        host.Screen.Backend = this;
 
         host.Input.DeviceKey = k => Raylib.IsKeyDown(Map(k));
         host.Input.DevicePointer = () => (Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
@@ -78,6 +80,8 @@ internal sealed class Window : IDisposable
 
             _lastDelta = fixedStep ?? Raylib.GetFrameTime();
             _host.Frame(_lastDelta, Render);
+            // The buffers swap only now, after the end-of-frame routines, so they can read back what was drawn.
+            if (_drawing) { Raylib.EndDrawing(); _drawing = false; }
             _text.EndFrame();
             if (_host.ShouldStop(out code)) break;
         }
@@ -108,7 +112,29 @@ internal sealed class Window : IDisposable
             Capture(path);
             _screenshotPath = null;
         }
-        Raylib.EndDrawing();
+        _drawing = true;
+    }
+
+    /// <summary>The frame drawn so far, before the buffers swap: valid during the end-of-frame routines.</summary>
+    public unsafe Picture? ReadFrame()
+    {
+        if (!_drawing) return null;
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            int w = image.Width, h = image.Height;
+            var rgb = new byte[w * h * 3];
+            var src = (byte*)image.Data;
+            for (int i = 0, j = 0; i < w * h; i++, j += 3)
+            {
+                rgb[j] = src[i * 4];
+                rgb[j + 1] = src[i * 4 + 1];
+                rgb[j + 2] = src[i * 4 + 2];
+            }
+            return new Picture(w, h, rgb);
+        }
+        finally { Raylib.UnloadImage(image); }
     }
 
     static float Unit => Math.Clamp(Math.Min(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) / 720f, 0.6f, 2.5f);
@@ -165,6 +191,7 @@ internal sealed class Window : IDisposable
         _host.Input.DevicePointer = null;
         _host.Input.DeviceWheel = null;
         _host.Audio.Backend = new SilentAudio();
+        _host.Screen.Backend = new NoScreen();
         _audio.Dispose();
         _desk.Dispose();
         _ui.Dispose();

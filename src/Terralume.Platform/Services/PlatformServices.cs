@@ -13,6 +13,7 @@ public sealed class PlatformServices
     public required IDevice Device { get; init; }
     public required IInput Input { get; init; }
     public IAudio Audio { get; init; } = new SilentAudio();
+    public IScreen Screen { get; init; } = new NoScreen();
     /// <summary>The persistent data folder (snapshots, saved files).</summary>
     public required string DataFolder { get; init; }
     public int RandomSeed { get; init; } = 12345;
