@@ -78,10 +78,10 @@ def page_scene(page, variant):
         body = [stand(page)]
         where = (0, 0, 0)
     elif variant == "battle":
-        # Visible from the start, standing where the scene puts it in front of the camera, until the page is found.
+        # Visible from the start, standing where the scene puts it (the near edge of the desk), until the page is found.
         tracker = {"type": "AugmentedImageTrackerBattle", "fields": {"markerName": page}}
         body = [stand(page)]
-        where = (0, -0.25, 0.6)
+        where = (0, 0.755, -0.41)   # on the near edge of the desk
     elif variant == "magic":
         tracker = {"type": "AugmentedImageTracker", "fields": {"markerName": page, "scaleMultiplier": 1}}
         egg = {"name": "MagicEgg", "layer": SHOWN, "position": [0.06, 0.02, 0.05], "components": [
