@@ -138,7 +138,7 @@ public sealed class AppHost : IScriptHost, IDisposable
         Runtime.RunFrame(paused ? 0f : dt, render);
     }
 
-    bool _firstPromptLogged;
+    bool _firstPromptLogged, _promptHintLogged;
 
     /// <summary>Whether the loop should stop, and with which exit code.</summary>
     public bool ShouldStop(out int exitCode)
@@ -168,6 +168,12 @@ public sealed class AppHost : IScriptHost, IDisposable
             else pacing = false;
 
             Frame(HeadlessStep, null);
+            if (_script is null && HasPermissionPrompt && !_promptHintLogged)
+            {
+                // Nobody can see the prompt without a window: say how to answer it rather than wait in silence.
+                _promptHintLogged = true;
+                Log.Info("a permission prompt is waiting and there is no window: answer it with a script step {\"permission\": \"allow\"} (--script FILE)");
+            }
             if (_script is { Finished: true, Failure: null } && !Runtime.HasQuit) Runtime.QuitNow();
             if (ShouldStop(out int code)) return Finish(code);
         }
