@@ -10,4 +10,5 @@ if (!Directory.Exists(Path.Combine(assets, "scenes")))
 FrameAtlas.Write(assets);
 Terralume.ArtGen.Pages.PageBook.Write(assets);
 Sounds.Write(assets);
+Terralume.ArtGen.Gui.GuiArt.Write(assets);
 return 0;
