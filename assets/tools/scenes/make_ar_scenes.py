@@ -26,7 +26,8 @@ def origin(camera_mask=ALL_BUT_HIDDEN, camera_children=(), extra_children=()):
 
 
 def ui(children):
-    return [{"name": "UICamera", "components": [{"type": "UiCamera"}]},
+    # The tag is how the settings bar that looks up its own objects finds the UI camera.
+    return [{"name": "UICamera", "tag": "UICamera", "components": [{"type": "UiCamera"}]},
             {"name": "Canvas", "components": [{"type": "UiCanvas"}], "children": children}]
 
 
@@ -36,6 +37,57 @@ def hint_label(text):
         "size": [620, 64], "alpha": 0.92}}],
         "children": [{"name": "Hint", "components": [{"type": "Label", "fields": {
             "text": text, "fontSize": 26, "fillParent": True, "alignment": "Center", "tint": "#2E3A2C"}}]}]}
+
+
+EMAIL_TITLE = "My dinosaur from Terralume AR"
+EMAIL_MESSAGE = "<p>Look what came to life on a page of my dinosaur book!</p><p>Made with Terralume AR.</p>"
+
+
+def icon_button(name, sprite, target, operation, offset, anchor="TopRight", size=80):
+    return {"name": name, "components": [{"type": "Button", "fields": {
+        "atlas": "menu", "sprite": sprite, "anchor": anchor, "pivot": [0.5, 0.5], "offset": offset, "size": [size, size],
+        "depth": 45, "clickTargets": [{"object": target}], "clickOperations": [operation]}}]}
+
+
+def settings_widgets(bar_variant):
+    """The settings bar along the top right, the snapshot viewer (off screen until a snapshot slides it in), the fader."""
+    home = "OnHomeMain" if bar_variant else "OnHome"
+    back = {"name": "SettingsBarBack", "components": [{"type": "SpriteWidget", "fields": {
+        "atlas": "menu", "sprite": "barBack", "sliced": True, "anchor": "TopRight", "pivot": [1, 0], "offset": [-4, 4],
+        "size": [5 * 92 + 28, 108], "depth": 44, "alpha": 0.9}}]}
+    bar = [back] + [icon_button(name, sprite, "Settings", op, [-64 - 92 * i, 58])
+           for i, (name, sprite, op) in enumerate([("EmailButton", "email", "OnEmail"), ("SaveButton", "save", "OnDisk"),
+                                                   ("SnapshotButton", "snapshot", "OnSnapShotSender"),
+                                                   ("ResetButton", "reset", "OnReset"), ("HomeButton", "home", home)])]
+    viewer = {"name": "Viewer", "tag": "snapshot", "components": [{"type": "snapShotLoader", "fields": {
+        "snapShotTexture": {"object": "Canvas/Viewer/ViewerWindow/SnapshotPicture"},
+        "window": {"object": "Canvas/Viewer/ViewerWindow"}}}],
+        "children": [{"name": "ViewerWindow", "position": [0, 800, 0], "components": [
+            {"type": "SpriteWidget", "fields": {"atlas": "menu", "sprite": "viewerFrame", "sliced": True, "anchor": "Center", "offset": [0, 50], "size": [820, 560], "depth": 50}},
+            {"type": "PositionTween", "fields": {"from": [0, 800, 0], "to": [0, 0, 0], "duration": 0.45, "curve": "EaseInOut"}}],
+            "children": [
+                {"name": "SnapshotPicture", "components": [{"type": "TextureWidget", "fields": {
+                    "anchor": "Center", "offset": [0, -38], "size": [730, 411], "preserveAspect": True, "depth": 51}}]},
+                icon_button("ViewerCloseButton", "viewerClose", "Canvas/Viewer", "OnClose", [-30, 30], size=64),
+                icon_button("ViewerSaveButton", "save", "Settings", "OnDisk", [-56, -62], anchor="Bottom"),
+                icon_button("ViewerEmailButton", "email", "Settings", "OnEmail", [56, -62], anchor="Bottom")]}]}
+    for b in viewer["children"][0]["children"][1:]:
+        b["components"][0]["fields"]["depth"] = 52
+    fader = {"name": "Fader", "tag": "fader", "components": [
+        {"type": "Panel", "fields": {"fillParent": True, "tint": "#000000", "alpha": 0, "depth": 100}},
+        {"type": "AlphaTween", "fields": {"from": 1, "to": 0, "startFactor": 1, "duration": 0.5}}]}
+    return bar + [viewer, fader]
+
+
+def settings(bar_variant):
+    """Special pages carry the bar that finds its objects itself; the others the one the scene wires."""
+    if bar_variant:
+        bar = {"type": "settingsBarController", "fields": {"emailTitle": EMAIL_TITLE, "emailMessage": EMAIL_MESSAGE}}
+    else:
+        bar = {"type": "settingsController", "fields": {
+            "fader": {"object": "Canvas/Fader"}, "UICamera": {"object": "UICamera"}, "myImage": {"object": "Canvas/Viewer"},
+            "emailTitle": EMAIL_TITLE, "emailMessage": EMAIL_MESSAGE}}
+    return {"name": "Settings", "components": [bar]}
 
 
 def light():
@@ -102,7 +154,8 @@ def page_scene(page, variant):
     objects.append({"name": "SceneLoader", "components": [{"type": "AugmentedImageSceneLoaderOriginal"}]})
     objects.append(light())
     objects.append(content(tracker, body, where))
-    objects += ui([])
+    objects.append(settings(variant != "plain"))
+    objects += ui(settings_widgets(variant != "plain"))
     return {"objects": objects}
 
 

@@ -41,6 +41,7 @@ public sealed class AppHost : IScriptHost, IDisposable
         _web = new HttpWebClient(Log, Build.WebTimeout);
         Permissions = new DesktopPermissions(DataDir, Log);
         Device = new DesktopDevice(options.Preview, options.Language, Log) { ScreenWidth = options.Width, ScreenHeight = options.Height };
+        Gallery = new DesktopGallery(Log);
         if (options.NoWindow || options.FixedStep is not null) _clock = _simulated = new SimulatedClock();
         else _clock = new MachineClock();
 
@@ -58,6 +59,13 @@ public sealed class AppHost : IScriptHost, IDisposable
             Audio = Audio,
             Screen = Screen,
             DataFolder = DataDir,
+            Gallery = Gallery,
+            Mail = new DesktopMailComposer(Gallery, Log),
+            BuildValues = new Dictionary<string, string>
+            {
+                [BuildKeys.ConnectivityProbeUrl] = Build.ConnectivityProbeUrl,
+                [BuildKeys.VideoPageUrl] = Build.VideoPageUrl,
+            },
         }, catalog, types);
         Ui = new Terralume.Platform.Ui.UiSystem(Runtime, Terralume.Platform.Ui.AtlasLibrary.FromFolder(options.AssetsDir, Log));
         Runtime.AddSystem(Ui);
@@ -83,6 +91,7 @@ public sealed class AppHost : IScriptHost, IDisposable
     public BuildSettings Build { get; }
     public DesktopPermissions Permissions { get; }
     public DesktopDevice Device { get; }
+    public DesktopGallery Gallery { get; }
     public Runtime Runtime { get; }
     public HostInput Input { get; } = new();
     public HostAudio Audio { get; } = new();

@@ -104,7 +104,10 @@ internal sealed class Window : IScreen, IDisposable
         _scene.Draw(_host.Runtime, feed ? _desk.DrawFeed : null);
         if (arScene && !_host.Ar.CameraAllowed) DrawCameraRefused();
         _ui.Draw(_host.Ui.BuildDrawList());
-        if (feed) _desk.DrawHint(Raylib.GetScreenHeight(), Unit);
+        // The controls hint belongs with the widgets: a snapshot taken with the UI camera off shows neither.
+        bool widgetsShown = _host.Runtime.FindAll<Platform.Ui.UiCamera>(includeInactive: true).FirstOrDefault() is not { } uiCamera
+                            || uiCamera.IsActiveAndEnabled;
+        if (feed && widgetsShown) _desk.DrawHint(Raylib.GetScreenHeight(), Unit);
         _overlays.Draw(_host.Runtime.Dialogs, Prompt(), Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left), _lastDelta);
         if (_screenshotPath is { } path)
         {

@@ -6,6 +6,7 @@ using Terralume.Platform.Scenes;
 using Terralume.Platform.Ar.Desk;
 using Platform = Terralume.Platform;
 using PCamera = Terralume.Platform.Rendering.Camera;
+using Mesh = Raylib_cs.Mesh;
 
 namespace Terralume.Desktop.Rendering;
 
@@ -19,6 +20,7 @@ public sealed class SceneRenderer : IDisposable
 
     readonly Textures _textures;
     readonly Dictionary<Shape, Mesh> _meshes = new();
+    readonly MeshDrawer _meshDrawer = new();
     Material _material;
     Shader _lit;
     int _lightDirLoc, _ambientLoc, _lightColourLoc;
@@ -98,6 +100,7 @@ public sealed class SceneRenderer : IDisposable
         Raylib.SetShaderValue(_lit, _lightDirLoc, ToGl(Vector3.Normalize(worldDirection)), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_lit, _lightColourLoc, colour, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_lit, _ambientLoc, ambient, ShaderUniformDataType.Float);
+        _meshDrawer.SetLight(ToGl(Vector3.Normalize(worldDirection)), colour, ambient);
     }
 
     /// <summary>A lit shape (unit size, scaled by <paramref name="world"/>), optionally textured; planes lie in X-Z.</summary>
@@ -121,6 +124,9 @@ public sealed class SceneRenderer : IDisposable
                 var tex = p.image.IsEmpty ? null : _textures.Get(p.image.Path);
                 DrawShape(Shape.Plane, Matrix4x4.CreateScale(p.size.X, 1, p.size.Y) * r.Transform.LocalToWorld, r.colour, tex);
                 break;
+            case MeshRenderer { Mesh: { } mesh }:
+                _meshDrawer.Draw(mesh, ToGl(r.Transform.LocalToWorld), r.colour);
+                break;
         }
     }
 
@@ -131,6 +137,7 @@ public sealed class SceneRenderer : IDisposable
     public void Dispose()
     {
         foreach (var m in _meshes.Values) Raylib.UnloadMesh(m);
+        _meshDrawer.Dispose();
         Raylib.UnloadShader(_lit);
     }
 }

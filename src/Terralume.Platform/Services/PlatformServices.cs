@@ -1,3 +1,4 @@
+using Terralume.Platform.Services.Doubles;
 using Terralume.Platform.Timing;
 
 namespace Terralume.Platform.Services;
@@ -17,4 +18,12 @@ public sealed class PlatformServices
     /// <summary>The persistent data folder (snapshots, saved files).</summary>
     public required string DataFolder { get; init; }
     public int RandomSeed { get; init; } = 12345;
+    /// <summary>The user's picture gallery; by default none, which refuses every picture.</summary>
+    public IGallery Gallery { get; init; } = new NoGallery();
+    /// <summary>The user's mail program; by default none, which refuses every mail.</summary>
+    public IMailComposer Mail { get; init; } = new NoMailComposer();
+    /// <summary>The build's addresses by <see cref="BuildKeys"/> key; empty when the host has none.</summary>
+    public IReadOnlyDictionary<string, string> BuildValues { get; init; } = new Dictionary<string, string>();
+    /// <summary>The wall clock and time zone, for the dates in saved file names (tests fix it).</summary>
+    public TimeProvider WallClock { get; init; } = TimeProvider.System;
 }

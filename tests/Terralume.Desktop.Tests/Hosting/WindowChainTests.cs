@@ -32,7 +32,7 @@ public sealed class WindowChainTests(DisplayFixture display) : IDisposable
 
         using var menu = SKBitmap.Decode(Path.Combine(_dir.FullName, "menu.png"));
         Assert.False(IsPaper(menu.GetPixel(380, 450)), "the prompt is still up in the menu");
-        Assert.True(CountGreen(menu, new SKRectI(500, 430, 780, 530)) > 2000, "no Play button in the menu");
+        Assert.True(CountGreen(menu, new SKRectI(480, 310, 600, 420)) > 2000, "no Play button in the menu");
     }
 
     static bool IsPaper(SKColor c) => c.Red > 230 && c.Green > 225 && c.Blue > 210;

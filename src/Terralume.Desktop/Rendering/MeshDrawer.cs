@@ -1,0 +1,173 @@
+using System.Numerics;
+using Raylib_cs;
+using Terralume.Platform.Scenes;
+using PMesh = Terralume.Platform.Rendering.Mesh;
+using RlMesh = Raylib_cs.Mesh;
+
+namespace Terralume.Desktop.Rendering;
+
+/// <summary>
+/// Draws platform meshes: each is uploaded to the GPU the first time it is drawn and kept, keyed by the mesh object
+/// itself (meshes never change, and models of one species share theirs), until the drawer is disposed.
+/// Vertex colours are multiplied by the renderer's colour and lit like the scene's shapes.
+/// </summary>
+public sealed class MeshDrawer : IDisposable
+{
+    // Raylib indexes vertices with 16 bits; bigger meshes go up in pieces.
+    const int MaxVertices = ushort.MaxValue;
+
+    readonly Dictionary<PMesh, RlMesh[]> _uploaded = new(ReferenceEqualityComparer.Instance);
+    readonly Shader _shader;
+    readonly int _lightDirLoc, _ambientLoc, _lightColourLoc;
+    Material _material;
+
+    public MeshDrawer()
+    {
+        _shader = Raylib.LoadShaderFromMemory(ColouredShader.Vertex, ColouredShader.Fragment);
+        _lightDirLoc = Raylib.GetShaderLocation(_shader, "lightDir");
+        _ambientLoc = Raylib.GetShaderLocation(_shader, "ambient");
+        _lightColourLoc = Raylib.GetShaderLocation(_shader, "lightColour");
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _shader;
+    }
+
+    public int UploadedCount => _uploaded.Count;
+
+    /// <summary>The light in GL axes, as the scene renderer sets it for its own shader.</summary>
+    public void SetLight(Vector3 glDirection, Vector3 colour, float ambient)
+    {
+        Raylib.SetShaderValue(_shader, _lightDirLoc, glDirection, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _lightColourLoc, colour, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _ambientLoc, ambient, ShaderUniformDataType.Float);
+    }
+
+    /// <summary>Draws <paramref name="mesh"/> with a GL model matrix (see <see cref="SceneRenderer.ToGl(Matrix4x4)"/>).</summary>
+    public unsafe void Draw(PMesh mesh, Matrix4x4 glModel, Rgba colour)
+    {
+        if (mesh.TriangleCount == 0) return;
+        if (!_uploaded.TryGetValue(mesh, out var pieces))
+        {
+            pieces = Upload(mesh);
+            _uploaded[mesh] = pieces;
+        }
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = SceneRenderer.ToColor(colour);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        foreach (var piece in pieces) Raylib.DrawMesh(piece, _material, glModel);
+    }
+
+    /// <summary>
+    /// Copies a mesh into GL axes: Z is mirrored (the world is left-handed), which also turns every triangle's winding,
+    /// so two corners of each are swapped to keep the outside facing out.
+    /// </summary>
+    static RlMesh[] Upload(PMesh mesh)
+    {
+        var pieces = new List<RlMesh>();
+        var pos = mesh.Positions;
+        var nor = mesh.Normals;
+        var col = mesh.Colours;
+        var idx = mesh.Indices;
+        var remap = new Dictionary<int, int>();
+        var order = new List<int>();
+        var tris = new List<int>();
+
+        void Flush(ReadOnlySpan<Vector3> p, ReadOnlySpan<Vector3> n, ReadOnlySpan<Rgba> c)
+        {
+            if (tris.Count == 0) return;
+            var m = new RlMesh(order.Count, tris.Count / 3);
+            m.AllocVertices();
+            m.AllocNormals();
+            m.AllocColors();
+            m.AllocTexCoords();
+            m.AllocIndices();
+            var vs = m.VerticesAs<Vector3>();
+            var ns = m.NormalsAs<Vector3>();
+            var cs = m.ColorsAs<Color>();
+            var ts = m.TexCoordsAs<Vector2>();
+            var ids = m.IndicesAs<ushort>();
+            for (int i = 0; i < order.Count; i++)
+            {
+                int v = order[i];
+                vs[i] = new Vector3(p[v].X, p[v].Y, -p[v].Z);
+                ns[i] = new Vector3(n[v].X, n[v].Y, -n[v].Z);
+                cs[i] = SceneRenderer.ToColor(c[v]);
+                ts[i] = Vector2.Zero;
+            }
+            for (int t = 0; t < tris.Count; t += 3)
+            {
+                ids[t] = (ushort)tris[t];
+                ids[t + 1] = (ushort)tris[t + 2];
+                ids[t + 2] = (ushort)tris[t + 1];
+            }
+            Raylib.UploadMesh(ref m, false);
+            pieces.Add(m);
+            remap.Clear();
+            order.Clear();
+            tris.Clear();
+        }
+
+        for (int t = 0; t < idx.Length; t += 3)
+        {
+            if (order.Count + 3 > MaxVertices) Flush(pos, nor, col);
+            for (int k = 0; k < 3; k++)
+            {
+                int v = idx[t + k];
+                if (!remap.TryGetValue(v, out var local))
+                {
+                    local = order.Count;
+                    remap[v] = local;
+                    order.Add(v);
+                }
+                tris.Add(local);
+            }
+        }
+        Flush(pos, nor, col);
+        return [.. pieces];
+    }
+
+    public void Dispose()
+    {
+        foreach (var pieces in _uploaded.Values)
+            foreach (var m in pieces) Raylib.UnloadMesh(m);
+        _uploaded.Clear();
+        Raylib.UnloadShader(_shader);
+    }
+}
+
+/// <summary>The scene's lighting with vertex colours, and a little more light from the sky than from the ground so rounded bodies read.</summary>
+static class ColouredShader
+{
+    public const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matNormal;
+        out vec3 fragNormal;
+        out vec4 fragColour;
+        void main() {
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragColour = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string Fragment = """
+        #version 330
+        in vec3 fragNormal;
+        in vec4 fragColour;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 lightColour;
+        uniform float ambient;
+        out vec4 finalColor;
+        void main() {
+            vec3 n = normalize(fragNormal);
+            vec4 base = fragColour * colDiffuse;
+            float lambert = max(dot(n, -normalize(lightDir)), 0.0);
+            float sky = 0.8 + 0.2 * n.y;
+            vec3 lit = base.rgb * (ambient * sky + (1.0 - ambient) * lambert * lightColour);
+            finalColor = vec4(lit, base.a);
+        }
+        """;
+}

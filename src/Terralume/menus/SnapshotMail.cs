@@ -1,0 +1,34 @@
+using Terralume.Platform.Routines;
+using Terralume.Platform.Scenes;
+using Terralume.Platform.Services;
+
+namespace Terralume.Menus;
+
+/// <summary>The e-mail step routine both settings bars run: the snapshot file goes to the mail program as the attachment.</summary>
+static class SnapshotMail
+{
+    public static IEnumerator<Wait?> Send(Component owner, string subject, string htmlBody)
+    {
+        var runtime = owner.Runtime;
+        var folder = runtime.Services.DataFolder;
+        yield return Wait.Seconds(0.1f);
+        var attachment = Path.Combine(folder, Snapshots.FileName);
+        if (!File.Exists(attachment))
+        {
+            Snapshots.Tell(runtime, MenuTexts.NoSnapshot);
+            yield break;
+        }
+        var request = runtime.Services.Mail.Compose(new OutgoingMail("", subject, htmlBody, BodyIsHtml: true, attachment));
+        yield return Wait.Until(request);
+        // The mail program has the mail when it opened; what the user does there the bar never learns.
+        switch (request.Result)
+        {
+            case { Outcome: MailOutcome.DraftSaved } draft:
+                runtime.Dialogs.ShowAlert(MenuTexts.MailSavedTitle, draft.Message, MenuTexts.Dismiss);
+                break;
+            case { Outcome: MailOutcome.Failed } failed:
+                Snapshots.Tell(runtime, failed.Message);
+                break;
+        }
+    }
+}

@@ -1,0 +1,90 @@
+using System.Globalization;
+using Terralume.Platform;
+using Terralume.Platform.Services;
+
+namespace Terralume.Menus;
+
+/// <summary>
+/// The one snapshot file and the names of its saved copies, shared by both settings bars and the viewer.
+/// The file lives in the persistent data folder and outlives scenes and runs: each snapshot deletes and rewrites it.
+/// </summary>
+public static class Snapshots
+{
+    public const string FileName = "Screenshot.png";
+    /// <summary>The gallery album of <see cref="settingsController"/> (and of the menu's sample pages).</summary>
+    public const string Album = "TerralumeAR";
+    /// <summary>The shared-storage folder of <see cref="settingsBarController"/>, as the phone names it.</summary>
+    public const string SharedFolder = "/sdcard/quillfen/";
+    public const string SharedPrefix = "quillfen";
+    /// <summary>The tag of the object carrying the widgets' UI camera: the same in every scene.</summary>
+    public const string UiCameraTag = "UICamera";
+    /// <summary>The tag of the object carrying the viewer.</summary>
+    public const string ViewerTag = "snapshot";
+    public const string FaderTag = "fader";
+    /// <summary>The key the viewer's picture has in the UI images.</summary>
+    public const string ImageKey = "snapshot";
+
+    public static string FilePath(Runtime runtime) => Path.Combine(runtime.Services.DataFolder, FileName);
+
+    /// <summary>The file's local address ("file:///..."), as the viewer and the bar read it.</summary>
+    public static string FileUrl(Runtime runtime) => new Uri(Path.GetFullPath(FilePath(runtime))).AbsoluteUri;
+
+    /// <summary>
+    /// "prefix_dd-MM-yy_HH.mm.s.png": seconds without a leading zero, so 14:07:09 on 5 March 2019 gives
+    /// "prefix_05-03-19_14.07.9.png". Two saves in one second build the same name; the gallery keeps both.
+    /// </summary>
+    public static string CopyName(string prefix, DateTime localTime) =>
+        string.Format(CultureInfo.InvariantCulture, "{0}_{1:dd-MM-yy_HH.mm.s}.png", prefix, localTime);
+
+    public static DateTime LocalNow(Runtime runtime) => runtime.Services.WallClock.GetLocalNow().DateTime;
+
+    /// <summary>Deletes the snapshot file; the reason for the user when it cannot be deleted, else null.</summary>
+    public static string? Delete(Runtime runtime)
+    {
+        try
+        {
+            File.Delete(FilePath(runtime));
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return MenuTexts.SnapshotNotWritten(e.Message);
+        }
+    }
+
+    /// <summary>
+    /// Writes the snapshot file: first beside it, then moved over it, so a reader never sees half a picture.
+    /// Returns the reason for the user when it cannot be written, else null.
+    /// </summary>
+    public static string? Write(Runtime runtime, byte[] png)
+    {
+        var path = FilePath(runtime);
+        var temporary = path + ".part";
+        try
+        {
+            Directory.CreateDirectory(runtime.Services.DataFolder);
+            File.WriteAllBytes(temporary, png);
+            File.Move(temporary, path, overwrite: true);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try { File.Delete(temporary); }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException) { }
+            return FileErrors.IsDiskFull(e) ? MenuTexts.DiskFull : MenuTexts.SnapshotNotWritten(e.Message);
+        }
+    }
+
+    /// <summary>Takes the progress dialog down and says what went wrong.</summary>
+    public static void Tell(Runtime runtime, string message)
+    {
+        runtime.Dialogs.HideProgress();
+        runtime.Dialogs.ShowAlert(MenuTexts.ErrorTitle, message, MenuTexts.Dismiss);
+    }
+
+    /// <summary>After a gallery refusal: the user hears why, in the gallery's words or, for a full disk, in ours.</summary>
+    public static string Reason(GalleryResult result) =>
+        result.Problem == GalleryProblem.NoSpace ? MenuTexts.DiskFull
+        : result.Problem == GalleryProblem.SourceMissing ? MenuTexts.NoSnapshot
+        : MenuTexts.NotSaved(result.Message);
+}

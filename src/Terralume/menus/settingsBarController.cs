@@ -1,0 +1,153 @@
+using Terralume.Frame;
+using Terralume.Platform.Routines;
+using Terralume.Platform.Scenes;
+using Terralume.Platform.Services;
+using Terralume.Platform.Ui;
+
+namespace Terralume.Menus;
+
+/// <summary>
+/// The settings bar that finds its own objects before its first frame: the fader (tag "fader"), the UI camera (tag
+/// "UICamera"), the viewer (tag "snapshot"), and the scene's name for reset. Home fades, then loads the main menu at
+/// once; the back key loads the "menu" scene at once on every frame it is down. Save writes into the phone's shared
+/// folder "/sdcard/quillfen/" through the gallery, which on a desktop keeps that folder inside the pictures folder.
+///
+/// As in <see cref="settingsController"/>, the progress dialog goes up only once the frame without widgets has been
+/// read, because the desktop draws the dialog into the frame.
+/// </summary>
+public sealed class settingsBarController : Component
+{
+    public AlphaTween? fadeToBlack;
+    string sceneToReset = "";
+    SceneObject? myImage;
+    UiCamera? UICamera;
+    public string emailTitle = "";
+    public string emailMessage = "";
+    IWebRequest? www;
+    string filename = "";
+    // Every read still open, so a scene change releases them all: two saves may overlap.
+    readonly List<IWebRequest> _reads = new();
+
+    protected override void OnFirstFrame()
+    {
+        fadeToBlack = Runtime.FindWithTag(Snapshots.FaderTag)?.GetComponent<AlphaTween>();
+        sceneToReset = Runtime.ActiveSceneName;
+        UICamera = Runtime.FindWithTag(Snapshots.UiCameraTag)?.GetComponent<UiCamera>();
+        myImage = Runtime.FindWithTag(Snapshots.ViewerTag);
+    }
+
+    protected override void OnStep()
+    {
+        var services = Runtime.Services;
+        if (services.Device.Kind != PlatformKind.Handheld || !services.Input.IsDown(Key.Escape)) return;
+        Runtime.Dialogs.ShowProgress("", "");
+        // "menu" forwards to the main menu, which takes the progress dialog down when it starts.
+        Runtime.LoadScene(SceneNames.Menu);
+    }
+
+    protected override void OnDestroyed()
+    {
+        foreach (var read in _reads) read.Dispose();
+        _reads.Clear();
+        www = null;
+    }
+
+    public void OnHomeMain()
+    {
+        if (fadeToBlack is null)
+        {
+            OnHome();
+            return;
+        }
+        fadeToBlack.onFinished = Object;
+        fadeToBlack.onFinishedOperation = nameof(OnHome);
+        fadeToBlack.PlayReverse();
+    }
+
+    public void OnHome() => Runtime.LoadScene(SceneNames.MainMenu);
+
+    public void OnReset()
+    {
+        Runtime.Dialogs.ShowProgress("", "");
+        Runtime.LoadScene(sceneToReset);
+    }
+
+    public void OnSnapShotSender() => StartRoutine(OnSnapShot(), nameof(OnSnapShot));
+    public void OnDisk() => StartRoutine(OnDiskClicked(), nameof(OnDiskClicked));
+    public void OnEmail() => StartRoutine(SnapshotMail.Send(this, emailTitle, emailMessage), "OnEmailClicked");
+
+    IEnumerator<Wait?> OnSnapShot()
+    {
+        if (UICamera is null)
+        {
+            Snapshots.Tell(Runtime, MenuTexts.NoUiCamera);
+            yield break;
+        }
+        var camera = UICamera;
+        camera.Enabled = false;
+        if (Snapshots.Delete(Runtime) is { } notDeleted)
+        {
+            camera.Enabled = true;
+            Snapshots.Tell(Runtime, notDeleted);
+            yield break;
+        }
+        yield return Wait.Seconds(0.5f);
+        yield return Wait.EndOfFrame;   // the capture: the frame just drawn, without widgets
+
+        var picture = Runtime.Services.Screen.ReadFrame();
+        Runtime.Dialogs.ShowProgress("", "");
+        var problem = picture is null ? MenuTexts.NoScreen : Snapshots.Write(Runtime, picture.EncodePng());
+        picture = null;
+        yield return Wait.Seconds(0.8f);
+
+        camera.Enabled = true;
+        if (problem is not null)
+        {
+            Snapshots.Tell(Runtime, problem);
+            yield break;
+        }
+        yield return Wait.Seconds(3f);
+
+        if (myImage is null || myImage.IsDestroyed) Runtime.Dialogs.HideProgress();
+        else myImage.SendMessage("OnScreenShot");
+    }
+
+    IEnumerator<Wait?> OnDiskClicked()
+    {
+        yield return Wait.Seconds(1f);
+        Runtime.Dialogs.ShowProgress("", "");
+        yield return Wait.Seconds(1f);
+
+        filename = Snapshots.CopyName(Snapshots.SharedPrefix, Snapshots.LocalNow(Runtime));
+        if (!File.Exists(Snapshots.FilePath(Runtime)))
+        {
+            Snapshots.Tell(Runtime, MenuTexts.NoSnapshot);
+            yield break;
+        }
+        var read = www = Runtime.Services.Web.Get(Snapshots.FileUrl(Runtime));
+        _reads.Add(read);
+        yield return Wait.Until(read);
+        if (read.Error is not null)
+        {
+            ReleaseRead(read);
+            Snapshots.Tell(Runtime, MenuTexts.NoSnapshot);
+            yield break;
+        }
+        var bytes = read.Bytes;
+        ReleaseRead(read);
+
+        // On the phone the file is written and then announced to the gallery; the desktop gallery does both.
+        var result = Runtime.Services.Gallery.SaveToSharedFolder(Snapshots.SharedFolder, filename, bytes);
+        yield return Wait.NextFrame;
+
+        if (result.Saved) Runtime.Dialogs.HideProgress();
+        else Snapshots.Tell(Runtime, Snapshots.Reason(result));
+    }
+
+    void ReleaseRead(IWebRequest read)
+    {
+        read.Dispose();
+        _reads.Remove(read);
+        if (www == read) www = null;
+    }
+}

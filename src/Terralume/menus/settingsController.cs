@@ -1,0 +1,120 @@
+using Terralume.Frame;
+using Terralume.Platform.Routines;
+using Terralume.Platform.Scenes;
+using Terralume.Platform.Services;
+using Terralume.Platform.Ui;
+
+namespace Terralume.Menus;
+
+/// <summary>
+/// The settings bar whose objects the scene hands it: home (fade, then the main menu in the background), reset (the
+/// scene current at the press, at once), snapshot, save into the gallery album "TerralumeAR", e-mail. The back key leads
+/// home once per scene. Before its first frame it takes down the progress dialog the scene change left up.
+///
+/// The snapshot is the frame drawn with the UI camera off, so it shows no widgets. The desktop draws its progress
+/// dialog into the frame, unlike a phone's native one, so the dialog goes up right after the frame has been read.
+/// </summary>
+public sealed class settingsController : Component
+{
+    public AlphaTween? fader;
+    public UiCamera? UICamera;
+    public SceneObject? myImage;
+    public string emailTitle = "";
+    public string emailMessage = "";
+    bool isEscaped;
+
+    protected override void OnFirstFrame() => Runtime.Dialogs.HideProgress();
+
+    protected override void OnStep()
+    {
+        var services = Runtime.Services;
+        if (services.Device.Kind != PlatformKind.Handheld || !services.Input.IsDown(Key.Escape) || isEscaped) return;
+        isEscaped = true;
+        OnHome();
+    }
+
+    public void OnHome()
+    {
+        if (fader is null)
+        {
+            GoHome();   // no fader in the scene: leave without the fade rather than not at all
+            return;
+        }
+        fader.onFinished = Object;
+        fader.onFinishedOperation = nameof(GoHome);
+        fader.PlayReverse();
+    }
+
+    public void GoHome() => Runtime.LoadSceneInBackground(SceneNames.MainMenu);
+
+    public void OnReset()
+    {
+        Runtime.Dialogs.ShowProgress("", "");
+        Runtime.LoadScene(Runtime.ActiveSceneName);
+    }
+
+    public void OnSnapShotSender() => StartRoutine(OnSnapShot(), nameof(OnSnapShot));
+    public void OnDisk() => StartRoutine(OnDiskClicked(), nameof(OnDiskClicked));
+    public void OnEmail() => StartRoutine(SnapshotMail.Send(this, emailTitle, emailMessage), "OnEmailClicked");
+
+    IEnumerator<Wait?> OnSnapShot()
+    {
+        if (UICamera is null)
+        {
+            Snapshots.Tell(Runtime, MenuTexts.NoUiCamera);
+            yield break;
+        }
+        var camera = UICamera;
+        camera.Enabled = false;
+        if (Snapshots.Delete(Runtime) is { } notDeleted)
+        {
+            camera.Enabled = true;
+            Snapshots.Tell(Runtime, notDeleted);
+            yield break;
+        }
+        yield return Wait.EndOfFrame;   // this frame is drawn without widgets
+
+        var picture = Runtime.Services.Screen.ReadFrame();
+        Runtime.Dialogs.ShowProgress("", "");
+        if (picture is null)
+        {
+            camera.Enabled = true;
+            Snapshots.Tell(Runtime, MenuTexts.NoScreen);
+            yield break;
+        }
+        yield return Wait.EndOfFrame;
+
+        var problem = Snapshots.Write(Runtime, picture.EncodePng());
+        picture = null;
+        yield return Wait.EndOfFrame;
+
+        camera.Enabled = true;
+        if (problem is not null)
+        {
+            Snapshots.Tell(Runtime, problem);
+            yield break;
+        }
+        yield return Wait.EndOfFrame;
+
+        // The viewer takes the progress dialog down once it shows the picture; without one nobody would.
+        if (myImage is null || myImage.IsDestroyed) Runtime.Dialogs.HideProgress();
+        else myImage.SendMessage("OnScreenShot");
+    }
+
+    IEnumerator<Wait?> OnDiskClicked()
+    {
+        yield return Wait.Seconds(1f);
+        Runtime.Dialogs.ShowProgress("", "");
+        yield return Wait.Seconds(1f);
+        var name = Snapshots.CopyName(Snapshots.Album, Snapshots.LocalNow(Runtime));
+        var source = Snapshots.FilePath(Runtime);
+        if (!File.Exists(source))
+        {
+            Snapshots.Tell(Runtime, MenuTexts.NoSnapshot);
+            yield break;
+        }
+        var result = Runtime.Services.Gallery.CopyImage(Snapshots.Album, name, source);
+        Runtime.Dialogs.HideProgress();
+        if (!result.Saved) Snapshots.Tell(Runtime, Snapshots.Reason(result));
+    }
+}
