@@ -74,7 +74,8 @@ public sealed class AppHost : IScriptHost, IDisposable
         Pages = ReferenceImageLibrary.Load(options.AssetsDir);
         Desk = new VirtualDeskSource(new DeskLayout(Pages.Images.Select(p => (p.Name, p.File, new Vector2(p.WidthMeters, p.HeightMeters))).ToList()), Input, Device)
         {
-            PointerOnWidget = () => Ui.PressedWidget is not null,
+            // A press on a widget, or anywhere while a dialog is up, is not a drag of the camera.
+            PointerOnWidget = () => Ui.PressedWidget is not null || Runtime.Dialogs.BlocksInput || Permissions.PendingPrompt is not null,
         };
         Ar = new ArSession(Runtime, Desk)
         {

@@ -31,11 +31,12 @@ public sealed class ArSession(Runtime runtime, IArFrameSource source) : IFrameSy
             return;
         }
         _refusalLogged = false;
+        // Only an AR scene (one with an origin) looks through the camera; elsewhere the camera rests.
         var origin = Runtime.FindFirst<ArOrigin>();
+        if (origin is null) return;
         var frame = Source.Capture(Runtime.Time.UnscaledDelta);
         if (frame is null) return;
         LastFrame = frame;
-        if (origin is null) return;
 
         var camera = origin.camera ?? Runtime.MainCamera;
         if (camera is not null)
