@@ -24,6 +24,9 @@ static class BenchCommand
         var ar = new Command("ar", "Placement accuracy, the virtual desk's cost per frame, and the time from page to content");
         ar.SetAction(_ => { BenchAr.Run(); return 0; });
         cmd.Subcommands.Add(ar);
+        var menus = new Command("menus", "The menu's cost per frame, atlas loading, and snapshot to viewer");
+        menus.SetAction(_ => { BenchMenus.Run(); return 0; });
+        cmd.Subcommands.Add(menus);
         return cmd;
     }
 
