@@ -96,16 +96,16 @@ def light():
         {"type": "LightEstimation", "fields": {"m_CameraManager": {"object": "ARSessionOrigin/Camera"}}}]}
 
 
-def stand(page, extra=()):
-    """Until the animals arrive: the page's picture on a little easel, standing on the page."""
-    return {"name": "Stand", "layer": SHOWN, "children": [
-        {"name": "Base", "layer": SHOWN, "position": [0, 0, -0.02], "components": [
-            {"type": "ShapeRenderer", "fields": {"shape": "Cylinder", "size": [0.07, 0.01, 0.07], "colour": "#7A5532"}}]},
-        {"name": "Leg", "layer": SHOWN, "position": [0, 0.03, 0.0], "rotation": [-30, 0, 0], "components": [
-            {"type": "ShapeRenderer", "fields": {"shape": "Box", "size": [0.006, 0.07, 0.006], "colour": "#4A3420"}}]},
-        {"name": "Card", "layer": SHOWN, "position": [0, 0.05, -0.03], "rotation": [-55, 0, 0], "components": [
-            {"type": "PictureRenderer", "fields": {"image": f"pages/{page}.png", "size": [0.085, 0.12]}}]},
-    ] + list(extra)}
+def animal(page, extra=()):
+    """The page's animal standing on the paper (the pack page holds three raptors), facing the reader."""
+    if page == "Velociraptor":
+        members = [{"name": f"Raptor{v}", "layer": SHOWN, "position": [x, 0, z], "rotation": [0, 180 + yaw, 0], "components": [
+            {"type": "CreatureModel", "fields": {"species": page, "variant": v}}]}
+            for v, (x, z, yaw) in enumerate([(0, 0.02, 0), (-0.05, -0.03, 20), (0.05, -0.035, -25)])]
+        return {"name": "Pack", "layer": SHOWN, "children": members + list(extra)}
+    return {"name": "Animal", "layer": SHOWN, "children": [
+        {"name": page, "layer": SHOWN, "rotation": [0, 140, 0], "components": [   # three-quarters towards the reader
+            {"type": "CreatureModel", "fields": {"species": page}}]}] + list(extra)}
 
 
 def content(tracker, children, position=(0, 0, 0)):
@@ -127,26 +127,26 @@ def page_scene(page, variant):
         tracker = {"type": "AugmentedImageTrackerAppearAt", "fields": {
             "markerName": page, "alignmentObject": {"object": "ARSessionOrigin/Alignment"},
             "hideCameraLayers": True, "defaultLayerMask": camera_mask, "hiddenLayerMask": 1 << SEEK}}
-        body = [stand(page)]
+        body = [animal(page)]
         where = (0, 0, 0)
     elif variant == "battle":
         # Visible from the start, standing where the scene puts it (the near edge of the desk), until the page is found.
         tracker = {"type": "AugmentedImageTrackerBattle", "fields": {"markerName": page}}
-        body = [stand(page)]
+        body = [animal(page)]
         where = (0, 0.755, -0.41)   # on the near edge of the desk
     elif variant == "magic":
         tracker = {"type": "AugmentedImageTracker", "fields": {"markerName": page, "scaleMultiplier": 1}}
-        egg = {"name": "MagicEgg", "layer": SHOWN, "position": [0.06, 0.02, 0.05], "components": [
-            {"type": "ShapeRenderer", "fields": {"shape": "Sphere", "size": [0.05, 0.065, 0.05], "colour": "#F2D16B"}},
+        egg = {"name": "MagicEgg", "layer": SHOWN, "position": [0.07, 0.02, -0.06], "components": [
+            {"type": "ShapeRenderer", "fields": {"shape": "Sphere", "size": [0.03, 0.04, 0.03], "colour": "#F2D16B"}},
             {"type": "magicScalerBig", "fields": {"pingSound": "sounds/ping.wav"}}],
             "children": [{"name": "Glow", "layer": SHOWN, "components": [
-                {"type": "ShapeRenderer", "fields": {"shape": "Sphere", "size": [0.06, 0.075, 0.06], "colour": "#FFF3B040"}},
+                {"type": "ShapeRenderer", "fields": {"shape": "Sphere", "size": [0.036, 0.048, 0.036], "colour": "#FFF3B040"}},
                 {"type": "ScaleTween", "enabled": False, "fields": {"from": [1, 1, 1], "to": [1.25, 1.25, 1.25], "duration": 0.5, "playOnStart": True, "style": "PingPong"}}]}]}
-        body = [stand(page, [egg])]
+        body = [animal(page, [egg])]
         where = (0, 0, 0)
     else:
         tracker = {"type": "AugmentedImageTracker", "fields": {"markerName": page, "scaleMultiplier": 1}}
-        body = [stand(page)]
+        body = [animal(page)]
         where = (0, 0, 0)
 
     objects.append(origin(camera_mask, camera_children, origin_children))

@@ -133,7 +133,10 @@ public sealed class MeshDrawer : IDisposable
     }
 }
 
-/// <summary>The scene's lighting with vertex colours, and a little more light from the sky than from the ground so rounded bodies read.</summary>
+/// <summary>
+/// The scene's light with vertex colours. The diffuse term wraps a little past the terminator and the sky gives a
+/// touch more light than the ground, so the painted, picture-book colours stay bright on the shaded side.
+/// </summary>
 static class ColouredShader
 {
     public const string Vertex = """
@@ -164,9 +167,9 @@ static class ColouredShader
         void main() {
             vec3 n = normalize(fragNormal);
             vec4 base = fragColour * colDiffuse;
-            float lambert = max(dot(n, -normalize(lightDir)), 0.0);
-            float sky = 0.8 + 0.2 * n.y;
-            vec3 lit = base.rgb * (ambient * sky + (1.0 - ambient) * lambert * lightColour);
+            float wrapped = max(dot(n, -normalize(lightDir)) * 0.65 + 0.35, 0.0);
+            float sky = 0.85 + 0.15 * n.y;
+            vec3 lit = base.rgb * (ambient * sky + (1.0 - ambient) * wrapped * lightColour);
             finalColor = vec4(lit, base.a);
         }
         """;

@@ -47,6 +47,20 @@ public sealed class ClipState
         }
     }
 
+    /// <summary>
+    /// The weight the pose is mixed with: <see cref="Weight"/>, eased to nothing over the clip's
+    /// <see cref="MotionClip.BlendOut"/> as a once clip nears its end.
+    /// </summary>
+    public float EffectiveWeight
+    {
+        get
+        {
+            if (Wrap != ClipWrap.Once || Clip.BlendOut <= 0) return _weight;
+            float left = Speed >= 0 ? Length - Time : Time;
+            return _weight * Scalar.Clamp01(left / Clip.BlendOut);
+        }
+    }
+
     /// <summary>Playing, fading in or fading out: the state advances and counts toward the pose.</summary>
     public bool IsPlaying { get; internal set; }
 

@@ -40,6 +40,12 @@ public sealed class MotionClip
     public ClipWrap Wrap { get; }
     public IReadOnlyList<PartTrack> Tracks => _tracks;
 
+    /// <summary>
+    /// Seconds before its end over which a once clip hands its parts back to the clips below (or the rest pose),
+    /// so an action that stops by itself does not snap. 0 stops it sharply.
+    /// </summary>
+    public float BlendOut { get; init; }
+
     /// <summary>Every part the clip moves, once each, in the order first keyed.</summary>
     public IEnumerable<string> Parts => _tracks.Select(t => t.Part).Distinct();
 
@@ -51,8 +57,12 @@ public sealed class MotionClip
     }
 
     /// <summary>Turns <paramref name="part"/> from its rest rotation by Euler degrees (x pitch, y yaw, z roll) at each key time.</summary>
-    public MotionClip Turn(string part, params (float Time, Vector3 Degrees)[] keys) =>
-        Add(PartTrack.Rotations(part, keys.Select(k => (k.Time, Rotations.FromEuler(k.Degrees))), fromRest: true));
+    public MotionClip Turn(string part, params (float Time, Vector3 Degrees)[] keys)
+    {
+        var turns = new (float, Quaternion)[keys.Length];
+        for (int i = 0; i < keys.Length; i++) turns[i] = (keys[i].Time, Rotations.FromEuler(keys[i].Degrees));
+        return Add(PartTrack.Rotations(part, turns, fromRest: true));
+    }
 
     /// <summary>Moves <paramref name="part"/> from its rest position by an offset (local units of its parent) at each key time.</summary>
     public MotionClip Shift(string part, params (float Time, Vector3 Offset)[] keys) =>

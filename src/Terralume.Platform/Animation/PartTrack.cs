@@ -43,20 +43,30 @@ public sealed class PartTrack
 
     public static PartTrack Positions(string part, IEnumerable<(float Time, Vector3 Value)> keys, bool fromRest = false, KeyInterpolation interpolation = KeyInterpolation.Smooth)
     {
-        var k = keys.ToArray();
-        return new(part, PartChannel.Position, fromRest, interpolation, k.Select(x => x.Time).ToArray(), k.Select(x => x.Value).ToArray(), []);
+        var (times, values) = Split(keys);
+        return new(part, PartChannel.Position, fromRest, interpolation, times, values, []);
     }
 
     public static PartTrack Scales(string part, IEnumerable<(float Time, Vector3 Value)> keys, bool fromRest = false, KeyInterpolation interpolation = KeyInterpolation.Smooth)
     {
-        var k = keys.ToArray();
-        return new(part, PartChannel.Scale, fromRest, interpolation, k.Select(x => x.Time).ToArray(), k.Select(x => x.Value).ToArray(), []);
+        var (times, values) = Split(keys);
+        return new(part, PartChannel.Scale, fromRest, interpolation, times, values, []);
     }
 
     public static PartTrack Rotations(string part, IEnumerable<(float Time, Quaternion Value)> keys, bool fromRest = false, KeyInterpolation interpolation = KeyInterpolation.Smooth)
     {
-        var k = keys.ToArray();
-        return new(part, PartChannel.Rotation, fromRest, interpolation, k.Select(x => x.Time).ToArray(), [], k.Select(x => Quaternion.Normalize(x.Value)).ToArray());
+        var times = new List<float>();
+        var values = new List<Quaternion>();
+        foreach (var (t, q) in keys) { times.Add(t); values.Add(Quaternion.Normalize(q)); }
+        return new(part, PartChannel.Rotation, fromRest, interpolation, [.. times], [], [.. values]);
+    }
+
+    static (float[], Vector3[]) Split(IEnumerable<(float Time, Vector3 Value)> keys)
+    {
+        var times = new List<float>();
+        var values = new List<Vector3>();
+        foreach (var (t, v) in keys) { times.Add(t); values.Add(v); }
+        return ([.. times], [.. values]);
     }
 
     /// <summary>The part's name (any descendant of the player's object), or a slash-separated path from that object.</summary>

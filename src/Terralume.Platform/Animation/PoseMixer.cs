@@ -95,7 +95,7 @@ internal sealed class PoseMixer(SceneObject owner, Action<string> report)
     {
         _entries.Clear();
         foreach (var s in states)
-            if (s.IsPlaying && s.Weight > 0) _entries.Add(new Entry(s, s.Weight, s.SampleTime));
+            if (s.IsPlaying && s.EffectiveWeight > 0) _entries.Add(new Entry(s, s.EffectiveWeight, s.SampleTime));
         Mix();
     }
 
@@ -109,8 +109,16 @@ internal sealed class PoseMixer(SceneObject owner, Action<string> report)
 
     void Mix()
     {
-        // Highest layer first; the sort is stable so states of one layer keep the order they were added in.
-        var ordered = _entries.Select((e, i) => (e, i)).OrderByDescending(x => x.e.State.Layer).ThenBy(x => x.i).Select(x => x.e).ToList();
+        // Highest layer first; an insertion sort is stable, so states of one layer keep the order they were added in,
+        // and it allocates nothing for the handful of states a model plays.
+        var ordered = _entries;
+        for (int i = 1; i < ordered.Count; i++)
+        {
+            var e = ordered[i];
+            int j = i - 1;
+            while (j >= 0 && ordered[j].State.Layer < e.State.Layer) { ordered[j + 1] = ordered[j]; j--; }
+            ordered[j + 1] = e;
+        }
         foreach (var c in _all)
         {
             c.Remaining = 1;

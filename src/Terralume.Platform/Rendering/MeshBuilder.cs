@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Terralume.Platform.Scenes;
 
 namespace Terralume.Platform.Rendering;
@@ -26,6 +27,8 @@ public sealed class MeshBuilder
         return _positions.Count - 1;
     }
 
+    public Vector3 PositionOf(int vertex) => _positions[vertex];
+
     public void AddTriangle(int a, int b, int c)
     {
         _indices.Add(a);
@@ -34,6 +37,7 @@ public sealed class MeshBuilder
     }
 
     /// <summary>Copies <paramref name="mesh"/> in, moved by <paramref name="transform"/> when given.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public MeshBuilder Add(Mesh mesh, Matrix4x4? transform = null)
     {
         int start = _positions.Count;
@@ -75,6 +79,7 @@ public sealed class MeshBuilder
     /// A closed surface over the unit sphere: latitude rings from the −Y pole to the +Y pole, each point placed by
     /// <paramref name="shape"/>(unit direction). With <paramref name="detail"/> points around each ring.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public MeshBuilder Surface(Func<Vector3, Vector3> shape, Rgba colour, int detail = 24)
     {
         int sides = Math.Max(6, detail);
@@ -100,6 +105,7 @@ public sealed class MeshBuilder
     /// A tube through <paramref name="rings"/>. The cross-section keeps its height axis as close to
     /// <paramref name="up"/> as the path allows (carried along the path without twisting).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public MeshBuilder Tube(IReadOnlyList<TubeRing> rings, Rgba colour, int sides, TubeEnd start, TubeEnd end, Vector3 up)
     {
         if (rings.Count < 2) throw new ArgumentException("a tube needs at least two rings");
@@ -188,6 +194,7 @@ public sealed class MeshBuilder
     /// A box with rounded edges: each face is a grid whose outer band bends around a quarter circle, so faces meet
     /// their neighbours at 45° with the same points and normals.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public MeshBuilder RoundedBox(Vector3 centre, Vector3 size, float radius, Rgba colour, Quaternion rotation, int detail = 4)
     {
         var half = size / 2;
@@ -201,7 +208,7 @@ public sealed class MeshBuilder
         {
             var samples = new List<(float, float)>();
             for (int k = bend; k >= 1; k--) samples.Add((-1, -MathF.Tan(MathF.PI / 4 * k / bend)));
-            int flats = innerHalf > 1e-6f ? Math.Clamp((int)MathF.Ceiling(innerHalf / MathF.Max(r, 1e-6f)), 1, 6) : 0;
+            int flats = innerHalf > 1e-6f ? Math.Clamp((int)MathF.Ceiling(innerHalf / MathF.Max(r, 1e-6f)), 1, bend + 1) : 0;
             if (flats == 0) samples.Add((0, 0));
             else for (int k = 0; k <= flats * 2; k++) samples.Add((-1 + k / (float)flats, 0));
             for (int k = 1; k <= bend; k++) samples.Add((1, MathF.Tan(MathF.PI / 4 * k / bend)));
@@ -257,6 +264,7 @@ public sealed class MeshBuilder
     /// Stitches <paramref name="ringCount"/> rings of <paramref name="sides"/> points (ring-major, closing around)
     /// and the optional poles into a surface with smooth normals. Returns where its indices begin.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     int Rings(Vector3[] points, int ringCount, int sides, Vector3? startPole, Vector3? endPole, Rgba colour)
     {
         int vStart = _positions.Count;
@@ -299,6 +307,7 @@ public sealed class MeshBuilder
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void SmoothNormals(int vStart, int iStart)
     {
         for (int i = vStart; i < _positions.Count; i++) _normals[i] = Vector3.Zero;
@@ -318,6 +327,7 @@ public sealed class MeshBuilder
     }
 
     /// <summary>A closed surface encloses a positive volume when its faces point out; otherwise it is turned over.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void OrientOutward(int vStart, int iStart)
     {
         double volume = 0;

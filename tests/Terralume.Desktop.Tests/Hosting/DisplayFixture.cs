@@ -20,28 +20,23 @@ public sealed class DisplayFixture : IDisposable
             Display = existing;
             return;
         }
-        for (int n = 90; n < 110; n++)
+        // Xvfb picks a free display itself and writes its number to the descriptor named by -displayfd.
+        var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        Process p;
+        try { p = Process.Start(psi)!; }
+        catch (System.ComponentModel.Win32Exception ex)
         {
-            if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) continue;
-            var psi = new ProcessStartInfo("Xvfb") { RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { $":{n}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-            Process p;
-            try { p = Process.Start(psi)!; }
-            catch (System.ComponentModel.Win32Exception ex)
-            {
-                throw new InvalidOperationException("window tests need a display: DISPLAY is not set and Xvfb cannot be started (install xvfb)", ex);
-            }
-            var deadline = DateTime.UtcNow.AddSeconds(10);
-            while (DateTime.UtcNow < deadline && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
-            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}"))
-            {
-                _xvfb = p;
-                Display = $":{n}";
-                return;
-            }
-            if (!p.HasExited) p.Kill();
+            throw new InvalidOperationException("window tests need a display: DISPLAY is not set and Xvfb cannot be started (install xvfb)", ex);
         }
-        throw new InvalidOperationException("window tests need a display: Xvfb did not start on any of :90 to :109");
+        var line = p.StandardOutput.ReadLineAsync();
+        if (!line.Wait(TimeSpan.FromSeconds(15)) || !int.TryParse(line.Result, out int n))
+        {
+            if (!p.HasExited) p.Kill();
+            throw new InvalidOperationException("window tests need a display: Xvfb did not start");
+        }
+        _xvfb = p;
+        Display = $":{n}";
     }
 
     public void Dispose()

@@ -159,6 +159,26 @@ public sealed class ClipPlayerTests
     }
 
     [Fact]
+    public void A_once_clip_with_a_blend_out_hands_back_to_the_layer_below_before_it_stops()
+    {
+        var rig = new Rig();
+        rig.Player.Add(Rig.Hold("walk", -1, "Jaw"));
+        var bite = rig.Player.Add(new MotionClip("bite", 1f, ClipWrap.Once) { BlendOut = 0.4f }
+            .Add(PartTrack.Positions("Jaw", [(0f, Vector3.UnitX), (1f, Vector3.UnitX)])));
+        bite.Layer = 1;
+        rig.Player.Play("walk");
+        rig.Player.Play("bite");
+        rig.Run(0.5f);
+        Assert.Equal(1f, rig.Jaw.LocalPosition.X, Tol);
+        rig.Run(0.3f);                                     // 0.2 s left of a 0.4 s blend-out: half way back
+        Assert.Equal(0f, rig.Jaw.LocalPosition.X, Tol);
+        Assert.Equal(1f, bite.Weight);                     // the state's own weight is untouched
+        rig.Run(0.25f);
+        Assert.False(bite.IsPlaying);
+        Assert.Equal(-1f, rig.Jaw.LocalPosition.X, Tol);
+    }
+
+    [Fact]
     public void Smooth_keys_pass_through_every_key_and_cycles_have_no_kink_at_the_seam()
     {
         var track = PartTrack.Positions("Jaw", [(0f, Vector3.Zero), (0.25f, Vector3.UnitX), (0.5f, Vector3.Zero), (0.75f, -Vector3.UnitX), (1f, Vector3.Zero)]);

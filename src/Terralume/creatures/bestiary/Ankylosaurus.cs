@@ -18,7 +18,7 @@ internal static class Ankylosaurus
 
         TubeRing[] bodyRings = [k.R(0, 2.9f, -3.6f, 1.6f, 1.1f), k.R(0, 3.2f, -2.0f, 2.8f, 1.7f), k.R(0, 3.3f, 0.5f, 3.0f, 1.8f), k.R(0, 3.1f, 2.4f, 2.5f, 1.5f), k.R(0, 2.9f, 3.4f, 1.6f, 1.1f)];
         var body = s.Part("Body", s.Model, k.V(0, 3.0f, -1.0f));
-        s.Skinned(body, s.Tube(bodyRings, Rgba.White));
+        s.Skinned(body, s.Trunk(bodyRings));
 
         // Armour: staggered rows of low knobs over the back, each a darker dome with a lighter rim.
         for (int row = 0; row < 8; row++)
@@ -45,7 +45,7 @@ internal static class Ankylosaurus
 
         var tail = s.Chain("Tail", body, [k.R(0, 2.95f, -3.4f, 0.9f), k.R(0, 2.75f, -5.0f, 0.55f), k.R(0, 2.45f, -6.4f, 0.35f), k.R(0, 2.25f, -7.3f, 0.3f)]);
         foreach (var side in new[] { -1f, 1f })
-            s.Plain(tail[^1], Mesh.Ellipsoid(k.V(side * 0.55f, 2.25f, -7.75f), k.V(0.75f, 0.55f, 0.8f), armour, null, 20)
+            s.Plain(tail[^1], Mesh.Ellipsoid(k.V(side * 0.62f, 2.3f, -7.85f), k.V(0.9f, 0.65f, 0.95f), armour, null, 22)
                 .Painted((q, nn, _) => Paint.Mix(armour, armourRim, Paint.Smooth(0.4f, 0.9f, nn.Y))));
         for (int i = 0; i < 2; i++)
             foreach (var side in new[] { -1f, 1f })

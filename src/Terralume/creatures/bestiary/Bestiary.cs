@@ -6,25 +6,27 @@ namespace Terralume.Creatures.Bestiary;
 /// </summary>
 public static class Bestiary
 {
-    static readonly Dictionary<string, Func<ModelDesign>> Builders = new(StringComparer.Ordinal)
+    static readonly Dictionary<string, Func<int, ModelDesign>> Builders = new(StringComparer.Ordinal)
     {
-        ["Triceratops"] = Triceratops.Build,
-        //["Stegosaurus"] = Stegosaurus.Build,
-        //["Brachiosaurus"] = Brachiosaurus.Build,
-        //["Diplodocus"] = Diplodocus.Build,
-        //["Plateosaurus"] = Plateosaurus.Build,
-        //["Ankylosaurus"] = Ankylosaurus.Build,
-        //["Gigantosaurus"] = Gigantosaurus.Build,
-        //["Velociraptor"] = Velociraptor.Build,
-        //["Liopleurodon"] = Liopleurodon.Build,
-        //["Pteranodon"] = Pteranodon.Build,
+        ["Triceratops"] = _ => Triceratops.Build(),
+        ["Stegosaurus"] = _ => Stegosaurus.Build(),
+        ["Brachiosaurus"] = _ => Brachiosaurus.Build(),
+        ["Diplodocus"] = _ => Diplodocus.Build(),
+        ["Plateosaurus"] = _ => Plateosaurus.Build(),
+        ["Ankylosaurus"] = _ => Ankylosaurus.Build(),
+        ["Gigantosaurus"] = _ => Gigantosaurus.Build(),
+        ["Velociraptor"] = Velociraptor.Build,
+        ["Liopleurodon"] = _ => Liopleurodon.Build(),
+        ["Pteranodon"] = _ => Pteranodon.Build(),
     };
 
     static readonly Dictionary<string, Func<ModelDesign>> ContainerBuilders = new(StringComparer.Ordinal)
     {
+        ["crate"] = Containers.Crate,
+        ["egg"] = Containers.Egg,
     };
 
-    static readonly Dictionary<string, ModelDesign> Cache = new(StringComparer.Ordinal);
+    static readonly Dictionary<(string, int), ModelDesign> Cache = new();
     static readonly Lock Gate = new();
 
     /// <summary>Every species, in the book's order of this list.</summary>
@@ -37,18 +39,21 @@ public static class Bestiary
 
     public static bool Has(string species) => Builders.ContainsKey(species);
 
-    /// <summary>A newly built design of <paramref name="name"/> (a species or a container kind).</summary>
-    public static ModelDesign Design(string name) =>
-        Builders.TryGetValue(name, out var b) ? b()
+    /// <summary>
+    /// A newly built design of <paramref name="name"/> (a species or a container kind). <paramref name="variant"/>
+    /// picks a colouring where a species has several (the raptors' feathers); others ignore it.
+    /// </summary>
+    public static ModelDesign Design(string name, int variant = 0) =>
+        Builders.TryGetValue(name, out var b) ? b(variant)
         : ContainerBuilders.TryGetValue(name, out var c) ? c()
         : throw new KeyNotFoundException($"no species or container called '{name}'");
 
     /// <summary>The shared design of <paramref name="name"/>, built on first use.</summary>
-    public static ModelDesign Shared(string name)
+    public static ModelDesign Shared(string name, int variant = 0)
     {
         lock (Gate)
         {
-            if (!Cache.TryGetValue(name, out var d)) Cache[name] = d = Design(name);
+            if (!Cache.TryGetValue((name, variant), out var d)) Cache[(name, variant)] = d = Design(name, variant);
             return d;
         }
     }

@@ -10,12 +10,12 @@ internal static class Brachiosaurus
     {
         var k = new Kit("Brachiosaurus", scale: 0.72f);
         var s = k.S;
-        s.Skin = Paint.Banded(Paint.Hide(Paint.Hex("#B3C39A"), Paint.Hex("#DDE4C6"), 31), Paint.Hex("#8DA078"), k.M(1.0f), 0.3f, Vector3.UnitZ, 32);
+        s.Skin = Paint.Banded(Paint.Hide(Paint.Hex("#BECDA6"), Paint.Hex("#E3E9D0"), 31), Paint.Hex("#93A67E"), k.M(1.0f), 0.3f, Vector3.UnitZ, 32);
         var nail = Paint.Hex("#E6DCC0");
 
         var body = s.Part("Body", s.Model, k.V(0, 5.4f, -1.2f));
-        s.Skinned(body, s.Tube([k.R(0, 5.1f, -3.3f, 1.5f, 1.6f), k.R(0, 5.5f, -1.8f, 2.1f, 2.2f), k.R(0, 6.0f, 0.4f, 2.3f, 2.5f),
-            k.R(0, 6.4f, 2.2f, 1.9f, 2.1f), k.R(0, 6.8f, 3.2f, 1.4f, 1.5f)], Rgba.White));
+        s.Skinned(body, s.Trunk([k.R(0, 5.1f, -3.3f, 1.5f, 1.6f), k.R(0, 5.5f, -1.8f, 2.1f, 2.2f), k.R(0, 6.0f, 0.4f, 2.3f, 2.5f),
+            k.R(0, 6.4f, 2.2f, 1.9f, 2.1f), k.R(0, 6.8f, 3.2f, 1.4f, 1.5f)]));
         var neck = s.Chain("Neck", body, [k.R(0, 6.9f, 3.0f, 1.2f), k.R(0, 8.5f, 4.2f, 0.92f), k.R(0, 10.3f, 5.1f, 0.72f), k.R(0, 12.1f, 5.75f, 0.58f), k.R(0, 13.5f, 6.1f, 0.5f)]);
         var tail = s.Chain("Tail", body, [k.R(0, 5.1f, -3.1f, 1.1f), k.R(0, 4.6f, -5.0f, 0.7f), k.R(0, 3.7f, -6.7f, 0.4f), k.R(0, 2.7f, -7.9f, 0.16f)]);
 

@@ -10,12 +10,12 @@ internal static class Diplodocus
     {
         var k = new Kit("Diplodocus", scale: 0.55f);
         var s = k.S;
-        s.Skin = Paint.Banded(Paint.Hide(Paint.Hex("#A793C6"), Paint.Hex("#DCD2EA"), 41), Paint.Hex("#7C679E"), k.M(1.1f), 0.3f, Vector3.UnitZ, 42);
+        s.Skin = Paint.Banded(Paint.Hide(Paint.Hex("#B8A6D4"), Paint.Hex("#E4DCF0"), 41), Paint.Hex("#8A76AA"), k.M(1.1f), 0.3f, Vector3.UnitZ, 42);
         var nail = Paint.Hex("#E6DCC8");
 
         var body = s.Part("Body", s.Model, k.V(0, 4.6f, -1.0f));
-        s.Skinned(body, s.Tube([k.R(0, 4.4f, -3.0f, 1.4f, 1.5f), k.R(0, 4.85f, -1.5f, 1.9f, 2.05f), k.R(0, 4.75f, 0.6f, 1.95f, 2.0f),
-            k.R(0, 4.35f, 2.2f, 1.5f, 1.6f), k.R(0, 4.15f, 3.0f, 1.1f, 1.2f)], Rgba.White));
+        s.Skinned(body, s.Trunk([k.R(0, 4.4f, -3.0f, 1.4f, 1.5f), k.R(0, 4.85f, -1.5f, 1.9f, 2.05f), k.R(0, 4.75f, 0.6f, 1.95f, 2.0f),
+            k.R(0, 4.35f, 2.2f, 1.5f, 1.6f), k.R(0, 4.15f, 3.0f, 1.1f, 1.2f)]));
         var neck = s.Chain("Neck", body, [k.R(0, 4.15f, 2.8f, 1.0f), k.R(0, 4.6f, 5.0f, 0.72f), k.R(0, 5.0f, 7.2f, 0.55f), k.R(0, 5.3f, 9.2f, 0.45f), k.R(0, 5.4f, 10.8f, 0.38f)]);
         var tail = s.Chain("Tail", body, [k.R(0, 4.45f, -2.8f, 1.0f), k.R(0, 4.15f, -4.9f, 0.64f), k.R(0, 3.55f, -6.9f, 0.4f), k.R(0, 2.85f, -8.8f, 0.22f),
             k.R(0, 2.25f, -10.6f, 0.12f), k.R(0, 1.9f, -12.2f, 0.07f), k.R(0, 1.7f, -13.6f, 0.04f)]);

@@ -14,7 +14,7 @@ internal static class Gigantosaurus
         var brow = Paint.Hex("#8C9A70");
 
         var body = s.Part("Body", s.Model, k.V(0, 5.6f, 0));
-        s.Skinned(body, s.Tube([k.R(0, 5.75f, -1.5f, 1.4f, 1.6f), k.R(0, 5.8f, 0, 1.72f, 2.0f), k.R(0, 5.95f, 1.8f, 1.56f, 1.9f), k.R(0, 6.25f, 3.0f, 1.12f, 1.3f)], Rgba.White));
+        s.Skinned(body, s.Trunk([k.R(0, 5.75f, -1.5f, 1.4f, 1.6f), k.R(0, 5.8f, 0, 1.72f, 2.0f), k.R(0, 5.95f, 1.8f, 1.56f, 1.9f), k.R(0, 6.25f, 3.0f, 1.12f, 1.3f)]));
         var neck = s.Chain("Neck", body, [k.R(0, 6.15f, 2.8f, 1.05f), k.R(0, 6.9f, 3.9f, 0.95f)]);
         var tail = s.Chain("Tail", body, [k.R(0, 5.8f, -1.3f, 1.2f), k.R(0, 5.6f, -3.6f, 0.8f), k.R(0, 5.1f, -5.9f, 0.5f), k.R(0, 4.5f, -8.0f, 0.25f), k.R(0, 4.0f, -9.5f, 0.09f)]);
 
@@ -24,15 +24,15 @@ internal static class Gigantosaurus
         foreach (var side in new[] { -1f, 1f })
         {
             s.Plain(head, s.Ellipsoid(k.V(side * 0.62f, 8.05f, 5.05f), k.V(0.42f, 0.22f, 0.7f), brow, new Vector3(-10, side * 12, 0)));
-            s.Teeth(head, k.V(side * 0.6f, 6.2f, 4.9f), k.V(side * 0.42f, 6.1f, 7.9f), 8, k.M(0.42f), -Vector3.UnitY, k.M(0.1f));
+            s.Teeth(head, k.V(side * 0.78f, 6.25f, 4.9f), k.V(side * 0.45f, 6.05f, 7.85f), 8, k.M(0.45f), -Vector3.UnitY, k.M(0.11f));
         }
         s.Eye("EyeL", head, k.V(-0.78f, 7.65f, 5.05f), k.M(0.34f), new Vector3(-0.85f, 0.1f, 0.5f), Paint.Hex("#E9A62F"));
         s.Eye("EyeR", head, k.V(0.78f, 7.65f, 5.05f), k.M(0.34f), new Vector3(0.85f, 0.1f, 0.5f), Paint.Hex("#E9A62F"));
         var jaw = s.Part("Jaw", head, k.V(0, 6.5f, 4.2f));
-        s.Skinned(jaw, s.Tube([k.R(0, 6.3f, 4.2f, 0.86f, 0.62f), k.R(0, 5.95f, 6.0f, 0.7f, 0.45f), k.R(0, 5.9f, 7.6f, 0.45f, 0.3f)], Rgba.White));
-        s.Plain(jaw, s.Ellipsoid(k.V(0, 6.2f, 5.8f), k.V(0.55f, 0.2f, 1.6f), Sculptor.Mouth));
+        s.Skinned(jaw, s.Tube([k.R(0, 6.2f, 4.2f, 0.8f, 0.55f), k.R(0, 5.8f, 6.0f, 0.64f, 0.38f), k.R(0, 5.75f, 7.5f, 0.42f, 0.26f)], Rgba.White));
+        s.Plain(jaw, s.Ellipsoid(k.V(0, 6.08f, 5.8f), k.V(0.5f, 0.2f, 1.55f), Sculptor.Mouth));
         foreach (var side in new[] { -1f, 1f })
-            s.Teeth(jaw, k.V(side * 0.55f, 6.2f, 4.9f), k.V(side * 0.35f, 6.05f, 7.5f), 7, k.M(0.32f), Vector3.UnitY, k.M(0.09f));
+            s.Teeth(jaw, k.V(side * 0.58f, 6.05f, 4.9f), k.V(side * 0.36f, 5.92f, 7.4f), 7, k.M(0.34f), Vector3.UnitY, k.M(0.09f));
 
         var armL = s.Arm("ArmL", body, k.V(-0.95f, 5.6f, 2.4f), k.V(-1.05f, 4.9f, 2.9f), k.V(-0.9f, 4.6f, 3.5f), k.M(0.3f), 2);
         var armR = s.Arm("ArmR", body, k.V(0.95f, 5.6f, 2.4f), k.V(1.05f, 4.9f, 2.9f), k.V(0.9f, 4.6f, 3.5f), k.M(0.3f), 2);

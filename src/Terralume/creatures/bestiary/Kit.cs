@@ -22,10 +22,12 @@ internal sealed class Kit(string name, float scale)
 
     public TubeRing R(float x, float y, float z, float width, float height) => new(V(x, y, z), M(width), M(height));
 
-    /// <summary>The ring a run of rings (ordered along z either way) has at model z, by straight interpolation, in metres.</summary>
+    /// <summary>The ring a run of rings (running along z, forward or backward) has at model z, by straight interpolation, in metres.</summary>
     public static TubeRing RingAt(IReadOnlyList<TubeRing> rings, float z)
     {
-        var sorted = rings.OrderBy(r => r.Centre.Z).ToArray();
+        var sorted = new TubeRing[rings.Count];
+        for (int i = 0; i < sorted.Length; i++) sorted[i] = rings[i];
+        if (sorted.Length > 1 && sorted[0].Centre.Z > sorted[^1].Centre.Z) Array.Reverse(sorted);
         if (z <= sorted[0].Centre.Z) return sorted[0] with { Centre = sorted[0].Centre with { Z = z } };
         for (int i = 1; i < sorted.Length; i++)
         {

@@ -16,11 +16,11 @@ internal static class Liopleurodon
     {
         var k = new Kit("Liopleurodon", scale: 0.75f);
         var s = k.S;
-        s.Skin = Paint.Spotted(Paint.Hide(Paint.Hex("#8A9DAD"), Paint.Hex("#E3E8EA"), 91, 0.08f), Paint.Hex("#4C5966"), k.M(0.55f), k.M(0.16f), 92);
+        s.Skin = Paint.Spotted(Paint.Hide(Paint.Hex("#8A9DAD"), Paint.Hex("#E3E8EA"), 91, 0.08f), Paint.Hex("#4C5966"), k.M(0.5f), k.M(0.2f), 92);
 
         var body = s.Part("Body", s.Model, k.V(0, 3.5f, 0));
-        s.Skinned(body, s.Tube([k.R(0, 3.5f, -4.0f, 1.1f, 1.05f), k.R(0, 3.6f, -2.0f, 2.0f, 1.75f), k.R(0, 3.6f, 0.5f, 2.3f, 1.95f),
-            k.R(0, 3.55f, 2.8f, 1.9f, 1.7f), k.R(0, 3.5f, 4.3f, 1.3f, 1.2f)], Rgba.White));
+        s.Skinned(body, s.Trunk([k.R(0, 3.5f, -4.0f, 1.1f, 1.05f), k.R(0, 3.6f, -2.0f, 2.0f, 1.75f), k.R(0, 3.6f, 0.5f, 2.3f, 1.95f),
+            k.R(0, 3.55f, 2.8f, 1.9f, 1.7f), k.R(0, 3.5f, 4.3f, 1.3f, 1.2f)]));
         var neck = s.Chain("Neck", body, [k.R(0, 3.5f, 4.0f, 1.18f, 1.1f), k.R(0, 3.5f, 5.0f, 1.05f, 1.0f)]);
         var tail = s.Chain("Tail", body, [k.R(0, 3.5f, -3.8f, 0.9f), k.R(0, 3.42f, -5.6f, 0.52f), k.R(0, 3.25f, -7.2f, 0.24f), k.R(0, 3.15f, -8.2f, 0.08f)]);
 

@@ -134,7 +134,7 @@ internal static class Motions
     public static MotionClip Bite(Rig r)
     {
         const float L = 0.9f;
-        var clip = new MotionClip("bite", L, ClipWrap.Once);
+        var clip = new MotionClip("bite", L, ClipWrap.Once) { BlendOut = 0.25f };
         if (r.Jaw is { } jaw)
             clip.Turn(jaw, (0f, Vector3.Zero), (0.25f, new Vector3(r.JawOpen, 0, 0)), (0.4f, new Vector3(r.JawOpen * 1.1f, 0, 0)),
                 (0.48f, Vector3.Zero), (0.56f, new Vector3(r.JawOpen * 0.25f, 0, 0)), (0.62f, Vector3.Zero), (L, Vector3.Zero));
@@ -149,7 +149,7 @@ internal static class Motions
     public static MotionClip Wakeup(Rig r)
     {
         const float L = 2f;
-        var clip = new MotionClip("wakeup", L, ClipWrap.Once);
+        var clip = new MotionClip("wakeup", L, ClipWrap.Once) { BlendOut = 0.35f };
         float Env(float t) => Envelope(t, 0f, 0.45f, 1.5f, 1.95f);
         int n = Math.Max(1, r.Neck.Length);
         foreach (var part in r.Neck)

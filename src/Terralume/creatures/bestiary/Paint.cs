@@ -1,10 +1,11 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Terralume.Platform.Scenes;
 
 namespace Terralume.Creatures.Bestiary;
 
 /// <summary>A colouring of skin: the colour at a model-space point with its outward normal.</summary>
-public delegate Rgba Skin(Vector3 position, Vector3 normal);
+internal delegate Rgba Skin(Vector3 position, Vector3 normal);
 
 /// <summary>
 /// Deterministic patterns for vertex colours: hashed value noise, spots from a jittered cell grid, stripes and the
@@ -41,6 +42,7 @@ internal static class Paint
     static float Hash(int x, int y, int z, int seed) => (HashBits(x, y, z, seed) & 0xFFFFFF) / (float)0x1000000;
 
     /// <summary>Smooth value noise in [0, 1] with features about <paramref name="scale"/> apart.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Noise(Vector3 p, float scale, int seed)
     {
         var q = p / scale;
@@ -56,24 +58,28 @@ internal static class Paint
     }
 
     /// <summary>1 inside round spots (one per cell of size <paramref name="cell"/>, some cells empty), 0 outside, soft at the rim.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Spots(Vector3 p, float cell, float radius, int seed, float fill = 0.7f)
     {
         var q = p / cell;
-        int x = (int)MathF.Floor(q.X), y = (int)MathF.Floor(q.Y), z = (int)MathF.Floor(q.Z);
+        float r = radius / cell;
+        // Only cells whose box lies within the largest spot's reach of q can hold a spot that covers q.
+        float reach = r * 1.2f;
+        int x0 = (int)MathF.Floor(q.X - reach), x1 = (int)MathF.Floor(q.X + reach);
+        int y0 = (int)MathF.Floor(q.Y - reach), y1 = (int)MathF.Floor(q.Y + reach);
+        int z0 = (int)MathF.Floor(q.Z - reach), z1 = (int)MathF.Floor(q.Z + reach);
         float best = float.MaxValue;
-        for (int i = -1; i <= 1; i++)
-            for (int j = -1; j <= 1; j++)
-                for (int k = -1; k <= 1; k++)
+        for (int cx = x0; cx <= x1; cx++)
+            for (int cy = y0; cy <= y1; cy++)
+                for (int cz = z0; cz <= z1; cz++)
                 {
-                    int cx = x + i, cy = y + j, cz = z + k;
                     if (Hash(cx, cy, cz, seed + 7) > fill) continue;
                     float size = 0.6f + 0.6f * Hash(cx, cy, cz, seed + 3);
                     var c = new Vector3(cx + Hash(cx, cy, cz, seed), cy + Hash(cx, cy, cz, seed + 1), cz + Hash(cx, cy, cz, seed + 2));
                     float d = Vector3.Distance(q, c) / size;
                     if (d < best) best = d;
                 }
-        float r = radius / cell;
-        return 1 - Smooth(r * 0.75f, r, best);
+        return 1 - Smooth(r * 0.6f, r, best);
     }
 
     /// <summary>1 on bands across <paramref name="coordinate"/> every <paramref name="period"/>, <paramref name="width"/> (0 to 1) of it wide.</summary>
@@ -95,10 +101,10 @@ internal static class Paint
     };
 
     /// <summary>A hide with spots of <paramref name="spot"/> on the upper parts.</summary>
-    public static Skin Spotted(Skin hide, Rgba spot, float cell, float radius, int seed) => (p, n) =>
+    public static Skin Spotted(Skin hide, Rgba spot, float cell, float radius, int seed, float fill = 0.7f) => (p, n) =>
     {
         var c = hide(p, n);
-        float s = Spots(p, cell, radius, seed) * Smooth(-0.5f, 0.1f, n.Y);
+        float s = Spots(p, cell, radius, seed, fill) * Smooth(-0.5f, 0.1f, n.Y);
         return Mix(c, spot, s);
     };
 

@@ -10,10 +10,10 @@ internal static class Plateosaurus
     {
         var k = new Kit("Plateosaurus", scale: 0.68f);
         var s = k.S;
-        s.Skin = Paint.Spotted(Paint.Hide(Paint.Hex("#7FAE86"), Paint.Hex("#E4E8C4"), 51), Paint.Hex("#3F6B4E"), k.M(0.7f), k.M(0.22f), 52);
+        s.Skin = Paint.Spotted(Paint.Hide(Paint.Hex("#95C09A"), Paint.Hex("#E8ECCB"), 51), Paint.Hex("#41704F"), k.M(0.7f), k.M(0.22f), 52);
 
         var body = s.Part("Body", s.Model, k.V(0, 4.6f, 0));
-        s.Skinned(body, s.Tube([k.R(0, 4.7f, -1.3f, 1.15f, 1.35f), k.R(0, 4.75f, 0.2f, 1.4f, 1.6f), k.R(0, 5.05f, 1.6f, 1.25f, 1.45f), k.R(0, 5.5f, 2.6f, 0.88f, 1.0f)], Rgba.White));
+        s.Skinned(body, s.Trunk([k.R(0, 4.7f, -1.3f, 1.15f, 1.35f), k.R(0, 4.75f, 0.2f, 1.4f, 1.6f), k.R(0, 5.05f, 1.6f, 1.25f, 1.45f), k.R(0, 5.5f, 2.6f, 0.88f, 1.0f)]));
         var neck = s.Chain("Neck", body, [k.R(0, 5.4f, 2.5f, 0.78f), k.R(0, 6.3f, 3.55f, 0.56f), k.R(0, 7.1f, 4.45f, 0.43f), k.R(0, 7.6f, 5.15f, 0.37f)]);
         var tail = s.Chain("Tail", body, [k.R(0, 4.7f, -1.0f, 1.0f), k.R(0, 4.5f, -3.2f, 0.66f), k.R(0, 4.0f, -5.3f, 0.4f), k.R(0, 3.45f, -7.2f, 0.2f), k.R(0, 3.05f, -8.6f, 0.08f)]);
 

@@ -49,8 +49,11 @@ internal sealed class Sculptor(string name)
 
     // ---- shapes ----
 
-    public Mesh Tube(IReadOnlyList<TubeRing> controls, Rgba colour, int perSegment = 5, TubeEnd start = TubeEnd.Round, TubeEnd end = TubeEnd.Round) =>
-        Mesh.Tube(controls.Count >= 3 ? Mesh.Spline(controls, perSegment) : controls, colour, Sides, start, end);
+    public Mesh Tube(IReadOnlyList<TubeRing> controls, Rgba colour, int perSegment = 5, TubeEnd start = TubeEnd.Round, TubeEnd end = TubeEnd.Round, int sides = 0) =>
+        Mesh.Tube(controls.Count >= 3 ? Mesh.Spline(controls, perSegment) : controls, colour, sides > 0 ? sides : Sides, start, end);
+
+    /// <summary>A body: a tube finely divided, so spots and stripes painted on it keep their shape.</summary>
+    public Mesh Trunk(IReadOnlyList<TubeRing> controls) => Tube(controls, Rgba.White, 11, sides: 44);
 
     public Mesh Ellipsoid(Vector3 centre, Vector3 radii, Rgba colour, Vector3? eulerDegrees = null) =>
         Mesh.Ellipsoid(centre, radii, colour, eulerDegrees is { } e ? Rotations.FromEuler(e) : null, Sides + 6);
@@ -82,7 +85,8 @@ internal sealed class Sculptor(string name)
         for (int i = 0; i < joints.Count - 1; i++)
         {
             var part = Part(prefix + (i + 1), at, joints[i].Centre);
-            var segment = rings.Skip(i * per).Take(per + 1).ToList();
+            var segment = new TubeRing[per + 1];
+            for (int j = 0; j <= per; j++) segment[j] = rings[i * per + j];
             bool last = i == joints.Count - 2;
             Skinned(part, Mesh.Tube(segment, Rgba.White, Sides, TubeEnd.Round, last ? tip : TubeEnd.Round), skin);
             parts.Add(part);
@@ -190,7 +194,7 @@ internal sealed class Sculptor(string name)
         {
             float o = (i - (fingers - 1) / 2f) * radius * 0.7f;
             var b = hand + side * o;
-            Plain(arm, Spike([b, b + dir * radius * 1.6f + new Vector3(0, -radius * 0.8f, 0), b + dir * radius * 2.2f + new Vector3(0, -radius * 2f, 0)], radius * 0.32f, Claw, 8));
+            Plain(arm, Spike([b, b + dir * radius * 1.1f + new Vector3(0, -radius * 0.5f, 0), b + dir * radius * 1.4f + new Vector3(0, -radius * 1.3f, 0)], radius * 0.3f, Claw, 8));
         }
         return arm;
     }

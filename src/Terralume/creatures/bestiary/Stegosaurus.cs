@@ -11,14 +11,14 @@ internal static class Stegosaurus
     {
         var k = new Kit("Stegosaurus", scale: 0.68f);
         var s = k.S;
-        var hide = Paint.Spotted(Paint.Hide(Paint.Hex("#A6BC72"), Paint.Hex("#DCE3B0"), 21), Paint.Hex("#6C8A48"), k.M(0.9f), k.M(0.3f), 22);
+        var hide = Paint.Spotted(Paint.Hide(Paint.Hex("#B4C783"), Paint.Hex("#E2E8BC"), 21), Paint.Hex("#6C8A48"), k.M(0.95f), k.M(0.36f), 22, 0.9f);
         s.Skin = hide;
         var plateCore = Paint.Hex("#D65F38");
         var plateRim = Paint.Hex("#F2A93B");
 
         TubeRing[] bodyRings = [k.R(0, 4.5f, -4.0f, 1.4f, 1.6f), k.R(0, 5.0f, -2.0f, 2.2f, 2.6f), k.R(0, 4.7f, 0.5f, 2.2f, 2.4f), k.R(0, 3.9f, 2.6f, 1.7f, 1.9f), k.R(0, 3.3f, 3.8f, 1.2f, 1.3f)];
         var body = s.Part("Body", s.Model, k.V(0, 4.6f, -1.0f));
-        s.Skinned(body, s.Tube(bodyRings, Rgba.White));
+        s.Skinned(body, s.Trunk(bodyRings));
 
         TubeRing[] tailRings = [k.R(0, 4.45f, -3.8f, 1.1f), k.R(0, 4.0f, -5.8f, 0.72f), k.R(0, 3.35f, -7.5f, 0.42f), k.R(0, 2.85f, -8.9f, 0.2f)];
         var tail = s.Chain("Tail", body, tailRings);

@@ -11,14 +11,14 @@ internal static class Triceratops
     {
         var k = new Kit("Triceratops", scale: 0.7f);
         var s = k.S;
-        var hide = Paint.Banded(Paint.Hide(Paint.Hex("#D99A62"), Paint.Hex("#F0CFA0"), 11), Paint.Hex("#A9653A"), k.M(1.15f), 0.32f, Vector3.UnitZ, 12);
+        var hide = Paint.Banded(Paint.Hide(Paint.Hex("#E4AA74"), Paint.Hex("#F5DAB2"), 11), Paint.Hex("#B3713F"), k.M(1.15f), 0.32f, Vector3.UnitZ, 12);
         s.Skin = hide;
         var horn = Paint.Hex("#EFE4C6");
         var beak = Paint.Hex("#5A4A42");
 
         var body = s.Part("Body", s.Model, k.V(0, 3.6f, -2.0f));
-        s.Skinned(body, s.Tube([k.R(0, 3.7f, -4.3f, 1.5f, 1.6f), k.R(0, 3.95f, -2.6f, 2.3f, 2.3f), k.R(0, 3.85f, 0, 2.5f, 2.4f),
-            k.R(0, 3.65f, 2.0f, 2.2f, 2.15f), k.R(0, 3.55f, 3.2f, 1.6f, 1.65f)], Rgba.White));
+        s.Skinned(body, s.Trunk([k.R(0, 3.7f, -4.3f, 1.5f, 1.6f), k.R(0, 3.95f, -2.6f, 2.3f, 2.3f), k.R(0, 3.85f, 0, 2.5f, 2.4f),
+            k.R(0, 3.65f, 2.0f, 2.2f, 2.15f), k.R(0, 3.55f, 3.2f, 1.6f, 1.65f)]));
 
         var tail = s.Chain("Tail", body, [k.R(0, 3.7f, -4.0f, 1.1f), k.R(0, 3.45f, -5.7f, 0.75f), k.R(0, 3.0f, -7.1f, 0.45f), k.R(0, 2.45f, -8.2f, 0.18f)]);
         var neck = s.Chain("Neck", body, [k.R(0, 3.55f, 2.9f, 1.45f), k.R(0, 3.75f, 4.0f, 1.3f)]);

@@ -23,7 +23,7 @@ internal static class Velociraptor
         s.Skin = Paint.Banded(Paint.Hide(Paint.Hex("#A07B5A"), Paint.Hex("#E6D3B4"), 71), Paint.Hex("#6E5038"), k.M(0.7f), 0.25f, Vector3.UnitZ, 72);
 
         var body = s.Part("Body", s.Model, k.V(0, 4.2f, 0));
-        s.Skinned(body, s.Tube([k.R(0, 4.3f, -1.2f, 0.85f, 1.0f), k.R(0, 4.3f, 0.2f, 1.0f, 1.2f), k.R(0, 4.5f, 1.5f, 0.85f, 1.0f), k.R(0, 4.9f, 2.3f, 0.6f, 0.7f)], Rgba.White));
+        s.Skinned(body, s.Trunk([k.R(0, 4.3f, -1.2f, 0.85f, 1.0f), k.R(0, 4.3f, 0.2f, 1.0f, 1.2f), k.R(0, 4.5f, 1.5f, 0.85f, 1.0f), k.R(0, 4.9f, 2.3f, 0.6f, 0.7f)]));
         var neck = s.Chain("Neck", body, [k.R(0, 4.8f, 2.2f, 0.55f), k.R(0, 5.45f, 2.75f, 0.46f), k.R(0, 5.75f, 3.1f, 0.42f)]);
         var tail = s.Chain("Tail", body, [k.R(0, 4.35f, -1.0f, 0.7f), k.R(0, 4.3f, -3.0f, 0.45f), k.R(0, 4.15f, -5.0f, 0.28f), k.R(0, 4.0f, -6.8f, 0.15f), k.R(0, 3.9f, -8.2f, 0.07f)]);
 
