@@ -1,0 +1,131 @@
+using OpenCvSharp;
+
+namespace Terralume.Vision.Features;
+
+/// <summary>
+/// Sharpens a page's homography to a fraction of a pixel. The frame is warped into the page's own frame at about
+/// the size the page appears, so what is left between the two is a small shift; corners of the page picture are
+/// followed into the warped frame by pyramidal Lucas-Kanade flow, checked forward and back, and the residual
+/// homography they give is folded into the first. Feature matches alone leave a pixel or more of error at the
+/// corners, because ORB places keypoints on coarse pyramid levels only roughly and the ratio test drops the border.
+/// </summary>
+static class HomographyRefiner
+{
+    const int MaxPoints = 300;
+    const int Window = 15;
+    const float MaxForwardBackward = 0.5f;
+    const double ResidualThreshold = 1.0;
+    const int MinPoints = 12;
+
+    /// <summary>A refined homography (page image pixels to frame pixels) and the point pairs it rests on.</summary>
+    public sealed record Result(double[] Homography, Point2f[] PagePoints, Point2f[] FramePoints);
+
+    public static Result? Refine(Mat frameGrey, PageFeatures page, double[] h)
+    {
+        var corners = PageOutline.Corners(h, page.PixelWidth, page.PixelHeight);
+        if (corners is null) return null;
+        // How many frame pixels one page pixel spans, on average along the outline.
+        double seen = 0;
+        for (int i = 0; i < 4; i++) seen += Distance(corners[i], corners[(i + 1) % 4]);
+        double scale = seen / (2.0 * (page.PixelWidth + page.PixelHeight));
+        double pictureScale = (double)page.Picture.Width / page.PixelWidth;
+        scale = Math.Clamp(scale, 0.05, pictureScale);
+
+        using var picture = page.Picture.AsMat();
+        using var reference = new Mat();
+        var size = new Size(Math.Max(16, (int)Math.Round(page.PixelWidth * scale)), Math.Max(16, (int)Math.Round(page.PixelHeight * scale)));
+        if (size.Width == picture.Cols && size.Height == picture.Rows) picture.CopyTo(reference);
+        else Cv2.Resize(picture, reference, size, 0, 0, InterpolationFlags.Area);
+
+        // toWork maps full page pixels to the working picture's pixels (pixel centres kept apart by half a pixel).
+        double sx = (double)size.Width / page.PixelWidth, sy = (double)size.Height / page.PixelHeight;
+        var toWork = new[,] { { sx, 0, 0.5 * sx - 0.5 }, { 0, sy, 0.5 * sy - 0.5 }, { 0, 0, 1 } };
+        var fromWork = new[,] { { 1 / sx, 0, (0.5 - 0.5 * sx) / sx }, { 0, 1 / sy, (0.5 - 0.5 * sy) / sy }, { 0, 0, 1 } };
+        var workToFrame = Multiply(ToMatrix(h), fromWork);
+
+        using var warped = new Mat();
+        using (var m = Mat.FromPixelData(3, 3, MatType.CV_64FC1, workToFrame))
+            Cv2.WarpPerspective(frameGrey, warped, m, size, InterpolationFlags.Linear | InterpolationFlags.WarpInverseMap, BorderTypes.Replicate);
+
+        var found = Cv2.GoodFeaturesToTrack(reference, MaxPoints, 0.01, Math.Max(4.0, Math.Min(size.Width, size.Height) / 25.0), null!, 5, false, 0.04);
+        // Only points whose window lies inside the frame: outside it the warped picture is made up.
+        var points = found.Where(p => Inside(Apply(workToFrame, p), frameGrey.Cols, frameGrey.Rows, Window)).ToArray();
+        if (points.Length < MinPoints) return null;
+
+        MatchBrightness(warped, reference);
+        var criteria = new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 30, 0.01);
+        var forward = (Point2f[])points.Clone();
+        Cv2.CalcOpticalFlowPyrLK(reference, warped, points, ref forward, out var okForward, out _, new Size(Window, Window), 2, criteria);
+        var backward = (Point2f[])forward.Clone();
+        Cv2.CalcOpticalFlowPyrLK(warped, reference, forward, ref backward, out var okBackward, out _, new Size(Window, Window), 2, criteria);
+
+        var from = new List<Point2d>();
+        var to = new List<Point2d>();
+        for (int i = 0; i < points.Length; i++)
+        {
+            if (okForward[i] == 0 || okBackward[i] == 0) continue;
+            if (Distance(points[i], backward[i]) > MaxForwardBackward) continue;
+            from.Add(new Point2d(points[i].X, points[i].Y));
+            to.Add(new Point2d(forward[i].X, forward[i].Y));
+        }
+        if (from.Count < MinPoints) return null;
+
+        using var mask = new Mat();
+        using var residualMat = Cv2.FindHomography(from, to, HomographyMethods.Ransac, ResidualThreshold, mask, 2000, 0.995);
+        if (residualMat.Empty()) return null;
+        residualMat.GetArray(out double[] residual);
+        mask.GetArray(out byte[] keep);
+
+        var refined = Multiply(Multiply(workToFrame, ToMatrix(residual)), toWork);
+        var pagePoints = new List<Point2f>();
+        var framePoints = new List<Point2f>();
+        for (int i = 0; i < from.Count; i++)
+        {
+            if (keep[i] == 0) continue;
+            pagePoints.Add(ToPoint(Apply(fromWork, from[i])));
+            framePoints.Add(ToPoint(Apply(workToFrame, to[i])));
+        }
+        if (pagePoints.Count < MinPoints) return null;
+        double norm = refined[2, 2];
+        var flat = new double[9];
+        for (int r = 0; r < 3; r++) for (int c = 0; c < 3; c++) flat[r * 3 + c] = refined[r, c] / norm;
+        return new Result(flat, pagePoints.ToArray(), framePoints.ToArray());
+    }
+
+    // Lucas-Kanade compares brightness directly: give the warped frame the picture's mean and contrast so lighting
+    // and exposure do not pull the points.
+    static void MatchBrightness(Mat warped, Mat reference)
+    {
+        Cv2.MeanStdDev(warped, out var wm, out var ws);
+        Cv2.MeanStdDev(reference, out var rm, out var rs);
+        if (ws.Val0 < 1e-3) return;
+        double gain = rs.Val0 / ws.Val0;
+        warped.ConvertTo(warped, MatType.CV_8UC1, gain, rm.Val0 - gain * wm.Val0);
+    }
+
+    static bool Inside(Point2d p, int width, int height, int margin) =>
+        p.X >= margin && p.Y >= margin && p.X < width - margin && p.Y < height - margin;
+
+    static double[,] ToMatrix(double[] h) => new[,] { { h[0], h[1], h[2] }, { h[3], h[4], h[5] }, { h[6], h[7], h[8] } };
+
+    static double[,] Multiply(double[,] a, double[,] b)
+    {
+        var r = new double[3, 3];
+        for (int i = 0; i < 3; i++)
+            for (int j = 0; j < 3; j++)
+                r[i, j] = a[i, 0] * b[0, j] + a[i, 1] * b[1, j] + a[i, 2] * b[2, j];
+        return r;
+    }
+
+    static Point2d Apply(double[,] m, Point2f p) => Apply(m, new Point2d(p.X, p.Y));
+
+    static Point2d Apply(double[,] m, Point2d p)
+    {
+        double w = m[2, 0] * p.X + m[2, 1] * p.Y + m[2, 2];
+        return new Point2d((m[0, 0] * p.X + m[0, 1] * p.Y + m[0, 2]) / w, (m[1, 0] * p.X + m[1, 1] * p.Y + m[1, 2]) / w);
+    }
+
+    static Point2f ToPoint(Point2d p) => new((float)p.X, (float)p.Y);
+    static double Distance(Point2d a, Point2d b) => Math.Sqrt((a.X - b.X) * (a.X - b.X) + (a.Y - b.Y) * (a.Y - b.Y));
+    static double Distance(Point2f a, Point2f b) => Math.Sqrt((a.X - b.X) * (a.X - b.X) + (a.Y - b.Y) * (a.Y - b.Y));
+}

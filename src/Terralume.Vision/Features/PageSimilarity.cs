@@ -1,0 +1,104 @@
+using OpenCvSharp;
+
+namespace Terralume.Vision.Features;
+
+/// <summary>
+/// How much the frame, where a homography puts a page, looks like a page picture: zero-mean normalised
+/// cross-correlation of the two at a coarse size, over the part of the page inside the frame. Coarse, so blur,
+/// noise, compression and a residual pixel of misalignment barely matter; normalised, so lighting hardly does.
+/// The frame is sampled once and can then be compared with every page of the same size, which tells the right
+/// page from others that share its border and layout.
+/// </summary>
+static class PageSimilarity
+{
+    const int LongSide = 64;
+
+    /// <summary>The coarse size for a page of this many pixels.</summary>
+    public static Size CoarseSize(int pixelWidth, int pixelHeight) => pixelWidth >= pixelHeight
+        ? new Size(LongSide, Math.Max(8, (int)Math.Round((double)LongSide * pixelHeight / pixelWidth)))
+        : new Size(Math.Max(8, (int)Math.Round((double)LongSide * pixelWidth / pixelHeight)), LongSide);
+
+    /// <summary>The page picture at its coarse size, row-major.</summary>
+    public static float[] Coarse(GreyPicture picture, Size size)
+    {
+        using var mat = picture.AsMat();
+        using var small = new Mat();
+        Cv2.Resize(mat, small, size, 0, 0, InterpolationFlags.Area);
+        using var values = new Mat();
+        small.ConvertTo(values, MatType.CV_32FC1);
+        values.GetArray(out float[] result);
+        return result;
+    }
+
+    /// <summary>
+    /// The frame sampled at the coarse grid of a page of <paramref name="pixelWidth"/> x <paramref name="pixelHeight"/>
+    /// pixels placed by <paramref name="h"/>, and which samples fall inside the frame; null when too little does.
+    /// </summary>
+    public static (float[] Values, byte[] Inside)? Sample(Mat frameGrey, double[] h, int pixelWidth, int pixelHeight)
+    {
+        var corners = PageOutline.Corners(h, pixelWidth, pixelHeight);
+        if (corners is null) return null;
+        var size = CoarseSize(pixelWidth, pixelHeight);
+        // Coarse pixels to frame pixels: coarse to full page pixels (centres half a pixel in), then the homography.
+        double sx = (double)size.Width / pixelWidth, sy = (double)size.Height / pixelHeight;
+        double[] fromCoarse = [1 / sx, 0, (0.5 - 0.5 * sx) / sx, 0, 1 / sy, (0.5 - 0.5 * sy) / sy, 0, 0, 1];
+        var toFrame = new double[9];
+        for (int r = 0; r < 3; r++)
+            for (int c = 0; c < 3; c++)
+                toFrame[r * 3 + c] = h[r * 3] * fromCoarse[c] + h[r * 3 + 1] * fromCoarse[3 + c] + h[r * 3 + 2] * fromCoarse[6 + c];
+
+        // Blur the frame to the coarse grid's spacing first, so each sample averages the page instead of picking a pixel.
+        double perimeter = 0;
+        for (int i = 0; i < 4; i++)
+        {
+            var d = corners[(i + 1) % 4] - corners[i];
+            perimeter += Math.Sqrt(d.X * d.X + d.Y * d.Y);
+        }
+        double spacing = perimeter / (2.0 * (size.Width + size.Height));
+        using var blurred = new Mat();
+        if (spacing > 1.5) Cv2.GaussianBlur(frameGrey, blurred, new Size(0, 0), 0.5 * spacing);
+        else frameGrey.CopyTo(blurred);
+
+        using var seen = new Mat();
+        using var inside = new Mat();
+        using (var m = Mat.FromPixelData(3, 3, MatType.CV_64FC1, toFrame))
+        using (var ones = new Mat(frameGrey.Rows, frameGrey.Cols, MatType.CV_8UC1, new Scalar(255)))
+        {
+            Cv2.WarpPerspective(blurred, seen, m, size, InterpolationFlags.Linear | InterpolationFlags.WarpInverseMap, BorderTypes.Constant);
+            Cv2.WarpPerspective(ones, inside, m, size, InterpolationFlags.Nearest | InterpolationFlags.WarpInverseMap, BorderTypes.Constant);
+        }
+        // Finding a page from nothing wants at least half of it in view: judged on less, a wrong homography that
+        // throws most of the page out of the frame can still look right. Following a page that leaves the
+        // frame is a tracker's job.
+        if (Cv2.CountNonZero(inside) < size.Width * size.Height / 2) return null;
+        using var values = new Mat();
+        seen.ConvertTo(values, MatType.CV_32FC1);
+        values.GetArray(out float[] v);
+        inside.GetArray(out byte[] mask);
+        return (v, mask);
+    }
+
+    /// <summary>Zero-mean normalised cross-correlation over the samples inside the frame; 0 when either side is flat.</summary>
+    public static double Correlate(float[] seen, byte[] inside, float[] expected)
+    {
+        double n = 0, sa = 0, sb = 0;
+        for (int i = 0; i < seen.Length; i++)
+        {
+            if (inside[i] == 0) continue;
+            n++;
+            sa += seen[i];
+            sb += expected[i];
+        }
+        if (n == 0) return 0;
+        double ma = sa / n, mb = sb / n, ab = 0, aa = 0, bb = 0;
+        for (int i = 0; i < seen.Length; i++)
+        {
+            if (inside[i] == 0) continue;
+            double a = seen[i] - ma, b = expected[i] - mb;
+            ab += a * b;
+            aa += a * a;
+            bb += b * b;
+        }
+        return aa < 1e-6 || bb < 1e-6 ? 0 : ab / Math.Sqrt(aa * bb);
+    }
+}

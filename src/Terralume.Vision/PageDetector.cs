@@ -1,0 +1,199 @@
+using System.Numerics;
+using OpenCvSharp;
+using Terralume.Vision.Features;
+
+namespace Terralume.Vision;
+
+/// <summary>
+/// Finds the book's pages in one camera frame: the frame's features are looked up in the <see cref="PageIndex"/>,
+/// matches vote for pages, the pages with most votes are checked geometrically (RANSAC homography, a spread of
+/// inliers, a sane outline), the homography is sharpened against the page picture itself (see
+/// <see cref="HomographyRefiner"/>), and the survivors get a pose from solvePnP. It keeps nothing between frames; a tracker goes on top.
+/// Not thread-safe: use one detector per thread (they may share an index).
+/// </summary>
+public sealed class PageDetector : IDisposable
+{
+    readonly PageIndex _index;
+    readonly FeatureExtractor _extractor;
+    readonly List<string> _rejections = [];
+
+    public PageDetector(PageIndex index, DetectorSettings? settings = null)
+    {
+        _index = index ?? throw new ArgumentNullException(nameof(index));
+        Settings = settings ?? new DetectorSettings();
+        _extractor = FeatureExtractor.ForFrames(index.Settings);
+    }
+
+    public DetectorSettings Settings { get; }
+
+    /// <summary>Why the last frame's candidate pages were turned down, for tuning and logs.</summary>
+    public IReadOnlyList<string> LastRejections => _rejections;
+
+    /// <summary>Pages in an 8-bit frame (grey, BGR or BGRA) from a camera with this vertical field of view (degrees).</summary>
+    public IReadOnlyList<PageDetection> Detect(Mat frame, float fieldOfViewY) =>
+        Detect(frame, CameraIntrinsics.FromFieldOfView(fieldOfViewY, frame.Cols, frame.Rows));
+
+    /// <summary>Pages in an 8-bit frame (grey, BGR or BGRA), most inliers first; at most one detection per page.</summary>
+    public IReadOnlyList<PageDetection> Detect(Mat frame, CameraIntrinsics camera)
+    {
+        ArgumentNullException.ThrowIfNull(frame);
+        if (frame.Empty()) throw new ArgumentException("the frame is empty", nameof(frame));
+        if (frame.Depth() != MatType.CV_8U || frame.Channels() is not (1 or 3 or 4))
+            throw new ArgumentException($"the frame must be 8-bit grey, BGR or BGRA, not {frame.Type()}", nameof(frame));
+        if (frame.Cols != camera.Width || frame.Rows != camera.Height)
+            throw new ArgumentException($"the frame is {frame.Cols}x{frame.Rows} but the camera {camera.Width}x{camera.Height}", nameof(frame));
+        _rejections.Clear();
+
+        using var grey = Grey(frame);
+        var (keypoints, mat) = _extractor.Extract(grey);
+        PackedDescriptors descriptors;
+        using (mat) descriptors = PackedDescriptors.From(mat);
+        var matches = _index.Match(descriptors, Settings.Ratio, (int)(Settings.MaxDistanceShare * _index.DescriptorBits));
+
+        var detections = new List<PageDetection>();
+        var candidates = matches.GroupBy(m => m.Page)
+            .Where(g => g.Count() >= Settings.MinVotes)
+            .OrderByDescending(g => g.Count())
+            .Take(Settings.MaxCandidates);
+        foreach (var group in candidates)
+        {
+            var detection = Verify(group.Key, group.ToList(), keypoints, grey, camera, out var why);
+            if (detection is not null) detections.Add(detection);
+            else _rejections.Add($"{_index.Pages[group.Key].Name}: {why}");
+        }
+        detections.Sort((a, b) => b.Inliers.CompareTo(a.Inliers));
+        return detections;
+    }
+
+    PageDetection? Verify(int page, List<IndexMatch> matches, KeyPoint[] keypoints, Mat grey, CameraIntrinsics camera, out string why)
+    {
+        var info = _index.Pages[page];
+        var features = _index.FeaturesOf(page);
+        var pairs = matches.Select(m => (Page: m.PageRow, Frame: m.FrameRow)).ToList();
+        var fit = FitHomography(pairs, features, keypoints, Settings.RansacThreshold);
+        if (fit is null) { why = "no homography"; return null; }
+        var (h, inliers) = fit.Value;
+        if (inliers.Count < Settings.MinInliers) { why = $"{inliers.Count} inliers of {matches.Count}"; return null; }
+        if (inliers.Count < Settings.MinInlierRatio * matches.Count) { why = $"only {inliers.Count} of {matches.Count} matches agree"; return null; }
+        // A homography fitted to a small cluster extrapolates wildly to the page's corners.
+        if (Spread(inliers, features) < Settings.MinInlierSpread * info.PixelWidth * info.PixelHeight) { why = "inliers bunched together"; return null; }
+        if (CheckOutline(h, info, camera) is { } first) { why = first; return null; }
+
+        var pagePoints = inliers.Select(p => features.Points[p.Page]).ToArray();
+        var framePoints = inliers.Select(p => keypoints[p.Frame].Pt).ToArray();
+        int passes = 0;
+        for (; passes < Settings.RefinePasses; passes++)
+        {
+            var refined = HomographyRefiner.Refine(grey, features, h);
+            if (refined is null) break;
+            (h, pagePoints, framePoints) = (refined.Homography, refined.PagePoints, refined.FramePoints);
+        }
+        // A real page lines up with its picture pixel for pixel; when not even one pass can, the match is not to be trusted.
+        if (Settings.RefinePasses > 0 && passes == 0) { why = "does not line up with the page picture"; return null; }
+        if (CheckOutline(h, info, camera) is { } after) { why = "refined " + after; return null; }
+        var corners = PageOutline.Corners(h, info.PixelWidth, info.PixelHeight)!;
+
+        var sample = PageSimilarity.Sample(grey, h, info.PixelWidth, info.PixelHeight);
+        if (sample is null) { why = "too little of the page in view"; return null; }
+        var (seen, inside) = sample.Value;
+        double similarity = PageSimilarity.Correlate(seen, inside, _index.CoarsePicture(page));
+        if (similarity < Settings.MinSimilarity) { why = $"looks unlike the page (similarity {similarity:F2})"; return null; }
+        // Pages share a border and a layout, so another page can line up in the same place: the art must fit this one best.
+        double rival = RivalSimilarity(page, seen, inside);
+        if (similarity < rival + Settings.SimilarityMargin) { why = $"another page looks as alike ({similarity:F2} against {rival:F2})"; return null; }
+
+        var objectPoints = pagePoints.Select(p => PageGeometry.ToObjectPoint(p, info.PixelWidth, info.PixelHeight, info.WidthMeters, info.HeightMeters)).ToArray();
+        var pose = SolvePose(objectPoints, framePoints, camera);
+        if (pose is null) { why = "no pose"; return null; }
+        var (rvec, tvec, rms) = pose.Value;
+        if (!(tvec[2] > 0)) { why = "pose behind the camera"; return null; }
+
+        var (position, rotation) = CameraSpace.FromOpenCv(rvec, tvec);
+        why = "";
+        return new PageDetection(info.Name, corners.Select(c => new Vector2((float)c.X, (float)c.Y)).ToArray(),
+            position, rotation, inliers.Count, h, rms, similarity);
+    }
+
+    double RivalSimilarity(int page, float[] seen, byte[] inside)
+    {
+        double best = -1;
+        for (int other = 0; other < _index.Pages.Count; other++)
+        {
+            if (other == page) continue;
+            var coarse = _index.CoarsePicture(other);
+            if (coarse.Length != seen.Length) continue;   // a page of another shape cannot fill this outline
+            best = Math.Max(best, PageSimilarity.Correlate(seen, inside, coarse));
+        }
+        return best;
+    }
+
+    string? CheckOutline(double[] h, IndexedPage info, CameraIntrinsics camera)
+    {
+        var corners = PageOutline.Corners(h, info.PixelWidth, info.PixelHeight);
+        if (corners is null) return "outline crosses the camera plane";
+        var problem = PageOutline.Check(corners, (double)info.PixelWidth / info.PixelHeight, (double)camera.Width * camera.Height, Settings);
+        return problem is null ? null : "outline " + problem;
+    }
+
+    static (double[] H, List<(int Page, int Frame)> Inliers)? FitHomography(List<(int Page, int Frame)> pairs, PageFeatures features, KeyPoint[] keypoints, double threshold)
+    {
+        if (pairs.Count < 4) return null;
+        var src = pairs.Select(p => new Point2d(features.Points[p.Page].X, features.Points[p.Page].Y));
+        var dst = pairs.Select(p => new Point2d(keypoints[p.Frame].Pt.X, keypoints[p.Frame].Pt.Y));
+        using var mask = new Mat();
+        using var hMat = Cv2.FindHomography(src, dst, HomographyMethods.Ransac, threshold, mask, 2000, 0.995);
+        if (hMat.Empty()) return null;
+        hMat.GetArray(out double[] h);
+        mask.GetArray(out byte[] flags);
+        var inliers = new List<(int, int)>();
+        for (int i = 0; i < pairs.Count; i++) if (flags[i] != 0) inliers.Add(pairs[i]);
+        return (h, inliers);
+    }
+
+    static double Spread(List<(int Page, int Frame)> inliers, PageFeatures features)
+    {
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        foreach (var (p, _) in inliers)
+        {
+            var pt = features.Points[p];
+            minX = Math.Min(minX, pt.X); maxX = Math.Max(maxX, pt.X);
+            minY = Math.Min(minY, pt.Y); maxY = Math.Max(maxY, pt.Y);
+        }
+        return (double)(maxX - minX) * (maxY - minY);
+    }
+
+    static (double[] Rvec, double[] Tvec, double Rms)? SolvePose(Point3f[] objectPoints, Point2f[] imagePoints, CameraIntrinsics camera)
+    {
+        using var obj = Mat.FromPixelData(objectPoints.Length, 1, MatType.CV_32FC3, objectPoints);
+        using var img = Mat.FromPixelData(imagePoints.Length, 1, MatType.CV_32FC2, imagePoints);
+        using var k = Mat.FromPixelData(3, 3, MatType.CV_64FC1, camera.Matrix);
+        using var dist = new Mat();
+        using var rvec = new Mat();
+        using var tvec = new Mat();
+        // IPPE is made for planar targets: it solves both poses a plane can have and keeps the one that fits better.
+        Cv2.SolvePnP(obj, img, k, dist, rvec, tvec, false, SolvePnPMethod.IPPE);
+        if (rvec.Empty() || tvec.Empty()) return null;
+        using var projected = new Mat();
+        Cv2.ProjectPoints(obj, rvec, tvec, k, dist, projected);
+        projected.GetArray(out Point2f[] back);
+        double sum = 0;
+        for (int i = 0; i < back.Length; i++)
+        {
+            double dx = back[i].X - imagePoints[i].X, dy = back[i].Y - imagePoints[i].Y;
+            sum += dx * dx + dy * dy;
+        }
+        rvec.GetArray(out double[] r);
+        tvec.GetArray(out double[] t);
+        return (r, t, Math.Sqrt(sum / back.Length));
+    }
+
+    static Mat Grey(Mat frame)
+    {
+        var grey = new Mat();
+        if (frame.Channels() == 1) frame.CopyTo(grey);
+        else Cv2.CvtColor(frame, grey, frame.Channels() == 4 ? ColorConversionCodes.BGRA2GRAY : ColorConversionCodes.BGR2GRAY);
+        return grey;
+    }
+
+    public void Dispose() => _extractor.Dispose();
+}
