@@ -8,7 +8,8 @@ namespace Terralume.Vision;
 /// Finds the book's pages in one camera frame: the frame's features are looked up in the <see cref="PageIndex"/>,
 /// matches vote for pages, the pages with most votes are checked geometrically (RANSAC homography, a spread of
 /// inliers, a sane outline), the homography is sharpened against the page picture itself (see
-/// <see cref="HomographyRefiner"/>), and the survivors get a pose from solvePnP. It keeps nothing between frames; a tracker goes on top.
+/// <see cref="HomographyRefiner"/>), the frame inside the outline must look like that page more than like any
+/// other, and the survivors get a pose from solvePnP. It keeps nothing between frames; a tracker goes on top.
 /// Not thread-safe: use one detector per thread (they may share an index).
 /// </summary>
 public sealed class PageDetector : IDisposable
@@ -30,16 +31,16 @@ public sealed class PageDetector : IDisposable
     public IReadOnlyList<string> LastRejections => _rejections;
 
     /// <summary>Pages in an 8-bit frame (grey, BGR or BGRA) from a camera with this vertical field of view (degrees).</summary>
-    public IReadOnlyList<PageDetection> Detect(Mat frame, float fieldOfViewY) =>
-        Detect(frame, CameraIntrinsics.FromFieldOfView(fieldOfViewY, frame.Cols, frame.Rows));
+    public IReadOnlyList<PageDetection> Detect(Mat frame, float fieldOfViewY)
+    {
+        CheckFrame(frame);
+        return Detect(frame, CameraIntrinsics.FromFieldOfView(fieldOfViewY, frame.Cols, frame.Rows));
+    }
 
     /// <summary>Pages in an 8-bit frame (grey, BGR or BGRA), most inliers first; at most one detection per page.</summary>
     public IReadOnlyList<PageDetection> Detect(Mat frame, CameraIntrinsics camera)
     {
-        ArgumentNullException.ThrowIfNull(frame);
-        if (frame.Empty()) throw new ArgumentException("the frame is empty", nameof(frame));
-        if (frame.Depth() != MatType.CV_8U || frame.Channels() is not (1 or 3 or 4))
-            throw new ArgumentException($"the frame must be 8-bit grey, BGR or BGRA, not {frame.Type()}", nameof(frame));
+        CheckFrame(frame);
         if (frame.Cols != camera.Width || frame.Rows != camera.Height)
             throw new ArgumentException($"the frame is {frame.Cols}x{frame.Rows} but the camera {camera.Width}x{camera.Height}", nameof(frame));
         _rejections.Clear();
@@ -185,6 +186,14 @@ public sealed class PageDetector : IDisposable
         rvec.GetArray(out double[] r);
         tvec.GetArray(out double[] t);
         return (r, t, Math.Sqrt(sum / back.Length));
+    }
+
+    static void CheckFrame(Mat frame)
+    {
+        ArgumentNullException.ThrowIfNull(frame);
+        if (frame.Empty()) throw new ArgumentException("the frame is empty", nameof(frame));
+        if (frame.Depth() != MatType.CV_8U || frame.Channels() is not (1 or 3 or 4))
+            throw new ArgumentException($"the frame must be 8-bit grey, BGR or BGRA, not {frame.Type()}", nameof(frame));
     }
 
     static Mat Grey(Mat frame)

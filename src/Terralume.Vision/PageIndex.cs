@@ -17,9 +17,10 @@ public sealed record IndexedPage(string Name, int PixelWidth, int PixelHeight, f
 public sealed class PageIndex
 {
     // Lookup tables and key length of the hashing index, chosen on synthetic 640x480 views of the ten pages:
-    // 8 tables of 16-bit keys, each probed at its key and at every key one bit away, miss under 1% of the
-    // true matches within 30 bits yet measure only about 1% of the descriptors per query.
-    const int Tables = 8, KeyBits = 16;
+    // 6 tables of 16-bit keys, each probed at its key and at every key one bit away, find a descriptor 30 bits
+    // from the query 97% of the time and measure about 190 of the 24,000 descriptors per query. Eight tables
+    // found no more pages; four found fewer far-away ones.
+    const int Tables = 6, KeyBits = 16;
 
     readonly IndexedPage[] _pages;
     readonly PageFeatures[] _features;
@@ -55,8 +56,7 @@ public sealed class PageIndex
         _descriptors = new PackedDescriptors(data, words);
         DescriptorBits = bytesPer * 8;
         _coarse = features.Select(f => PageSimilarity.Coarse(f.Picture, PageSimilarity.CoarseSize(f.PixelWidth, f.PixelHeight))).ToArray();
-        var ev = (Environment.GetEnvironmentVariable("HT") ?? "8,16").Split(",").Select(int.Parse).ToArray();
-        if (total > 0) _hash = new BinaryHashIndex(data, words, bytesPer * 8, ev[0], ev[1]);
+        if (total > 0) _hash = new BinaryHashIndex(data, words, bytesPer * 8, Tables, KeyBits);
     }
 
     public FeatureSettings Settings { get; }

@@ -18,7 +18,7 @@ public sealed class BinaryHashIndexTests
         rng.NextBytes(bytes);
         int words = PackedDescriptors.WordsFor(Bytes);
         var data = BinaryHashIndex.Pack(bytes, Bytes, words);
-        var index = new BinaryHashIndex(data, words, Bytes * 8, tables: 8, keyBits: 16);
+        var index = new BinaryHashIndex(data, words, Bytes * 8, tables: 6, keyBits: 16);
         var seen = new int[Count];
 
         int found = 0, queries = 500;

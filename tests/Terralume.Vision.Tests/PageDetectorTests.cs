@@ -138,7 +138,7 @@ public sealed class PageDetectorTests(LibraryFixture library) : IDisposable
 
         Assert.Throws<ArgumentException>(() => _detector.Detect(floats, 50f));
         Assert.Throws<ArgumentException>(() => _detector.Detect(twoChannels, 50f));
-        Assert.Throws<ArgumentException>(() => _detector.Detect(empty, Views.Camera));
+        Assert.Throws<ArgumentException>(() => _detector.Detect(empty, 50f));
         Assert.Throws<ArgumentException>(() => _detector.Detect(bgr, CameraIntrinsics.FromFieldOfView(50f, 1280, 720)));
     }
 

@@ -53,8 +53,6 @@ sealed class BinaryHashIndex
     }
 
     public int Count => _count;
-    public static long Visits;
-    public string Stats() { var sb = new System.Text.StringBuilder(); for (int t = 0; t < _bits.Length; t++) { var sizes = Enumerable.Range(0, 1 << _keyBits).Select(k => _starts[t][k + 1] - _starts[t][k]).OrderByDescending(x => x).ToArray(); sb.Append($"t{t}: {string.Join(",", sizes.Take(5))} sumsq/n {sizes.Sum(x => (long)x * x) / (double)_count:F1}\n"); } return sb.ToString(); }
     public int Words => _words;
 
     /// <summary>Packs descriptor rows into words the way the index stores them, for querying.</summary>
@@ -97,7 +95,7 @@ sealed class BinaryHashIndex
         {
             int row = members[m];
             if (seen[row] == stamp) continue;
-            seen[row] = stamp; System.Threading.Interlocked.Increment(ref Visits);
+            seen[row] = stamp;
             int d = Distance(query, _data.AsSpan(row * _words, _words));
             if (d < bestDistance)
             {

@@ -47,7 +47,8 @@ static class HomographyRefiner
         using (var m = Mat.FromPixelData(3, 3, MatType.CV_64FC1, workToFrame))
             Cv2.WarpPerspective(frameGrey, warped, m, size, InterpolationFlags.Linear | InterpolationFlags.WarpInverseMap, BorderTypes.Replicate);
 
-        var found = Cv2.GoodFeaturesToTrack(reference, MaxPoints, 0.01, Math.Max(4.0, Math.Min(size.Width, size.Height) / 25.0), null!, 5, false, 0.04);
+        using var everywhere = new Mat();   // an empty mask: corners anywhere on the page
+        var found = Cv2.GoodFeaturesToTrack(reference, MaxPoints, 0.01, Math.Max(4.0, Math.Min(size.Width, size.Height) / 25.0), everywhere, 5, false, 0.04);
         // Only points whose window lies inside the frame: outside it the warped picture is made up.
         var points = found.Where(p => Inside(Apply(workToFrame, p), frameGrey.Cols, frameGrey.Rows, Window)).ToArray();
         if (points.Length < MinPoints) return null;
