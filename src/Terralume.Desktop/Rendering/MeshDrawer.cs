@@ -18,15 +18,13 @@ public sealed class MeshDrawer : IDisposable
 
     readonly Dictionary<PMesh, RlMesh[]> _uploaded = new(ReferenceEqualityComparer.Instance);
     readonly Shader _shader;
-    readonly int _lightDirLoc, _ambientLoc, _lightColourLoc;
+    readonly LightUniforms _light;
     Material _material;
 
     public MeshDrawer()
     {
         _shader = Raylib.LoadShaderFromMemory(ColouredShader.Vertex, ColouredShader.Fragment);
-        _lightDirLoc = Raylib.GetShaderLocation(_shader, "lightDir");
-        _ambientLoc = Raylib.GetShaderLocation(_shader, "ambient");
-        _lightColourLoc = Raylib.GetShaderLocation(_shader, "lightColour");
+        _light = new LightUniforms(_shader);
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
     }
@@ -34,12 +32,7 @@ public sealed class MeshDrawer : IDisposable
     public int UploadedCount => _uploaded.Count;
 
     /// <summary>The light in GL axes, as the scene renderer sets it for its own shader.</summary>
-    public void SetLight(Vector3 glDirection, Vector3 colour, float ambient)
-    {
-        Raylib.SetShaderValue(_shader, _lightDirLoc, glDirection, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _lightColourLoc, colour, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _ambientLoc, ambient, ShaderUniformDataType.Float);
-    }
+    public void SetLight(Vector3 glDirection, Vector3 colour, float ambient) => _light.Set(glDirection, colour, ambient);
 
     /// <summary>Draws <paramref name="mesh"/> with a GL model matrix (see <see cref="SceneRenderer.ToGl(Matrix4x4)"/>).</summary>
     public unsafe void Draw(PMesh mesh, Matrix4x4 glModel, Rgba colour)

@@ -23,7 +23,7 @@ public sealed class SceneRenderer : IDisposable
     readonly MeshDrawer _meshDrawer = new();
     Material _material;
     Shader _lit;
-    int _lightDirLoc, _ambientLoc, _lightColourLoc;
+    LightUniforms _light;
 
     public SceneRenderer(Textures textures)
     {
@@ -33,9 +33,7 @@ public sealed class SceneRenderer : IDisposable
         _meshes[Shape.Cylinder] = Raylib.GenMeshCylinder(0.5f, 1f, 24);
         _meshes[Shape.Plane] = Raylib.GenMeshPlane(1, 1, 1, 1);
         _lit = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
-        _lightDirLoc = Raylib.GetShaderLocation(_lit, "lightDir");
-        _ambientLoc = Raylib.GetShaderLocation(_lit, "ambient");
-        _lightColourLoc = Raylib.GetShaderLocation(_lit, "lightColour");
+        _light = new LightUniforms(_lit);
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _lit;
     }
@@ -97,10 +95,9 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>One directional light (world direction), its colour times intensity, and the share of ambient light.</summary>
     public void SetLight(Vector3 worldDirection, Vector3 colour, float ambient)
     {
-        Raylib.SetShaderValue(_lit, _lightDirLoc, ToGl(Vector3.Normalize(worldDirection)), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _lightColourLoc, colour, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _ambientLoc, ambient, ShaderUniformDataType.Float);
-        _meshDrawer.SetLight(ToGl(Vector3.Normalize(worldDirection)), colour, ambient);
+        var glDirection = ToGl(Vector3.Normalize(worldDirection));
+        _light.Set(glDirection, colour, ambient);
+        _meshDrawer.SetLight(glDirection, colour, ambient);
     }
 
     /// <summary>A lit shape (unit size, scaled by <paramref name="world"/>), optionally textured; planes lie in X-Z.</summary>

@@ -1,3 +1,4 @@
+using Terralume.Platform.Ui;
 using System.Globalization;
 using Terralume.Platform;
 using Terralume.Platform.Services;
@@ -37,6 +38,27 @@ public static class Snapshots
         string.Format(CultureInfo.InvariantCulture, "{0}_{1:dd-MM-yy_HH.mm.s}.png", prefix, localTime);
 
     public static DateTime LocalNow(Runtime runtime) => runtime.Services.WallClock.GetLocalNow().DateTime;
+
+    /// <summary>
+    /// The start of every snapshot: the UI camera off, so the next frame is drawn without widgets, and the old file
+    /// gone. Null (the user told why, the camera back on) when there is no UI camera or the old file stays.
+    /// </summary>
+    public static UiCamera? HideWidgets(Runtime runtime, UiCamera? camera)
+    {
+        if (camera is null)
+        {
+            Tell(runtime, MenuTexts.NoUiCamera);
+            return null;
+        }
+        camera.Enabled = false;
+        if (Delete(runtime) is { } notDeleted)
+        {
+            camera.Enabled = true;
+            Tell(runtime, notDeleted);
+            return null;
+        }
+        return camera;
+    }
 
     /// <summary>Deletes the snapshot file; the reason for the user when it cannot be deleted, else null.</summary>
     public static string? Delete(Runtime runtime)

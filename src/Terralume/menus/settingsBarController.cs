@@ -78,19 +78,7 @@ public sealed class settingsBarController : Component
 
     IEnumerator<Wait?> OnSnapShot()
     {
-        if (UICamera is null)
-        {
-            Snapshots.Tell(Runtime, MenuTexts.NoUiCamera);
-            yield break;
-        }
-        var camera = UICamera;
-        camera.Enabled = false;
-        if (Snapshots.Delete(Runtime) is { } notDeleted)
-        {
-            camera.Enabled = true;
-            Snapshots.Tell(Runtime, notDeleted);
-            yield break;
-        }
+        if (Snapshots.HideWidgets(Runtime, UICamera) is not { } camera) yield break;
         yield return Wait.Seconds(0.5f);
         yield return Wait.EndOfFrame;   // the capture: the frame just drawn, without widgets
 

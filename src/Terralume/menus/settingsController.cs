@@ -59,19 +59,7 @@ public sealed class settingsController : Component
 
     IEnumerator<Wait?> OnSnapShot()
     {
-        if (UICamera is null)
-        {
-            Snapshots.Tell(Runtime, MenuTexts.NoUiCamera);
-            yield break;
-        }
-        var camera = UICamera;
-        camera.Enabled = false;
-        if (Snapshots.Delete(Runtime) is { } notDeleted)
-        {
-            camera.Enabled = true;
-            Snapshots.Tell(Runtime, notDeleted);
-            yield break;
-        }
+        if (Snapshots.HideWidgets(Runtime, UICamera) is not { } camera) yield break;
         yield return Wait.EndOfFrame;   // this frame is drawn without widgets
 
         var picture = Runtime.Services.Screen.ReadFrame();
