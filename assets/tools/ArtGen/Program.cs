@@ -1,11 +1,19 @@
 using Terralume.ArtGen;
 
 // Makes the app's generated art again: `dotnet run --project assets/tools/ArtGen -- [assets folder]`.
+// `-- sounds [assets folder]` makes only the sounds (they take a few seconds and change on their own).
+bool onlySounds = args.Length > 0 && args[0] == "sounds";
+if (onlySounds) args = args[1..];
 var assets = args.Length > 0 ? args[0] : Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../../.."));
 if (!Directory.Exists(Path.Combine(assets, "scenes")))
 {
     Console.Error.WriteLine($"artgen: '{assets}' does not look like the assets folder (no scenes/ inside)");
     return 2;
+}
+if (onlySounds)
+{
+    Sounds.Write(assets);
+    return 0;
 }
 FrameAtlas.Write(assets);
 Terralume.ArtGen.Pages.PageBook.Write(assets);
