@@ -44,6 +44,7 @@ public sealed partial class Runtime
         Routines = new RoutineScheduler(this);
         Random = new RandomRange(services.RandomSeed);
         ActiveScene = new Scene("");
+        _systems.Add(new Physics.PhysicsWorld(this));   // colliders and controllers need no host to work; contacts are found first
     }
 
     /// <summary>The runtime whose frame or scene build is running on this thread (for the few static helpers).</summary>

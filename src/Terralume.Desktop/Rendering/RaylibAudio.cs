@@ -1,20 +1,28 @@
 using Raylib_cs;
+using Terralume.Platform.Audio;
 using Terralume.Platform.Scenes;
 using Terralume.Platform.Services;
 
 namespace Terralume.Desktop.Rendering;
 
 /// <summary>
-/// Sound through Raylib's audio device, opened with the window. Each one-shot plays on an alias of its clip, so the
-/// same sound can overlap itself. A machine without an audio device plays nothing and says so once.
+/// Sound through Raylib's audio device, opened with the window. Every voice and one-shot plays on its own alias of
+/// its clip, so the same sound can overlap itself; a looping voice is started again in the frame after it ends.
+/// A machine without an audio device plays nothing, says so once, and still hands out voices and clip lengths, so
+/// everything above it runs the same.
 /// </summary>
 public sealed class RaylibAudio : IAudio, IDisposable
 {
     readonly string _assetsRoot;
     readonly ILog _log;
     readonly Dictionary<string, Sound?> _clips = new(StringComparer.Ordinal);
-    readonly List<Sound> _aliases = new();
+    readonly Dictionary<string, float> _lengths = new(StringComparer.Ordinal);
+    readonly List<Sound> _oneShots = new();
+    readonly Dictionary<int, Voice> _voices = new();
     readonly bool _ready;
+    int _nextVoice;
+
+    sealed record Voice(Sound? Alias, bool Loop);
 
     public RaylibAudio(string assetsRoot, ILog log)
     {
@@ -22,26 +30,86 @@ public sealed class RaylibAudio : IAudio, IDisposable
         _log = log;
         Raylib.InitAudioDevice();
         _ready = Raylib.IsAudioDeviceReady();
-        if (!_ready) log.Info("no audio device: the app plays no sound");
+        if (!_ready) log.Info("no audio device: sound is off");
     }
+
+    public bool DeviceReady => _ready;
 
     public void PlayOneShot(AssetRef clip, float volume = 1f)
     {
         if (!_ready || Load(clip) is not { } sound) return;
-        _aliases.RemoveAll(a =>
+        _oneShots.RemoveAll(a =>
         {
             if (Raylib.IsSoundPlaying(a)) return false;
             Raylib.UnloadSoundAlias(a);
             return true;
         });
+        _oneShots.Add(Start(sound, volume));
+    }
+
+    /// <summary>From the file's header, so the length does not depend on the device; the decoded sound as a fallback.</summary>
+    public float Length(AssetRef clip)
+    {
+        if (clip.IsEmpty || !AssetRef.IsSafe(clip.Path)) return 0f;
+        if (_lengths.TryGetValue(clip.Path, out var known)) return known;
+        float length = WavHeader.LengthOf(Path.Combine(_assetsRoot, clip.Path));
+        if (length <= 0f && _ready && Load(clip) is { } s && s.Stream.SampleRate > 0) length = s.FrameCount / (float)s.Stream.SampleRate;
+        _lengths[clip.Path] = length;
+        return length;
+    }
+
+    public int Play(AssetRef clip, bool loop, float volume = 1f)
+    {
+        if (clip.IsEmpty || !AssetRef.IsSafe(clip.Path)) return 0;
+        Sound? alias = null;
+        if (_ready)
+        {
+            if (Load(clip) is not { } sound) return 0;
+            alias = Start(sound, volume);
+        }
+        int id = ++_nextVoice;
+        _voices[id] = new Voice(alias, loop);
+        return id;
+    }
+
+    public void Stop(int voice)
+    {
+        if (!_voices.Remove(voice, out var v) || v.Alias is not { } alias) return;
+        Raylib.StopSound(alias);
+        Raylib.UnloadSoundAlias(alias);
+    }
+
+    public void StopAll()
+    {
+        foreach (var id in _voices.Keys.ToArray()) Stop(id);
+        foreach (var a in _oneShots) { Raylib.StopSound(a); Raylib.UnloadSoundAlias(a); }
+        _oneShots.Clear();
+    }
+
+    /// <summary>Restarts looping voices that reached their end; a finished single voice keeps its id until stopped,
+    /// but its alias is let go.</summary>
+    public void Update()
+    {
+        if (!_ready) return;
+        foreach (var (id, v) in _voices.ToArray())
+        {
+            if (v.Alias is not { } alias || Raylib.IsSoundPlaying(alias)) continue;
+            if (v.Loop) Raylib.PlaySound(alias);
+            else
+            {
+                Raylib.UnloadSoundAlias(alias);
+                _voices[id] = v with { Alias = null };
+            }
+        }
+    }
+
+    static Sound Start(Sound sound, float volume)
+    {
         var alias = Raylib.LoadSoundAlias(sound);
         Raylib.SetSoundVolume(alias, Math.Clamp(volume, 0f, 1f));
         Raylib.PlaySound(alias);
-        _aliases.Add(alias);
+        return alias;
     }
-
-    public float Length(AssetRef clip) =>
-        _ready && Load(clip) is { } s && s.Stream.SampleRate > 0 ? s.FrameCount / (float)s.Stream.SampleRate : 0f;
 
     Sound? Load(AssetRef clip)
     {
@@ -61,8 +129,9 @@ public sealed class RaylibAudio : IAudio, IDisposable
 
     public void Dispose()
     {
-        foreach (var a in _aliases) Raylib.UnloadSoundAlias(a);
+        StopAll();
         foreach (var s in _clips.Values) if (s is { } sound) Raylib.UnloadSound(sound);
+        _clips.Clear();
         if (_ready) Raylib.CloseAudioDevice();
     }
 }

@@ -15,6 +15,8 @@ public sealed class PlatformServices
     public required IInput Input { get; init; }
     public IAudio Audio { get; init; } = new SilentAudio();
     public IScreen Screen { get; init; } = new NoScreen();
+    /// <summary>The device's motion sensors; by default a device lying still and flat.</summary>
+    public IDeviceMotion Motion { get; init; } = new StillMotion();
     /// <summary>The persistent data folder (snapshots, saved files).</summary>
     public required string DataFolder { get; init; }
     public int RandomSeed { get; init; } = 12345;

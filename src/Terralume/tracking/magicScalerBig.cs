@@ -1,5 +1,6 @@
 using System.Numerics;
 using Terralume.Platform.Maths;
+using Terralume.Platform.Audio;
 using Terralume.Platform.Scenes;
 using Terralume.Platform.Ui;
 
