@@ -19,6 +19,8 @@ public sealed class HostInput : IInput
     public Func<Key, bool>? DeviceKey { get; set; }
     public Func<(Vector2 At, bool Down)>? DevicePointer { get; set; }
     public Func<float>? DeviceWheel { get; set; }
+    /// <summary>The characters the keyboard typed since the last poll; null without a window.</summary>
+    public Func<string>? DeviceText { get; set; }
 
     /// <summary>While set, the script owns the pointer.</summary>
     public Vector2? ScriptPointer { get; set; }
@@ -52,6 +54,7 @@ public sealed class HostInput : IInput
         else _pointerDown = false;
         if (Blocked) _pointerDown = false;
         Wheel = DeviceWheel?.Invoke() ?? 0f;
+        TypedText = DeviceText?.Invoke() ?? "";
     }
 
     public bool IsDown(Key key) => _now.Contains(key);
@@ -62,4 +65,5 @@ public sealed class HostInput : IInput
     public bool PointerWentDown => _pointerDown && !_pointerPrev;
     public bool PointerWentUp => !_pointerDown && _pointerPrev;
     public float Wheel { get; private set; }
+    public string TypedText { get; private set; } = "";
 }

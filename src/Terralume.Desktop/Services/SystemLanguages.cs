@@ -5,10 +5,16 @@ namespace Terralume.Desktop.Services;
 /// <summary>
 /// Turns locale names ("cs_CZ.UTF-8", "zh-Hant-TW", "pt") into the English language names a phone
 /// reports ("Czech", "ChineseTraditional", "Portuguese"), which is what the app's localisation keys on.
+///
+/// Chinese goes by script, then by region: zh-Hant, zh-TW, zh-HK and zh-MO are ChineseTraditional; zh-Hans, zh-CN,
+/// zh-SG and every other region are ChineseSimplified; a bare zh is the plain Chinese, which the menu shows in English.
+/// nb, nn and no are all Norwegian; id (and the old in) Indonesian; iw the old code of Hebrew.
 /// </summary>
 public static class SystemLanguages
 {
     public const string Unknown = "Unknown";
+    /// <summary>Chinese without a script (a bare "zh"): neither Traditional nor Simplified.</summary>
+    public const string Chinese = "Chinese";
 
     static readonly Dictionary<string, string> ByCode = new(StringComparer.OrdinalIgnoreCase)
     {
@@ -28,7 +34,7 @@ public static class SystemLanguages
     static readonly HashSet<string> TraditionalRegions = new(StringComparer.OrdinalIgnoreCase) { "TW", "HK", "MO" };
 
     static readonly Dictionary<string, string> ByName = ByCode.Values
-        .Concat(["ChineseSimplified", "ChineseTraditional", Unknown])
+        .Concat(["ChineseSimplified", "ChineseTraditional", Chinese, Unknown])
         .Distinct()
         .ToDictionary(n => n, n => n, StringComparer.OrdinalIgnoreCase);
 
@@ -51,6 +57,8 @@ public static class SystemLanguages
         var language = parts[0];
         if (language.Equals("zh", StringComparison.OrdinalIgnoreCase))
         {
+            // A bare "zh" names neither script: the plain Chinese a phone reports, which has no texts of its own.
+            if (parts.Skip(1).All(p => p.Length == 0)) return Chinese;
             bool traditional = parts.Skip(1).Any(p => p.Equals("Hant", StringComparison.OrdinalIgnoreCase)) ||
                 (!parts.Skip(1).Any(p => p.Equals("Hans", StringComparison.OrdinalIgnoreCase)) &&
                  parts.Skip(1).Any(TraditionalRegions.Contains));

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Terralume.Platform.Services;
 
 /// <summary>Keys the app reads by name.</summary>
-public enum Key { Escape, Enter, Space, Left, Right, Up, Down, W, A, S, D, Q, E, R, F, B, K, L, Tab }
+public enum Key { Escape, Enter, Space, Left, Right, Up, Down, W, A, S, D, Q, E, R, F, B, K, L, Tab, Backspace }
 
 /// <summary>Keyboard and pointer state for the current frame. The pointer is the mouse, acting as one touch.</summary>
 public interface IInput
@@ -16,6 +16,8 @@ public interface IInput
     bool PointerWentDown { get; }
     bool PointerWentUp { get; }
     float Wheel { get; }
+    /// <summary>The characters typed since the last frame, in order (text fields read it; keys stay in <see cref="IsDown"/>).</summary>
+    string TypedText => "";
 }
 
 /// <summary>Input fed by hand: the headless host's scripts and the tests drive it.</summary>
@@ -30,6 +32,9 @@ public sealed class ScriptedInput : IInput
     public void Press(Key key) => _down.Add(key);
     public void Release(Key key) => _down.Remove(key);
     public void SetPointer(Vector2 at, bool down) { Pointer = at; _pointerDown = down; }
+    /// <summary>Characters the next frame sees as typed.</summary>
+    public void Type(string text) => TypedText += text;
+    public string TypedText { get; private set; } = "";
 
     /// <summary>Called once per frame after the frame has read the input: what is down now becomes "before".</summary>
     public void EndFrame()
@@ -38,6 +43,7 @@ public sealed class ScriptedInput : IInput
         foreach (var k in _down) _prev.Add(k);
         _pointerPrev = _pointerDown;
         Wheel = 0;
+        TypedText = "";
     }
 
     public bool IsDown(Key key) => _down.Contains(key);

@@ -18,7 +18,7 @@ public sealed class BuildSettingsTests : IDisposable
 
     const string ProgramJson = """
         {
-          "Geolocation": { "Host": "geo.program" },
+          "Geolocation": { "Url": "http://geo.program" },
           "Analytics": { "Endpoint": "https://stats.program/", "Key": "program-key" },
           "Connectivity": { "ProbeUrl": "https://probe.program/" },
           "Video": { "PageUrl": "https://video.program/" },
@@ -36,10 +36,10 @@ public sealed class BuildSettingsTests : IDisposable
         try
         {
             var settings = BuildSettings.Load(
-                ["--preview", "--log", "x.log", "--Geolocation:Host=geo.cli", "--Web:TimeoutSeconds=7.5", "--language=cs"],
+                ["--preview", "--log", "x.log", "--Geolocation:Url=https://geo.cli/", "--Web:TimeoutSeconds=7.5", "--language=cs"],
                 programFolder: _dir, userFile: user);
 
-            Assert.Equal("geo.cli", settings.GeolocationHost);
+            Assert.Equal("https://geo.cli/", settings.GeolocationUrl);
             Assert.Equal("https://stats.program/", settings.AnalyticsEndpoint);
             Assert.Equal("program-key", settings.AnalyticsKey);
             Assert.Equal("https://probe.program/", settings.ConnectivityProbeUrl);
@@ -60,7 +60,7 @@ public sealed class BuildSettingsTests : IDisposable
     public void Missing_values_take_the_defaults()
     {
         var settings = BuildSettings.From(new ConfigurationBuilder().Build());
-        Assert.Equal("", settings.GeolocationHost);
+        Assert.Equal("", settings.GeolocationUrl);
         Assert.Equal("", settings.AnalyticsKey);
         Assert.Equal(BuildSettings.DefaultProbeUrl, settings.ConnectivityProbeUrl);
         Assert.Empty(settings.Websites);
@@ -90,7 +90,7 @@ public sealed class BuildSettingsTests : IDisposable
 
         Assert.DoesNotContain("sk-live-1234", described);
         Assert.Contains("Analytics:Key=***", described);
-        Assert.Contains("Geolocation:Host=\"geo.program\"", described);
+        Assert.Contains("Geolocation:Url=\"http://geo.program\"", described);
         Assert.Contains("Websites:CZ=\"https://cz.program/\"", described);
         Assert.Contains("Analytics:Key=(not set)", new BuildSettings().Describe());
     }

@@ -29,7 +29,7 @@ public sealed class SystemLanguagesTests
     [InlineData("iw_IL", "Hebrew")]
     [InlineData("zh_CN.UTF-8", "ChineseSimplified")]
     [InlineData("zh_SG", "ChineseSimplified")]
-    [InlineData("zh", "ChineseSimplified")]
+    [InlineData("zh", "Chinese")]
     [InlineData("zh_TW", "ChineseTraditional")]
     [InlineData("zh_HK.UTF-8", "ChineseTraditional")]
     [InlineData("zh-Hant", "ChineseTraditional")]
