@@ -97,15 +97,232 @@ def light():
 
 
 def animal(page, extra=()):
-    """The page's animal standing on the paper (the pack page holds three raptors), facing the reader."""
+    """The page's animal in its container, with the page's invisible floor and edges (the pack page: see pack())."""
     if page == "Velociraptor":
-        members = [{"name": f"Raptor{v}", "layer": SHOWN, "position": [x, 0, z], "rotation": [0, 180 + yaw, 0], "components": [
-            {"type": "CreatureModel", "fields": {"species": page, "variant": v}}]}
-            for v, (x, z, yaw) in enumerate([(0, 0.02, 0), (-0.05, -0.03, 20), (0.05, -0.035, -25)])]
-        return {"name": "Pack", "layer": SHOWN, "children": members + list(extra)}
-    return {"name": "Animal", "layer": SHOWN, "children": [
-        {"name": page, "layer": SHOWN, "rotation": [0, 140, 0], "components": [   # three-quarters towards the reader
-            {"type": "CreatureModel", "fields": {"species": page}}]}] + list(extra)}
+        return pack(extra)
+    if page == "Liopleurodon":
+        return swimmer(extra)
+    kind = "egg" if page == "Pteranodon" else "crate"
+    children = [creature_root(page, position=PTERANODON_NEST if page == "Pteranodon" else (0, 0, 0))]
+    if kind == "crate":
+        children.append({"name": "Crate", "layer": SHOWN, "rotation": [0, 160, 0], "components": [
+            {"type": "ContainerModel", "fields": {"kind": "crate"}}]})
+    children += page_bounds() + prints_and_template(page)
+    return {"name": "Animal", "layer": SHOWN, "children": children + list(extra)}
+
+
+# ---- the creatures ----
+# Page content is in metres on an A4 page; the pack page is built in larger units (PACK_UNIT) because its followers
+# count their distances in whole units.
+
+PAGE_W, PAGE_H = 0.21, 0.297
+EDGE_MARGIN = 0.022      # how far inside the paper's edge the invisible walls stand
+ANIMAL = "Content/Animal/rootCharacterController"
+PTERANODON_NEST = (0.07, 0, -0.06)   # where the magic egg lies and the flyer hatches
+
+# speed (m/s at full deflection), stride (m/s at which "walk" at speed 1 keeps step), turn and ease rates,
+# the character capsule (radius, height), footprint toes.
+SPECIES = {
+    "Triceratops":   dict(speed=0.045, stride=0.0238, turn=7, ease=5, radius=0.018, height=0.05, toes=3),
+    "Stegosaurus":   dict(speed=0.042, stride=0.0257, turn=6, ease=5, radius=0.015, height=0.055, toes=3),
+    "Brachiosaurus": dict(speed=0.038, stride=0.0244, turn=4, ease=3, radius=0.016, height=0.09, toes=3),
+    "Diplodocus":    dict(speed=0.040, stride=0.0191, turn=5, ease=4, radius=0.011, height=0.035, toes=3),
+    "Plateosaurus":  dict(speed=0.055, stride=0.0487, turn=8, ease=6, radius=0.012, height=0.05, toes=3),
+    "Ankylosaurus":  dict(speed=0.035, stride=0.0200, turn=5, ease=4, radius=0.022, height=0.035, toes=3),
+    "Gigantosaurus": dict(speed=0.060, stride=0.0564, turn=7, ease=6, radius=0.014, height=0.055, toes=3),
+    "Pteranodon":    dict(speed=0.065, stride=0.0433, turn=6, ease=4, radius=0.012, height=0.045, toes=3),
+    "Liopleurodon":  dict(speed=0.055, stride=0.0305, turn=4, ease=3, radius=0.03, height=0.04, toes=0),
+    "Velociraptor":  dict(speed=0.08, stride=0.0484, turn=9, ease=7, radius=0.006, height=0.028, toes=2),
+}
+
+
+def sound(name, clip, volume=1.0):
+    return {"name": name, "components": [{"type": "AudioSource", "fields": {"clip": "sounds/" + clip, "volume": volume}}]}
+
+
+def capsule(radius, height, unit=1.0):
+    # The capsule's foot is at the root, so the root stands on the floor.
+    return {"type": "CharacterController", "fields": {
+        "radius": radius * unit, "height": height * unit, "center": [0, height * unit / 2, 0],
+        "stepOffset": 0.003 * unit, "skinWidth": 0.0005 * unit}}
+
+
+def feet(unit=1.0, path="Content/Animal", delay=0.3):
+    return {"type": "CreatureFeet", "fields": {
+        "footStep": {"object": path + "/FootprintTemplates/Footprint"}, "RootObject": {"object": path + "/Prints"},
+        "footSound": "sounds/footstep.wav", "footScale": unit, "delay": delay, "triggerRadius": 0.0022}}
+
+
+def creature_root(page, layer=HIDDEN, position=(0, 0, 0), yaw=140):
+    """The animal's root: model, feet, capsule and controller, with its sounds as children (it starts in its container)."""
+    v = SPECIES[page]
+    sounds = [sound("IdleSound", f"idle_{page}.wav", 0.7), sound("BiteSound", "bite.wav"), sound("RoarSound", f"roar_{page}.wav")]
+    fields = {"speed": v["speed"], "gravity": 9.8, "smoothSpeed": v["ease"], "smoothDirection": v["turn"],
+              "speedTrigger": v["speed"] * 0.1, "speedDivision": v["stride"],
+              "idle": {"object": ANIMAL + "/IdleSound"}, "bite": {"object": ANIMAL + "/BiteSound"},
+              "scream": {"object": ANIMAL + "/RoarSound"}}
+    if page == "Pteranodon":
+        sounds.append(sound("WingSound", "wings.wav", 0.8))
+        fields.update({"canFly": True, "flySound": {"object": ANIMAL + "/WingSound"},
+                       "newPosition": [0, 0.07, 0], "originalPosition": [0, 0, 0], "smoothTakeOff": 40, "smoothLand": 30})
+    return {"name": "rootCharacterController", "layer": layer, "position": list(position), "rotation": [0, yaw, 0], "components": [
+        {"type": "CreatureModel", "fields": {"species": page}}, feet(),
+        capsule(v["radius"], v["height"]), {"type": "dinoController", "fields": fields}], "children": sounds}
+
+
+def page_bounds(unit=1.0, nav=False):
+    """An invisible floor under the paper and four walls standing just inside its edges."""
+    w, h, m, t = PAGE_W * unit, PAGE_H * unit, EDGE_MARGIN * unit, 0.02 * unit
+    def box(name, at, size, obstacle=False):
+        return {"name": name, "position": at, "components": [{"type": "BoxCollider", "fields": {"size": size, "navObstacle": obstacle}}]}
+    x, z, tall = w / 2 - m + t / 2, h / 2 - m + t / 2, 0.3 * unit
+    walls = [box("PageFloor", [0, -t / 2, 0], [w * 2, t, h * 2]),
+             box("EdgeLeft", [-x, tall / 2, 0], [t, tall, h]), box("EdgeRight", [x, tall / 2, 0], [t, tall, h]),
+             box("EdgeNear", [0, tall / 2, -z], [w, tall, t]), box("EdgeFar", [0, tall / 2, z], [w, tall, t])]
+    if nav:
+        walls.append({"name": "Walkable", "components": [{"type": "NavArea", "fields": {"size": [w - 2 * m, h - 2 * m]}}]})
+    return walls
+
+
+def prints_and_template(page, unit=1.0):
+    """Where prints lie (their parent sits so that a print rests just on the paper) and the print template, kept
+    under a switched-off holder so that only its copies live."""
+    toes = SPECIES[page]["toes"]
+    return [{"name": "Prints", "position": [0, -0.0092 * unit, 0]},
+            {"name": "FootprintTemplates", "active": False, "children": [
+                {"name": "Footprint", "layer": SHOWN, "components": [
+                    {"type": "FootprintModel", "fields": {"toes": toes, "length": 0.011 if toes == 3 else 0.007}},
+                    {"type": "selfDestroyFoot", "fields": {"time": 8}}]}]}]
+
+
+def crate_controller(kind="mainController", egg_path=None, extra_fields=None):
+    """The crate toggle's controller with the container's two sounds."""
+    egg = egg_path is not None
+    fields = {"crate": {"object": egg_path or "Content/Animal/Crate"}, "character": {"object": ANIMAL},
+              "crateButton": {"object": "Canvas/CrateCheckButton"},
+              "crateJumpSound": {"object": "CrateController/Rattle"}, "crateExplodeSound": {"object": "CrateController/Burst"}}
+    if kind == "mainController":
+        fields["isEgg"] = egg
+    fields.update(extra_fields or {})
+    return {"name": "CrateController", "components": [{"type": kind, "fields": fields}], "children": [
+        sound("Rattle", "crate_rattle.wav", 0.8), sound("Burst", "egg_crack.wav" if egg else "crate_burst.wav")]}
+
+
+def creature_widgets(page, bite_targets, roar_targets):
+    """The joystick at the bottom left; bite, roar and the crate toggle (and the flyer's fly toggle) at the bottom right."""
+    def button(name, sprite, offset, targets, operation):
+        return {"name": name, "components": [{"type": "Button", "fields": {
+            "atlas": "menu", "sprite": sprite, "anchor": "BottomRight", "offset": offset, "size": [110, 110], "depth": 40,
+            "clickTargets": [{"object": t} for t in targets], "clickOperations": [operation] * len(targets)}}]}
+
+    def toggle(name, off, on, offset, targets):
+        return {"name": name, "components": [{"type": "Toggle", "fields": {
+            "atlas": "menu", "sprite": off, "onSprite": on, "anchor": "BottomRight", "offset": offset, "size": [110, 110],
+            "depth": 40, "changeTargets": [{"object": t} for t, _ in targets], "changeOperations": [op for _, op in targets]}}]}
+
+    joystick = {"name": "JoystickBase", "components": [{"type": "SpriteWidget", "fields": {
+        "atlas": "menu", "sprite": "joystickBase", "anchor": "BottomLeft", "offset": [150, -150], "size": [220, 220],
+        "depth": 40, "alpha": 0.85, "raycastTarget": False}}],
+        "children": [{"name": "Joystick", "components": [
+            {"type": "SpriteWidget", "fields": {"atlas": "menu", "sprite": "joystickKnob", "size": [104, 104], "depth": 41}},
+            {"type": "TouchJoystick", "fields": {"radius": 70}}]}]}
+    crate_targets = [("CrateController", "OnCrate")]
+    widgets = [joystick,
+               button("BiteButton", "bite", [-210, -80], bite_targets, "biteAction"),
+               button("RoarButton", "roar", [-80, -80], roar_targets, "screamAction")]
+    if page == "Pteranodon":
+        # Shut in its egg, the flyer takes to the air, so it flies out at the next reveal.
+        crate_targets.append((ANIMAL, "OnCrate"))
+        widgets.append(toggle("flyCheckButton", "flyOff", "flyOn", [-80, -210], [(ANIMAL, "OnFly")]))
+    widgets.append(toggle("CrateCheckButton", "crateOff", "crateOn", [-210, -210], crate_targets))
+    return widgets
+
+
+def creature_objects(page):
+    """The scene-level creature objects of a page: the crate controller and the widgets' targets."""
+    if page == "Velociraptor":
+        return [crate_controller("velociraptorController", extra_fields={
+            "crate": {"object": "Content/Pack/Crate"}, "character": {"object": "Content/Pack/Leader"},
+            "slave01": {"object": "Content/Pack/Follower1"}, "slave02": {"object": "Content/Pack/Follower2"}})]
+    if page == "Liopleurodon":
+        return [crate_controller("mainControllerLiopleurodon")]
+    if page == "Pteranodon":
+        return [crate_controller(egg_path="Content/Animal/MagicEgg")]
+    return [crate_controller()]
+
+
+def creature_ui(page):
+    if page == "Velociraptor":
+        pack_members = ["Content/Pack/Leader", "Content/Pack/Follower1", "Content/Pack/Follower2"]
+        return creature_widgets(page, pack_members, pack_members)
+    return creature_widgets(page, [ANIMAL], [ANIMAL])
+
+
+def swimmer(extra=()):
+    """The reptile swims over water laid on the page; its crate stands open once it is out."""
+    root = creature_root("Liopleurodon")
+    root["components"] = [c for c in root["components"] if c["type"] not in ("CreatureFeet",)]
+    lio = next(c for c in root["components"] if c["type"] == "dinoController")
+    lio["type"] = "lioController"
+    root["children"].append(sound("SwimSound", "swim.wav", 0.6))
+    lio["fields"]["walk"] = {"object": ANIMAL + "/SwimSound"}
+    water = {"name": "Water", "layer": SHOWN, "position": [0, 0.017, 0], "components": [
+        {"type": "WaterSurface", "fields": {"size": [PAGE_W - 0.02, PAGE_H - 0.02], "tone": "#5AA8D8"}},
+        {"type": "WaterMovement", "fields": {"speed": 0.7, "alpha": 0.45, "waveScale": 3}}]}
+    crate = {"name": "Crate", "layer": SHOWN, "position": [0, 0, -0.07], "rotation": [0, 160, 0], "components": [
+        {"type": "ContainerModel", "fields": {"kind": "crate"}}]}
+    return {"name": "Animal", "layer": SHOWN, "children": [root, crate, water] + page_bounds() + list(extra)}
+
+
+PACK_UNIT = 30.0          # pack page units per metre
+PACK = "Content/Pack"
+
+
+def pack(extra=()):
+    """Three raptors in one crate, and the prey the joystick steers (tagged "Player"): a baby triceratops. The leader
+    and the second follower chase it once it comes near and give up when it gets away; the first follower keeps to
+    the leader. The page is built PACK_UNIT times larger than metres and the AR world scaled to match."""
+    u = PACK_UNIT
+    v = SPECIES["Velociraptor"]
+
+    def raptor(name, variant, at, yaw, follower, delay):
+        return {"name": name, "layer": HIDDEN, "position": [at[0] * u, 0, at[1] * u], "rotation": [0, 180 + yaw, 0], "components": [
+            {"type": "CreatureModel", "fields": {"species": "Velociraptor", "variant": variant, "size": u}},
+            feet(u, PACK, delay=0.25),
+            {"type": "NavAgent", "fields": {"speed": 0, "acceleration": 6, "angularSpeed": 540, "stoppingDistance": 0.4, "radius": 0.3}},
+            {"type": "velociraptorCharacterController", "fields": {
+                "bite": {"object": f"{PACK}/{name}/BiteSound"}, "scream": {"object": f"{PACK}/{name}/RoarSound"},
+                "delay": delay, "speedDoubler": 1.0 / (v["stride"] * u)}},
+            follower],
+            "children": [sound("BiteSound", "bite.wav", 0.8), sound("RoarSound", "roar_Velociraptor.wav", 0.9)]}
+
+    chase = lambda near, far, speed: {"type": "AIMesh2", "fields": {"DistanceTarget": near, "DistanceeUnTarget": far, "speed": speed}}
+    members = [
+        raptor("Leader", 0, (0, 0.02), 0, chase(5, 7, 1.9), 0.0),
+        raptor("Follower1", 1, (-0.05, -0.03), 20, {"type": "AIMesh", "fields": {
+            "speed": 1.7, "_agent": {"object": PACK + "/Follower1"}, "player": {"object": PACK + "/Leader"}}}, 0.3),
+        raptor("Follower2", 2, (0.05, -0.035), -25, chase(4, 6, 1.6), 0.6)]
+    tri = SPECIES["Triceratops"]
+    prey_path = PACK + "/rootCharacterController"
+    baby = {"name": "rootCharacterController", "tag": "Player", "layer": SHOWN, "position": [0, 0, 0.09 * u], "rotation": [0, 200, 0],
+            "components": [
+                {"type": "CreatureModel", "fields": {"species": "Triceratops", "size": 0.45 * u}},
+                feet(0.45 * u, PACK),
+                capsule(tri["radius"] * 0.45, tri["height"] * 0.45, u),
+                {"type": "dinoController", "fields": {
+                    "speed": 0.075 * u, "gravity": 9.8 * u, "smoothSpeed": 7, "smoothDirection": 9,
+                    "speedTrigger": 0.0075 * u, "speedDivision": tri["stride"] * 0.45 * u,
+                    "bite": {"object": prey_path + "/BiteSound"}, "scream": {"object": prey_path + "/RoarSound"}}}],
+            "children": [sound("BiteSound", "bite.wav", 0.5), sound("RoarSound", "roar_Triceratops.wav", 0.5)]}
+    crate = {"name": "Crate", "layer": SHOWN, "position": [0, 0, -0.005 * u], "rotation": [0, 170, 0], "scale": u, "components": [
+        {"type": "ContainerModel", "fields": {"kind": "crate"}}]}
+    return {"name": "Pack", "layer": SHOWN, "children": members + [baby, crate] + page_bounds(u, nav=True)
+            + prints_and_template("Velociraptor", u) + list(extra)}
+
+
+def recorder():
+    """Counts the page's visits and viewing time for the usage report; it takes the scene's name as the page's."""
+    return {"name": "DataMining", "components": [{"type": "DataMiningRecorder"}]}
 
 
 def content(tracker, children, position=(0, 0, 0)):
@@ -133,14 +350,16 @@ def page_scene(page, variant):
         # Visible from the start, standing where the scene puts it (the near edge of the desk), until the page is found.
         tracker = {"type": "AugmentedImageTrackerBattle", "fields": {"markerName": page}}
         body = [animal(page)]
-        where = (0, 0.755, -0.41)   # on the near edge of the desk
+        where = tuple(c * PACK_UNIT for c in (0, 0.755, -0.41))   # on the near edge of the desk, in pack units
     elif variant == "magic":
         tracker = {"type": "AugmentedImageTracker", "fields": {"markerName": page, "scaleMultiplier": 1}}
-        egg = {"name": "MagicEgg", "layer": SHOWN, "position": [0.07, 0.02, -0.06], "components": [
-            {"type": "ShapeRenderer", "fields": {"shape": "Sphere", "size": [0.03, 0.04, 0.03], "colour": "#F2D16B"}},
+        # The magic egg is also the flyer's container: it hatches the Pteranodon (see creature_objects).
+        egg = {"name": "MagicEgg", "layer": SHOWN, "position": list(PTERANODON_NEST), "components": [
+            {"type": "ContainerModel", "fields": {"kind": "egg"}},
             {"type": "magicScalerBig", "fields": {"pingSound": "sounds/ping.wav"}}],
-            "children": [{"name": "Glow", "layer": SHOWN, "components": [
-                {"type": "ShapeRenderer", "fields": {"shape": "Sphere", "size": [0.036, 0.048, 0.036], "colour": "#FFF3B040"}},
+            # A glowing pool round the egg's foot: drawn first, a halo round the whole egg would hide it.
+            "children": [{"name": "Glow", "layer": SHOWN, "position": [0, 0.0015, 0], "components": [
+                {"type": "ShapeRenderer", "fields": {"shape": "Sphere", "size": [0.075, 0.003, 0.075], "colour": "#FFE98A90"}},
                 {"type": "ScaleTween", "enabled": False, "fields": {"from": [1, 1, 1], "to": [1.25, 1.25, 1.25], "duration": 0.5, "playOnStart": True, "style": "PingPong"}}]}]}
         body = [animal(page, [egg])]
         where = (0, 0, 0)
@@ -154,8 +373,14 @@ def page_scene(page, variant):
     objects.append({"name": "SceneLoader", "components": [{"type": "AugmentedImageSceneLoaderOriginal"}]})
     objects.append(light())
     objects.append(content(tracker, body, where))
+    objects += creature_objects(page)
     objects.append(settings(variant != "plain"))
-    objects += ui(settings_widgets(variant != "plain"))
+    objects.append(recorder())
+    objects += ui(creature_ui(page) + settings_widgets(variant != "plain"))
+    if variant == "battle":
+        # The pack page counts in PACK_UNIT units per metre: the AR world is scaled to match, the camera sees as far.
+        objects[0]["scale"] = PACK_UNIT
+        objects[0]["children"][0]["components"][0]["fields"]["farClip"] = 50 * PACK_UNIT
     return {"objects": objects}
 
 

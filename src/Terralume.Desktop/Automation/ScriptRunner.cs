@@ -38,7 +38,11 @@ public sealed class ScriptRunner
         ["quit"] = _ => new QuitStep(),
     };
 
-    static ScriptRunner() => DeskSteps.Register();
+    static ScriptRunner()
+    {
+        DeskSteps.Register();
+        JoystickStep.Register();
+    }
 
     readonly List<ScriptStep> _steps;
     readonly ScriptContext _ctx;

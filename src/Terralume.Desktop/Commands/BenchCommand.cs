@@ -27,6 +27,10 @@ static class BenchCommand
         var menus = new Command("menus", "The menu's cost per frame, atlas loading, and snapshot to viewer");
         menus.SetAction(_ => { BenchMenus.Run(); return 0; });
         cmd.Subcommands.Add(menus);
+        var country = new Command("country", "Country detection: with a stored country, a loopback lookup, a silent service"); country.SetAction(_ => { BenchCountry.Run(); return 0; }); cmd.Subcommands.Add(country);
+        cmd.Subcommands.Add(BenchApp.Create());
+        cmd.Subcommands.Add(BenchVision.Create());
+        cmd.Subcommands.Add(BenchAnalytics.Create());
         return cmd;
     }
 
@@ -34,6 +38,7 @@ static class BenchCommand
     {
         Console.WriteLine("terralume bench platform");
         FrameStep();
+        BenchPhysics.Run();
         SceneLoad();
         SettingsWrite();
         ColdStart();

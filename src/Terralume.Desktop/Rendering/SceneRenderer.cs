@@ -24,6 +24,8 @@ public sealed class SceneRenderer : IDisposable
     Material _material;
     Shader _lit;
     LightUniforms _light;
+    Mesh? _water;
+    Texture2D? _ripples;
 
     public SceneRenderer(Textures textures)
     {
@@ -124,7 +126,66 @@ public sealed class SceneRenderer : IDisposable
             case MeshRenderer { Mesh: { } mesh }:
                 _meshDrawer.Draw(mesh, ToGl(r.Transform.LocalToWorld), r.colour);
                 break;
+            case Terralume.Creatures.Bestiary.WaterSurface w:
+                DrawWater(w);
+                break;
         }
+    }
+
+    /// <summary>
+    /// A water sheet: the ripple texture (its own file, or one drawn here) repeated and shifted as the surface's
+    /// material says, blended over what lies below. Its four texture corners are rewritten at each draw.
+    /// </summary>
+    unsafe void DrawWater(Terralume.Creatures.Bestiary.WaterSurface w)
+    {
+        if (_water is null)
+        {
+            var plane = Raylib.GenMeshPlane(1, 1, 1, 1);
+            _water = plane;
+        }
+        var mesh = _water.Value;
+        var m = w.material;
+        var uv = new Span<Vector2>(mesh.TexCoords, mesh.VertexCount);
+        var basis = new[] { new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 1), new Vector2(1, 1) };
+        for (int i = 0; i < uv.Length && i < basis.Length; i++) uv[i] = basis[i] * m.mainTextureScale + m.mainTextureOffset;
+        Raylib.UpdateMeshBuffer(mesh, 1, mesh.TexCoords, mesh.VertexCount * sizeof(Vector2), 0);
+        var texture = (w.texture.IsEmpty ? null : _textures.Get(w.texture.Path)) ?? Ripples();
+        Raylib.SetTextureWrap(texture, TextureWrap.Repeat);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(m.color);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
+        Raylib.DrawMesh(mesh, _material, ToGl(Matrix4x4.CreateScale(w.size.X, 1, w.size.Y) * w.Transform.LocalToWorld));
+    }
+
+    /// <summary>A seamless ripple pattern: bright cell edges over a soft blue, tinted by the material's colour.</summary>
+    Texture2D Ripples()
+    {
+        if (_ripples is { } t) return t;
+        const int n = 128;
+        var image = Raylib.GenImageColor(n, n, Color.White);
+        var rng = new Random(7);
+        var seeds = Enumerable.Range(0, 18).Select(_ => new Vector2(rng.Next(n), rng.Next(n))).ToArray();
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                // Distances wrap round the tile, so the pattern repeats without seams.
+                float d1 = float.MaxValue, d2 = float.MaxValue;
+                foreach (var s in seeds)
+                {
+                    float dx = MathF.Abs(x - s.X), dy = MathF.Abs(y - s.Y);
+                    dx = MathF.Min(dx, n - dx);
+                    dy = MathF.Min(dy, n - dy);
+                    float d = MathF.Sqrt(dx * dx + dy * dy);
+                    if (d < d1) (d2, d1) = (d1, d);
+                    else if (d < d2) d2 = d;
+                }
+                float edge = Math.Clamp(1f - (d2 - d1) / 6f, 0f, 1f);
+                byte v = (byte)(150 + 105 * edge * edge);
+                Raylib.ImageDrawPixel(ref image, x, y, new Color(v, v, (byte)255, (byte)255));
+            }
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        _ripples = texture;
+        return texture;
     }
 
     public static Color ToColor(Rgba c) => new(
@@ -134,6 +195,8 @@ public sealed class SceneRenderer : IDisposable
     public void Dispose()
     {
         foreach (var m in _meshes.Values) Raylib.UnloadMesh(m);
+        if (_water is { } water) Raylib.UnloadMesh(water);
+        if (_ripples is { } ripples) Raylib.UnloadTexture(ripples);
         _meshDrawer.Dispose();
         Raylib.UnloadShader(_lit);
     }

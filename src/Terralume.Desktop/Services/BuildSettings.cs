@@ -20,8 +20,10 @@ public sealed class BuildSettings
     public const string DefaultProbeUrl = "https://www.example.com/";
     public static readonly TimeSpan DefaultWebTimeout = TimeSpan.FromSeconds(20);
 
-    public string GeolocationHost { get; init; } = "";
-    public string AnalyticsEndpoint { get; init; } = "";
+    /// <summary>Geolocation:Url, the geolocation service's http or https base address ("" when unset or unusable).</summary>
+    public string GeolocationUrl { get; init; } = "";
+    /// <summary>Analytics:Url, the report endpoint with its query begun.</summary>
+    public string AnalyticsUrl { get; init; } = "";
     /// <summary>A secret: <see cref="Describe"/> shows only whether it is set.</summary>
     public string AnalyticsKey { get; init; } = "";
     public string ConnectivityProbeUrl { get; init; } = DefaultProbeUrl;
@@ -75,8 +77,9 @@ public sealed class BuildSettings
 
         return new BuildSettings
         {
-            GeolocationHost = Text(config, "Geolocation:Host", ""),
-            AnalyticsEndpoint = Text(config, "Analytics:Endpoint", ""),
+            GeolocationUrl = GeolocationAddress(config, problems),
+            // Settings files written before the rename still name it Analytics:Endpoint; the new name wins.
+            AnalyticsUrl = Text(config, "Analytics:Url", Text(config, "Analytics:Endpoint", "")),
             AnalyticsKey = Text(config, "Analytics:Key", ""),
             ConnectivityProbeUrl = Text(config, "Connectivity:ProbeUrl", DefaultProbeUrl),
             VideoPageUrl = Text(config, "Video:PageUrl", ""),
@@ -91,8 +94,8 @@ public sealed class BuildSettings
     {
         var line = new StringBuilder("build settings:");
         void Add(string name, string value) => line.Append(' ').Append(name).Append("=\"").Append(value).Append('"');
-        Add("Geolocation:Host", GeolocationHost);
-        Add("Analytics:Endpoint", AnalyticsEndpoint);
+        Add("Geolocation:Url", GeolocationUrl);
+        Add("Analytics:Url", AnalyticsUrl);
         line.Append(" Analytics:Key=").Append(AnalyticsKey.Length > 0 ? "***" : "(not set)");
         Add("Connectivity:ProbeUrl", ConnectivityProbeUrl);
         Add("Video:PageUrl", VideoPageUrl);
@@ -104,6 +107,23 @@ public sealed class BuildSettings
     }
 
     static string Text(IConfiguration config, string key, string fallback) => config[key]?.Trim() ?? fallback;
+
+    /// <summary>
+    /// Geolocation:Url when it is an absolute http or https address without user name, query or fragment (the request
+    /// path is appended to it); a settings file that still has only Geolocation:Host gets "http://" + that host.
+    /// Anything else is a problem and leaves the country detection without a service.
+    /// </summary>
+    static string GeolocationAddress(IConfiguration config, List<string> problems)
+    {
+        var url = Text(config, "Geolocation:Url", "");
+        if (url.Length == 0 && Text(config, "Geolocation:Host", "") is { Length: > 0 } host) url = "http://" + host;
+        if (url.Length == 0) return "";
+        if (Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https" && uri.UserInfo.Length == 0
+            && uri.Query.Length == 0 && uri.Fragment.Length == 0 && !url.Contains('?') && !url.Contains('#'))
+            return url;
+        problems.Add("Geolocation:Url is not an http or https address without query; the country is not looked up");
+        return "";
+    }
 
     // Each file is parsed on its own first, so a broken one can be left out while the others still count.
     static void AddJsonFile(ConfigurationBuilder builder, string path, List<string> problems)

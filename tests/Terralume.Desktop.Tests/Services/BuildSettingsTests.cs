@@ -19,7 +19,7 @@ public sealed class BuildSettingsTests : IDisposable
     const string ProgramJson = """
         {
           "Geolocation": { "Url": "http://geo.program" },
-          "Analytics": { "Endpoint": "https://stats.program/", "Key": "program-key" },
+          "Analytics": { "Url": "https://stats.program/report?", "Key": "program-key" },
           "Connectivity": { "ProbeUrl": "https://probe.program/" },
           "Video": { "PageUrl": "https://video.program/" },
           "Websites": { "CZ": "https://cz.program/", "Default": "https://www.program/" }
@@ -40,7 +40,7 @@ public sealed class BuildSettingsTests : IDisposable
                 programFolder: _dir, userFile: user);
 
             Assert.Equal("https://geo.cli/", settings.GeolocationUrl);
-            Assert.Equal("https://stats.program/", settings.AnalyticsEndpoint);
+            Assert.Equal("https://stats.program/report?", settings.AnalyticsUrl);
             Assert.Equal("program-key", settings.AnalyticsKey);
             Assert.Equal("https://probe.program/", settings.ConnectivityProbeUrl);
             Assert.Equal("https://video.user/", settings.VideoPageUrl);

@@ -12,6 +12,8 @@ public sealed class CreatureModel : Component
 {
     public string species = "";
     public int variant;
+    /// <summary>Uniform scale of the built model: a young animal, or a page built in larger units than metres.</summary>
+    public float size = 1f;
 
     public SceneObject? Model { get; private set; }
 
@@ -27,5 +29,6 @@ public sealed class CreatureModel : Component
             if (child.Object.Name == Bestiary.Shared(species, variant).Name) child.Object.Destroy();
         Model = Bestiary.Shared(species, variant).Instantiate(Transform);
         Model.Transform.SetSiblingIndex(0);
+        if (size != 1f) Model.Transform.LocalScale = new System.Numerics.Vector3(size);
     }
 }

@@ -1,0 +1,71 @@
+using System.Numerics;
+using Terralume.Platform.Audio;
+using Terralume.Platform.Physics;
+using Terralume.Platform.Rendering;
+using Terralume.Platform.Scenes;
+
+namespace Terralume.Creatures.Bestiary;
+
+/// <summary>
+/// Gives the model that <see cref="CreatureModel"/> built on this object its feet: under the sole of each lower leg
+/// ("Shin…") a "Foot" object with a small trigger sphere, an audio source and a <see cref="footPrint"/> carrying this
+/// component's settings. Place it after the model in the scene, so the model is there when it is created.
+/// </summary>
+public sealed class CreatureFeet : Component
+{
+    public Transform? footStep;
+    public SceneObject? RootObject;
+    public AssetRef footSound;
+    public float footScale = 1f;
+    public float delay = 0.3f;
+    public string rootName = "rootCharacterController";
+    /// <summary>Radius of each foot's trigger, in the model's units; it dips this much below the sole at rest.</summary>
+    public float triggerRadius = 0.002f;
+    public float volume = 0.6f;
+
+    public IReadOnlyList<SceneObject> Feet => _feet;
+    readonly List<SceneObject> _feet = new();
+
+    protected override void OnCreated()
+    {
+        if (GetComponent<CreatureModel>()?.Model is not { } model)
+        {
+            Log.Error($"{this}: no model to put feet on (CreatureModel must come first)");
+            return;
+        }
+        foreach (var shin in model.SelfAndDescendants().Where(o => o.Name.StartsWith("Shin", StringComparison.Ordinal)).ToList())
+        {
+            if (shin.GetComponent<MeshRenderer>()?.Mesh is not { VertexCount: > 0 } mesh) continue;
+            var foot = Runtime.CreateObject("Foot", shin.Transform);
+            foot.Layer = shin.Layer;
+            foot.Transform.LocalPosition = Sole(mesh) + new Vector3(0, triggerRadius * 0.5f, 0);
+            foot.AddComponent<SphereCollider>().isTrigger = true;
+            foot.GetComponent<SphereCollider>()!.radius = triggerRadius;
+            foot.AddComponent<AudioSource>().volume = volume;
+            var print = foot.AddComponent<footPrint>();
+            print.footStep = footStep;
+            print.RootObject = RootObject;
+            print.footSound = footSound;
+            print.footScale = footScale;
+            print.delay = delay;
+            print.rootName = rootName;
+            _feet.Add(foot);
+        }
+    }
+
+    /// <summary>The middle of the lowest millimetre of a lower leg's mesh, in the part's own space.</summary>
+    static Vector3 Sole(Mesh mesh)
+    {
+        float band = mesh.Min.Y + mesh.Size.Y * 0.04f;
+        Vector3 sum = Vector3.Zero;
+        int n = 0;
+        foreach (var p in mesh.Positions)
+        {
+            if (p.Y > band) continue;
+            sum += p;
+            n++;
+        }
+        var c = n > 0 ? sum / n : Vector3.Zero;
+        return new Vector3(c.X, mesh.Min.Y, c.Z);
+    }
+}
