@@ -21,6 +21,9 @@ public sealed record PageDetection(
     double ReprojectionError,
     double Similarity)
 {
+    /// <summary>The point pairs the pose rests on (page image pixels, frame pixels): where a tracker starts from.</summary>
+    internal (OpenCvSharp.Point2f[] Page, OpenCvSharp.Point2f[] Frame) Points { get; init; } = ([], []);
+
     /// <summary>The page's normal (its +Y) in camera space.</summary>
     public Vector3 Normal => Vector3.Transform(Vector3.UnitY, Rotation);
 }

@@ -112,7 +112,7 @@ public sealed class PageDetector : IDisposable
         var (position, rotation) = CameraSpace.FromOpenCv(rvec, tvec);
         why = "";
         return new PageDetection(info.Name, corners.Select(c => new Vector2((float)c.X, (float)c.Y)).ToArray(),
-            position, rotation, inliers.Count, h, rms, similarity);
+            position, rotation, inliers.Count, h, rms, similarity) { Points = (pagePoints, framePoints) };
     }
 
     double RivalSimilarity(int page, float[] seen, byte[] inside)
@@ -163,7 +163,7 @@ public sealed class PageDetector : IDisposable
         return (double)(maxX - minX) * (maxY - minY);
     }
 
-    static (double[] Rvec, double[] Tvec, double Rms)? SolvePose(Point3f[] objectPoints, Point2f[] imagePoints, CameraIntrinsics camera)
+    internal static (double[] Rvec, double[] Tvec, double Rms)? SolvePose(Point3f[] objectPoints, Point2f[] imagePoints, CameraIntrinsics camera)
     {
         using var obj = Mat.FromPixelData(objectPoints.Length, 1, MatType.CV_32FC3, objectPoints);
         using var img = Mat.FromPixelData(imagePoints.Length, 1, MatType.CV_32FC2, imagePoints);
@@ -196,7 +196,7 @@ public sealed class PageDetector : IDisposable
             throw new ArgumentException($"the frame must be 8-bit grey, BGR or BGRA, not {frame.Type()}", nameof(frame));
     }
 
-    static Mat Grey(Mat frame)
+    internal static Mat Grey(Mat frame)
     {
         var grey = new Mat();
         if (frame.Channels() == 1) frame.CopyTo(grey);

@@ -22,10 +22,14 @@ public static class Cli
         var script = new Option<string?>("--script") { Description = "Run the steps of this JSON script against the app" };
         var shots = new Option<string?>("--screenshot-dir") { Description = "Folder for script screenshots and dumps" };
         var scene = new Option<string>("--scene") { Description = "First scene to open", DefaultValueFactory = _ => "Start" };
-        var camera = new Option<string>("--camera") { Description = "Where camera frames come from: virtual (the book on a virtual desk)", DefaultValueFactory = _ => "virtual" };
+        var camera = new Option<string>("--camera") { Description = "Where camera frames come from: virtual (the book on a virtual desk), webcam[:N], video:PATH or frames:DIR", DefaultValueFactory = _ => "virtual" };
+        var vision = new Option<bool>("--vision") { Description = "With --camera virtual: the desk's rendered frames go through the page recogniser" };
+        var cameraFps = new Option<double>("--camera-fps") { Description = "Frames per second a frames folder plays at", DefaultValueFactory = _ => 30 };
+        var cameraFov = new Option<float?>("--camera-fov") { Description = $"The camera's vertical field of view in degrees (default {CameraFeeds.CameraModel.DefaultFieldOfView}, a typical webcam's)" };
+        var calibration = new Option<string?>("--camera-calibration") { Description = "An OpenCV camera calibration file (camera_matrix, distortion_coefficients, image_width, image_height)" };
 
         var root = new RootCommand("Terralume AR: the dinosaur picture book comes alive on the desk.");
-        foreach (var o in new Option[] { dataDir, log, language, size, preview, noWindow, fixedStep, script, shots, scene, camera }) root.Options.Add(o);
+        foreach (var o in new Option[] { dataDir, log, language, size, preview, noWindow, fixedStep, script, shots, scene, camera, vision, cameraFps, cameraFov, calibration }) root.Options.Add(o);
         root.SetAction(r =>
         {
             var sizeText = r.GetValue(size)!;
@@ -39,11 +43,8 @@ public static class Cli
                 Console.Error.WriteLine("terralume: --fixed-step is seconds per frame, above 0 and at most 1");
                 return 2;
             }
-            if (r.GetValue(camera) != "virtual")
-            {
-                Console.Error.WriteLine($"terralume: --camera '{r.GetValue(camera)}' is not a camera source this build has (it has: virtual)");
+            if (CameraFeeds.CameraOptions.Check(r.GetValue(camera)!, r.GetValue(vision), r.GetValue(cameraFps), r.GetValue(cameraFov), r.GetValue(calibration), Console.Error) is not { } cameraSpec)
                 return 2;
-            }
             var options = new AppOptions
             {
                 DataDir = r.GetValue(dataDir),
@@ -58,6 +59,11 @@ public static class Cli
                 ScreenshotDir = r.GetValue(shots),
                 StartScene = r.GetValue(scene)!,
                 SettingArgs = settingArgs,
+                Camera = cameraSpec,
+                Vision = r.GetValue(vision),
+                CameraFps = r.GetValue(cameraFps),
+                CameraFov = r.GetValue(cameraFov),
+                CameraCalibration = r.GetValue(calibration),
             };
             return RunApp(options);
         });
@@ -66,6 +72,8 @@ public static class Cli
         root.Subcommands.Add(PermissionsCommand.Create(dataDir));
         root.Subcommands.Add(BenchCommand.Create());
         root.Subcommands.Add(PagesCommand.Create());
+        root.Subcommands.Add(SoakCommand.Create());
+        root.Subcommands.Add(TrackCommand.Create(dataDir));
         return root.Parse(rest).Invoke();
     }
 
@@ -93,6 +101,11 @@ public static class Cli
         catch (Platform.Ar.ReferenceLibraryException ex)
         {
             Console.Error.WriteLine("terralume: the book's pages cannot be used: " + ex.Message);
+            return 1;
+        }
+        catch (Services.DataFolderException ex)
+        {
+            Console.Error.WriteLine($"terralume: {ex.Message}; pass --data-dir with a folder that can be written");
             return 1;
         }
         using (host)

@@ -18,6 +18,10 @@ static class PagesCommand
         var export = new Command("export", "Write every page into one A4 PDF, ready to print") { file };
         export.SetAction(r => Export(AppOptions.DefaultAssetsDir(), r.GetValue(file)!, r.InvocationConfiguration.Output, r.InvocationConfiguration.Error));
         cmd.Subcommands.Add(export);
+        var images = new Argument<string[]>("image") { Description = "Pictures to rate (PNG or JPEG)", Arity = ArgumentArity.OneOrMore };
+        var rate = new Command("rate", "Rate how well pictures will track, from 0 to 100, with what limits them") { images };
+        rate.SetAction(r => Rate(r.GetValue(images)!, r.InvocationConfiguration.Output, r.InvocationConfiguration.Error));
+        cmd.Subcommands.Add(rate);
         return cmd;
     }
 
@@ -76,6 +80,25 @@ static class PagesCommand
         {
             if (File.Exists(partial)) File.Delete(partial);
         }
+    }
+
+    /// <summary>Prints each picture's rating; 1 when a picture cannot be read (the others are still rated).</summary>
+    internal static int Rate(IReadOnlyList<string> files, TextWriter output, TextWriter error)
+    {
+        int code = 0;
+        foreach (var file in files)
+        {
+            using var image = File.Exists(file) ? OpenCvSharp.Cv2.ImRead(file, OpenCvSharp.ImreadModes.Color) : new OpenCvSharp.Mat();
+            if (image.Empty())
+            {
+                error.WriteLine($"terralume: '{file}' {(File.Exists(file) ? "cannot be decoded" : "does not exist")}");
+                code = 1;
+                continue;
+            }
+            var rating = Vision.Trackability.Rate(image);
+            output.WriteLine($"{file}: {rating.Score}/100" + (rating.Limits.Count == 0 ? "" : " - limited by " + string.Join("; ", rating.Limits)));
+        }
+        return code;
     }
 
     /// <summary>Decodes the whole image now, so a damaged file is reported by name instead of printing as a blank page.</summary>

@@ -31,7 +31,7 @@ public sealed class AppHost : IScriptHost, IDisposable
     {
         _options = options;
         DataDir = DataFolders.ResolveData(options.DataDir);
-        Directory.CreateDirectory(DataDir);
+        if (DataFolders.Problem(DataDir) is { } folderProblem) throw new DataFolderException(folderProblem);
         Log = FileLog.Open(DataDir, options.LogFile);
         Build = BuildSettings.Load(options.SettingArgs);
         Log.Info($"Terralume AR starting; data in {DataDir}; {Build.Describe()}");
@@ -57,6 +57,7 @@ public sealed class AppHost : IScriptHost, IDisposable
             Device = Device,
             Input = Input,
             Audio = Audio,
+            Motion = new DesktopMotion(Input, Device),
             Screen = Screen,
             DataFolder = DataDir,
             Gallery = Gallery,
@@ -65,19 +66,35 @@ public sealed class AppHost : IScriptHost, IDisposable
             {
                 [BuildKeys.ConnectivityProbeUrl] = Build.ConnectivityProbeUrl,
                 [BuildKeys.VideoPageUrl] = Build.VideoPageUrl,
-            },
+                [BuildKeys.GeolocationUrl] = Build.GeolocationUrl,
+                [BuildKeys.AnalyticsUrl] = Build.AnalyticsUrl,
+                [BuildKeys.AnalyticsKey] = Build.AnalyticsKey,
+            }.Concat(Build.Websites.Select(w => KeyValuePair.Create(BuildKeys.Website(w.Key), w.Value)))
+             .ToDictionary(StringComparer.OrdinalIgnoreCase),
         }, catalog, types);
         Ui = new Terralume.Platform.Ui.UiSystem(Runtime, Terralume.Platform.Ui.AtlasLibrary.FromFolder(options.AssetsDir, Log));
         Runtime.AddSystem(Ui);
+        Audio.AssetsRoot = options.AssetsDir; Runtime.AddSystem(Audio);   // clip lengths without a device; loops restarted each frame
 
         // The book's pages: a page that is missing or unreadable stops the start with a message naming the file.
         Pages = ReferenceImageLibrary.Load(options.AssetsDir);
+        SceneProblems = SceneCheck.Problems(catalog, types, Pages);
+        foreach (var problem in SceneProblems.Values) Log.Error("scene file " + problem);
+        Log.LineWritten += NoteFailedSceneLoad;
         Desk = new VirtualDeskSource(new DeskLayout(Pages.Images.Select(p => (p.Name, p.File, new Vector2(p.WidthMeters, p.HeightMeters))).ToList()), Input, Device)
         {
             // A press on a widget, or anywhere while a dialog is up, is not a drag of the camera.
             PointerOnWidget = () => Ui.PressedWidget is not null || Runtime.Dialogs.BlocksInput || Permissions.PendingPrompt is not null,
         };
-        Ar = new ArSession(Runtime, Desk)
+        // A real camera (or the desk's rendered frames) goes through the page recogniser; its features are cached with the data.
+        if (options.Camera.Kind != CameraFeeds.CameraKind.Virtual || options.Vision)
+        {
+            var model = options.CameraCalibration is { } calibration ? CameraFeeds.CameraModel.FromCalibration(calibration)
+                : CameraFeeds.CameraModel.FromFieldOfView(options.Vision && options.Camera.Kind == CameraFeeds.CameraKind.Virtual
+                    ? VirtualCamera.FieldOfView : options.CameraFov ?? CameraFeeds.CameraModel.DefaultFieldOfView);
+            Camera = CameraFeeds.CameraSource.Create(options.Camera, model, options.CameraFps, Pages, Path.Combine(DataDir, "page-features"), Desk, Input, Device, Log);
+        }
+        Ar = new ArSession(Runtime, (IArFrameSource?)Camera ?? Desk)
         {
             PageSize = name => Pages.Find(name) is { } p ? new Vector2(p.WidthMeters, p.HeightMeters) : new Vector2(0.21f, 0.297f),
         };
@@ -101,7 +118,11 @@ public sealed class AppHost : IScriptHost, IDisposable
     public ReferenceImageLibrary Pages { get; }
     public ArSession Ar { get; }
     public VirtualDeskSource? Desk { get; }
+    /// <summary>The camera through the page recogniser; null when the virtual desk reports the pages itself.</summary>
+    public CameraFeeds.CameraSource? Camera { get; }
     public ScriptRunner? Script => _script;
+    /// <summary>Scene files found broken or missing at start, by scene name.</summary>
+    public IReadOnlyDictionary<string, string> SceneProblems { get; }
 
     /// <summary>Set by the window while it can capture frames.</summary>
     internal Window? Window { get; set; }
@@ -123,9 +144,36 @@ public sealed class AppHost : IScriptHost, IDisposable
     public bool Begin()
     {
         bool ok = false;
+        if (SceneProblems.TryGetValue(_options.StartScene, out var problem) && Runtime.Catalog.Contains(_options.StartScene))
+        {
+            Console.Error.WriteLine($"terralume: the first scene '{_options.StartScene}' cannot be used: {problem}");
+            return false;
+        }
         Runtime.Enter(() => ok = Runtime.LoadScene(_options.StartScene) is not null);
         if (!ok) Console.Error.WriteLine($"terralume: the first scene '{_options.StartScene}' is not in {Path.Combine(_options.AssetsDir, "scenes")}");
         return ok;
+    }
+
+    string? _failedScene;
+
+    /// <summary>
+    /// A scene that cannot be opened leaves the app where it was; without a word on screen that looks like a frozen
+    /// app. The runtime reports it in the log, which is where the host hears of it.
+    /// </summary>
+    void NoteFailedSceneLoad(LogEntry entry)
+    {
+        if (!entry.IsError || !entry.Text.StartsWith("scene '", StringComparison.Ordinal)) return;
+        if (!entry.Text.Contains("' is not in the build;", StringComparison.Ordinal) && !entry.Text.Contains("' could not be loaded:", StringComparison.Ordinal)) return;
+        var name = entry.Text[7..entry.Text.IndexOf('\'', 7)];
+        Volatile.Write(ref _failedScene, name);
+    }
+
+    void TellFailedSceneLoad()
+    {
+        if (Interlocked.Exchange(ref _failedScene, null) is not { } name) return;
+        var what = SceneProblems.GetValueOrDefault(name) ?? $"{Runtime.Catalog.FileName(name)}: missing";
+        Runtime.Dialogs.ShowAlert("This part of the app cannot open",
+            $"{what}. Installing the app again brings the file back; the log {Log.Path} says more.", "OK");
     }
 
     /// <summary>One frame: input, script, simulation; <paramref name="render"/> draws between the steps and end-of-frame work.</summary>
@@ -146,6 +194,7 @@ public sealed class AppHost : IScriptHost, IDisposable
             Log.Info($"first prompt shown after {(int)since.TotalMilliseconds} ms");
         }
         Runtime.RunFrame(paused ? 0f : dt, render);
+        TellFailedSceneLoad();
     }
 
     bool _firstPromptLogged, _promptHintLogged;
@@ -169,7 +218,8 @@ public sealed class AppHost : IScriptHost, IDisposable
         bool pacing = false;
         while (!cancel.IsCancellationRequested)
         {
-            if (_web.HasPending)
+            // A camera keeps real time, so while one is live the simulation does too.
+            if (_web.HasPending || Camera is { Live: true })
             {
                 if (!pacing) { pacing = true; simulatedAtPace = Now; realAtPace = real.Elapsed.TotalSeconds; }
                 double ahead = (Now - simulatedAtPace) - (real.Elapsed.TotalSeconds - realAtPace);
@@ -202,6 +252,7 @@ public sealed class AppHost : IScriptHost, IDisposable
     {
         using var window = new Window(this, _options);
         Window = window;
+        if (Camera is not null) Camera.HasWindow = true;
         if (!Begin()) return 1;
         int code = window.Loop(_options.FixedStep);
         Window = null;
@@ -210,6 +261,7 @@ public sealed class AppHost : IScriptHost, IDisposable
 
     public void Dispose()
     {
+        Camera?.Dispose();
         _web.Dispose();
         _store.Dispose();
         Device.Dispose();

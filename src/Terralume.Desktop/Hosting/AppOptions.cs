@@ -18,10 +18,24 @@ public sealed record AppOptions
     /// <summary>Build settings given as --Section:Key=value.</summary>
     public IReadOnlyList<string> SettingArgs { get; init; } = [];
     public string AssetsDir { get; init; } = DefaultAssetsDir();
+    /// <summary>Where camera frames come from (--camera); the virtual desk unless told otherwise.</summary>
+    public CameraFeeds.CameraSpec Camera { get; init; } = new(CameraFeeds.CameraKind.Virtual);
+    /// <summary>--vision: the virtual desk's rendered frames go through the page recogniser.</summary>
+    public bool Vision { get; init; }
+    /// <summary>Frames per second a frames folder (or a video without a rate) plays at.</summary>
+    public double CameraFps { get; init; } = 30;
+    /// <summary>The camera's vertical field of view in degrees; null for a typical webcam's.</summary>
+    public float? CameraFov { get; init; }
+    /// <summary>An OpenCV calibration file, used instead of the field of view.</summary>
+    public string? CameraCalibration { get; init; }
 
-    /// <summary>The assets beside the program, or the repository's when run from a build folder.</summary>
+    /// <summary>Names another assets folder to run with (a build being checked, a copy with a broken file).</summary>
+    public const string AssetsVariable = "TERRALUME_ASSETS";
+
+    /// <summary>The folder <see cref="AssetsVariable"/> names, else the assets beside the program, or the repository's when run from a build folder.</summary>
     public static string DefaultAssetsDir()
     {
+        if (Environment.GetEnvironmentVariable(AssetsVariable) is { Length: > 0 } named) return Path.GetFullPath(named);
         var beside = Path.Combine(AppContext.BaseDirectory, "assets");
         return Directory.Exists(beside) ? beside : Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../../../assets"));
     }

@@ -3,6 +3,7 @@ using Raylib_cs;
 using Terralume.Desktop.Rendering;
 using Terralume.Desktop.Text;
 using Terralume.Platform.Ar;
+using Terralume.Platform.Ar.Desk;
 using Terralume.Platform.Services;
 
 namespace Terralume.Desktop.Hosting;
@@ -21,6 +22,7 @@ internal sealed class Window : IScreen, IDisposable
     readonly UiRenderer _ui;
     readonly Overlays _overlays;
     readonly DeskRenderer _desk;
+    readonly CameraFeeds.CameraFeedRenderer _cameraFeed = new();
     readonly RaylibAudio _audio;
     string? _screenshotPath;
     bool _drawing;
@@ -51,6 +53,7 @@ internal sealed class Window : IScreen, IDisposable
         host.Input.DeviceKey = k => Raylib.IsKeyDown(Map(k));
         host.Input.DevicePointer = () => (Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
         host.Input.DeviceWheel = Raylib.GetMouseWheelMove;
+        host.Input.DeviceText = TypedSinceLastPoll;
         host.Device.KeepScreenAwake = true;
     }
 
@@ -94,20 +97,29 @@ internal sealed class Window : IScreen, IDisposable
     {
         // An AR scene (one with an AR origin) shows the camera feed behind its content.
         bool arScene = _host.Runtime.FindFirst<ArOrigin>() is not null;
-        bool feed = arScene && _host.Ar.CameraAllowed && _host.Desk is not null;
+        // A camera through the page recogniser shows its own frames; the desk, when it stands in, its feed.
+        var camera = _host.Camera is { ShowsCameraFrames: true } c && arScene && _host.Ar.CameraAllowed ? c : null;
+        bool feed = arScene && _host.Ar.CameraAllowed && _host.Desk is not null && camera is null;
+        if (camera is { RendersDesk: true, Desk: { } renderedDesk })
+        {
+            // The desk seen as a 640x480 webcam would see it; the picture goes to the recogniser, and comes back as the feed.
+            _desk.Render(renderedDesk, 640, 480);
+            if (_desk.ReadFeed() is { } picture) camera.PushDeskFrame(picture, VirtualCamera.FieldOfView);
+        }
         if (feed)
         {
             var (fw, fh) = DeskRenderer.FeedSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             _desk.Render(_host.Desk!, fw, fh);
         }
         Raylib.BeginDrawing();
-        _scene.Draw(_host.Runtime, feed ? _desk.DrawFeed : null);
+        _scene.Draw(_host.Runtime, camera is not null ? () => _cameraFeed.Draw(camera, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) : feed ? _desk.DrawFeed : null);
+        if (camera?.Message is { } cameraMessage) DrawCameraMessage(cameraMessage);
         if (arScene && !_host.Ar.CameraAllowed) DrawCameraRefused();
         _ui.Draw(_host.Ui.BuildDrawList());
         // The controls hint belongs with the widgets: a snapshot taken with the UI camera off shows neither.
         bool widgetsShown = _host.Runtime.FindAll<Platform.Ui.UiCamera>(includeInactive: true).FirstOrDefault() is not { } uiCamera
                             || uiCamera.IsActiveAndEnabled;
-        if (feed && widgetsShown) _desk.DrawHint(Raylib.GetScreenHeight(), Unit);
+        if ((feed || camera is { RendersDesk: true }) && widgetsShown) _desk.DrawHint(Raylib.GetScreenHeight(), Unit);
         _overlays.Draw(_host.Runtime.Dialogs, Prompt(), Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left), _lastDelta);
         if (_screenshotPath is { } path)
         {
@@ -150,6 +162,14 @@ internal sealed class Window : IScreen, IDisposable
             box, 22 * Unit, new Color(240, 236, 224, 255), new TextStyle(MaxWidth: Raylib.GetScreenWidth() * 0.8f));
     }
 
+    /// <summary>What is wrong with the camera (missing, busy, unplugged, still starting), over the feed.</summary>
+    void DrawCameraMessage(string message)
+    {
+        var box = new Rectangle(0, Raylib.GetScreenHeight() * 0.38f, Raylib.GetScreenWidth(), 80 * Unit);
+        Raylib.DrawRectangle(0, (int)(box.Y - 12 * Unit), Raylib.GetScreenWidth(), (int)(box.Height + 24 * Unit), new Color(16, 18, 17, 190));
+        _text.DrawCentred(message, box, 22 * Unit, new Color(240, 236, 224, 255), new TextStyle(MaxWidth: Raylib.GetScreenWidth() * 0.8f));
+    }
+
     void Capture(string path)
     {
         try
@@ -162,6 +182,15 @@ internal sealed class Window : IScreen, IDisposable
             else _host.Log.Error($"screenshot could not be written: {path}");
         }
         catch (Exception ex) { _host.Log.Error($"screenshot failed: {ex.Message}"); }
+    }
+
+    /// <summary>Raylib queues typed characters as code points; this empties the queue.</summary>
+    static string TypedSinceLastPoll()
+    {
+        var typed = new System.Text.StringBuilder();
+        for (int c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
+            if (c <= 0x10FFFF && c is not (>= 0xD800 and <= 0xDFFF)) typed.Append(char.ConvertFromUtf32(c));
+        return typed.ToString();
     }
 
     static KeyboardKey Map(Key k) => k switch
@@ -185,6 +214,7 @@ internal sealed class Window : IScreen, IDisposable
         Key.K => KeyboardKey.K,
         Key.L => KeyboardKey.L,
         Key.Tab => KeyboardKey.Tab,
+        Key.Backspace => KeyboardKey.Backspace,
         _ => KeyboardKey.Null,
     };
 
@@ -193,10 +223,12 @@ internal sealed class Window : IScreen, IDisposable
         _host.Input.DeviceKey = null;
         _host.Input.DevicePointer = null;
         _host.Input.DeviceWheel = null;
+        _host.Input.DeviceText = null;
         _host.Audio.Backend = new SilentAudio();
         _host.Screen.Backend = new NoScreen();
         _audio.Dispose();
         _desk.Dispose();
+        _cameraFeed.Dispose();
         _ui.Dispose();
         _scene.Dispose();
         _textures.Dispose();

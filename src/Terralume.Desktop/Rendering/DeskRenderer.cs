@@ -5,6 +5,7 @@ using Terralume.Platform.Ar.Desk;
 using Terralume.Platform.Maths;
 using Terralume.Platform.Rendering;
 using Terralume.Platform.Scenes;
+using Terralume.Platform.Services;
 
 namespace Terralume.Desktop.Rendering;
 
@@ -53,6 +54,33 @@ public sealed class DeskRenderer(SceneRenderer shapes, Textures textures, TextTe
         Lamp(desk);
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
+    }
+
+    /// <summary>The last rendered feed read back (RGB, top row first), for the page recogniser; null before the first.</summary>
+    public unsafe Picture? ReadFeed()
+    {
+        if (_feed.Id == 0) return null;
+        var image = Raylib.LoadImageFromTexture(_feed.Texture);
+        try
+        {
+            int w = image.Width, h = image.Height;
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var rgb = new byte[w * h * 3];
+            var src = (byte*)image.Data;
+            // Render textures come back bottom row first.
+            for (int y = 0; y < h; y++)
+            {
+                byte* row = src + (long)(h - 1 - y) * w * 4;
+                for (int x = 0, j = y * w * 3; x < w; x++, j += 3)
+                {
+                    rgb[j] = row[x * 4];
+                    rgb[j + 1] = row[x * 4 + 1];
+                    rgb[j + 2] = row[x * 4 + 2];
+                }
+            }
+            return new Picture(w, h, rgb);
+        }
+        finally { Raylib.UnloadImage(image); }
     }
 
     /// <summary>Draws the feed over the whole window.</summary>

@@ -35,6 +35,36 @@ public static class DataFolders
         _ => Path.Combine(Absolute(env("XDG_CONFIG_HOME")) ?? Path.Combine(Home(env), ".config"), AppFolder),
     };
 
+    /// <summary>
+    /// Creates the data folder and proves a file can be written in it. Null when it can be used, else a message
+    /// naming the folder and what is wrong: a run without a usable data folder would lose every answer and picture.
+    /// </summary>
+    public static string? Problem(string dataDir)
+    {
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+            var probe = Path.Combine(dataDir, $".write-test-{Environment.ProcessId}");
+            File.WriteAllBytes(probe, []);
+            File.Delete(probe);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            var why = File.Exists(dataDir) ? "is a file, not a folder"
+                : FirstFileAbove(dataDir) is { } file ? $"cannot be made: {file} is a file, not a folder"
+                : $"cannot be written ({e.Message})";
+            return $"the data folder {dataDir} {why}";
+        }
+    }
+
+    static string? FirstFileAbove(string path)
+    {
+        for (var dir = Path.GetDirectoryName(path); !string.IsNullOrEmpty(dir); dir = Path.GetDirectoryName(dir))
+            if (File.Exists(dir)) return dir;
+        return null;
+    }
+
     static string MacFolder(Func<string, string?> env) => Path.Combine(Home(env), "Library", "Application Support", "Terralume");
 
     // The XDG rules say a relative path in these variables is invalid and to be ignored.

@@ -361,6 +361,12 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
     /// <summary>Renames the store and its WAL and shared-memory files out of the way.</summary>
     private static bool TryMoveAside(string path, string reason, ILog log)
     {
+        // A folder in the file's place is not a damaged store to move aside: say what it is.
+        if (Directory.Exists(path))
+        {
+            log.Error($"Settings store {path} is a folder, not a settings file; settings will not be kept after this run.");
+            return false;
+        }
         var stamp = DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
         var aside = $"{path}.corrupt-{stamp}";
         // Two failures within one second must not overwrite the first one's evidence.

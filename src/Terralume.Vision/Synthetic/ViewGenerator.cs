@@ -30,9 +30,11 @@ public static class ViewGenerator
             if (occlusion > 0) DrawOccluder(frame, k, p, occlusion, rng);
             truth.Add(new PlacedPicture(p.Picture.Name, corners, p.Position, p.Rotation, occlusion));
         }
-        Light(frame, options.LightFrom, options.LightTo, rng.NextDouble() * Math.PI * 2);
+        Light(frame, options.LightFrom, options.LightTo, rng.NextDouble() * Math.PI * 2, options.LightColour);
         if (options.BlurSigma > 0) Cv2.GaussianBlur(frame, frame, new Size(0, 0), options.BlurSigma);
-        if (options.NoiseSigma > 0) AddNoise(frame, options.NoiseSigma, (ulong)rng.NextInt64());
+        ulong noiseSeed = (ulong)rng.NextInt64();
+        if (options.NoiseSeed is { } own) noiseSeed = (ulong)own * 0x9E3779B97F4A7C15UL + 1;
+        if (options.NoiseSigma > 0) AddNoise(frame, options.NoiseSigma, noiseSeed);
         if (options.JpegQuality is > 0 and <= 100)
         {
             Cv2.ImEncode(".jpg", frame, out var bytes, new ImageEncodingParam(ImwriteFlags.JpegQuality, options.JpegQuality));
@@ -150,9 +152,9 @@ public static class ViewGenerator
         Cv2.FillPoly(frame, [framePoints], colour, LineTypes.AntiAlias, shift: 4);
     }
 
-    static void Light(Mat frame, float from, float to, double angle)
+    static void Light(Mat frame, float from, float to, double angle, Vector3 colour)
     {
-        if (from == 1f && to == 1f) return;
+        if (from == 1f && to == 1f && colour == Vector3.One) return;
         double dx = Math.Cos(angle), dy = Math.Sin(angle);
         double half = (Math.Abs(dx) * frame.Cols + Math.Abs(dy) * frame.Rows) / 2;
         using var gain = new Mat(frame.Rows, frame.Cols, MatType.CV_32FC3);
@@ -165,7 +167,7 @@ public static class ViewGenerator
             {
                 double t = ((x - width / 2.0) * dx + (y - height / 2.0) * dy) / half * 0.5 + 0.5;
                 float g = (float)(from + (to - from) * t);
-                row[x] = new Vec3f(g, g, g);
+                row[x] = new Vec3f(g * colour.Z, g * colour.Y, g * colour.X);
             }
         }
         using var lit = new Mat();

@@ -1,0 +1,54 @@
+using OpenCvSharp;
+
+namespace Terralume.Desktop.CameraFeeds;
+
+/// <summary>The PNG and JPEG images of a folder in name order, played as a camera at a fixed rate, looping.</summary>
+public sealed class FrameFolderReader(string folder, double fps) : IFrameReader
+{
+    string[] _files = [];
+    int _next;
+
+    public double? PlaybackFps => fps;
+
+    /// <summary>The folder's frames in the order they play: PNG and JPEG files, ordinal name order.</summary>
+    public static string[] List(string folder) => Directory.EnumerateFiles(folder)
+        .Where(f => Path.GetExtension(f).ToLowerInvariant() is ".png" or ".jpg" or ".jpeg")
+        .Order(StringComparer.Ordinal).ToArray();
+
+    public bool Open(out string problem)
+    {
+        if (!Directory.Exists(folder))
+        {
+            problem = $"The frames folder {folder} does not exist.";
+            return false;
+        }
+        _files = List(folder);
+        _next = 0;
+        if (_files.Length == 0)
+        {
+            problem = $"The frames folder {folder} holds no PNG or JPEG images.";
+            return false;
+        }
+        problem = "";
+        return true;
+    }
+
+    public Mat? Read()
+    {
+        while (_next < _files.Length)
+        {
+            var frame = Cv2.ImRead(_files[_next++], ImreadModes.Color);
+            if (!frame.Empty()) return frame;
+            frame.Dispose();   // an unreadable file is skipped, as a camera drops a frame
+        }
+        return null;
+    }
+
+    public bool Rewind()
+    {
+        _next = 0;
+        return _files.Length > 0;
+    }
+
+    public void Dispose() { }
+}

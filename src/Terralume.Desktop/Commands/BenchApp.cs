@@ -1,0 +1,264 @@
+using System.Diagnostics;
+using System.Globalization;
+using Terralume.Desktop.Hosting;
+using Terralume.Desktop.Services;
+using Terralume.Frame;
+using Terralume.Platform.Ar;
+using Terralume.Platform.Rendering;
+using Terralume.Platform.Services;
+
+namespace Terralume.Desktop.Commands;
+
+/// <summary>
+/// <c>terralume bench app</c>: the whole app's figures in one table. CPU time per frame for the menu, "ARLoader" and
+/// every page scene the build holds (headless: simulation, AR tracking and the widgets' draw list, without the GPU),
+/// start to the first prompt and to "mainMenu" with stored state (the built program as a child, timed from its log),
+/// page in view to its content shown, peak memory, and frames per second in a window (needs a display).
+/// </summary>
+static class BenchApp
+{
+    readonly record struct Row(string What, string Figure, string Goal);
+
+    public static System.CommandLine.Command Create()
+    {
+        var cmd = new System.CommandLine.Command("app", "The whole app: CPU per frame per scene, start times, page to content, memory, window frame rate");
+        cmd.SetAction(_ => { Run(); return 0; });
+        return cmd;
+    }
+
+    public static void Run()
+    {
+        Console.WriteLine("terralume bench app");
+        var rows = new List<Row>();
+        var dir = Directory.CreateTempSubdirectory("terralume-bench-");
+        var stderr = Console.Error;
+        try
+        {
+            Console.SetError(TextWriter.Null);   // the app's own log lines would bury the table
+            SceneFrames(Path.Combine(dir.FullName, "frames"), rows);
+            PageToContent(Path.Combine(dir.FullName, "content"), rows);
+            using (var self = Process.GetCurrentProcess())
+                rows.Add(new Row("peak memory, headless scenes (this process)", $"{self.PeakWorkingSet64 / 1048576.0:0} MB", "400 MB"));
+            Console.SetError(stderr);
+            Starts(Path.Combine(dir.FullName, "starts"), rows);
+            WindowFps(Path.Combine(dir.FullName, "window"), rows);
+        }
+        finally
+        {
+            Console.SetError(stderr);
+            dir.Delete(true);
+        }
+        int w = rows.Max(r => r.What.Length);
+        int f = Math.Max(6, rows.Max(r => r.Figure.Length));
+        Console.WriteLine();
+        Console.WriteLine($"| {"what".PadRight(w)} | {"figure".PadRight(f)} | goal |");
+        Console.WriteLine($"|{new string('-', w + 2)}|{new string('-', f + 2)}|------|");
+        foreach (var r in rows) Console.WriteLine($"| {r.What.PadRight(w)} | {r.Figure.PadRight(f)} | {r.Goal} |");
+    }
+
+    static AppHost NewHost(string dataDir, string startScene, string? script = null)
+    {
+        Directory.CreateDirectory(dataDir);
+        File.WriteAllText(Path.Combine(dataDir, DesktopPermissions.FileName),
+            $$"""{"{{PermissionNames.Camera}}": "granted", "{{PermissionNames.WriteExternalStorage}}": "granted"}""");
+        return new AppHost(new AppOptions { DataDir = dataDir, LogFile = Path.Combine(dataDir, "bench.log"), NoWindow = script is null, StartScene = startScene, Script = script });
+    }
+
+    /// <summary>Pages with a scene in this build: the table follows whatever the scenes hold.</summary>
+    static List<string> Pages(AppHost host) => host.Pages.Images.Select(p => p.Name).Where(host.Runtime.Catalog.Contains).ToList();
+
+    static void SceneFrames(string dataDir, List<Row> rows)
+    {
+        using var host = NewHost(dataDir, SceneNames.MainMenu);
+        var drive = new VisitDriver(host);
+        host.Begin();
+        drive.Frames(3);
+        rows.Add(Measure(host, SceneNames.MainMenu));
+        host.Runtime.Enter(() => host.Runtime.LoadSceneInBackground(SceneNames.ARLoader));
+        drive.Until(() => host.Runtime.ActiveSceneName == SceneNames.ARLoader, 10);
+        // The camera stays where the waiting scene puts it, over the desk between pages, so no page opens meanwhile.
+        drive.Frames(1);
+        rows.Add(Measure(host, SceneNames.ARLoader));
+        foreach (var page in Pages(host))
+        {
+            host.Desk?.GlideToPage(page);
+            if (!drive.Until(() => host.Runtime.ActiveSceneName == page && !host.Runtime.IsLoadingScene, 20))
+            {
+                rows.Add(new Row($"CPU per frame, '{page}'", "never opened", "4 ms median"));
+                continue;
+            }
+            drive.Frames(3);   // the content out, its routines going
+            rows.Add(Measure(host, page));
+        }
+    }
+
+    static Row Measure(AppHost host, string scene)
+    {
+        var times = new List<double>();
+        for (int i = 0; i < 600; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            host.Frame(AppHost.HeadlessStep, () => host.Ui.BuildDrawList());
+            times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+        }
+        var where = host.Runtime.ActiveSceneName == scene ? "" : $" (left for '{host.Runtime.ActiveSceneName}')";
+        return new Row($"CPU per frame, '{scene}' (median / p99)", $"{Percentile(times, 0.5):0.000} / {Percentile(times, 0.99):0.000} ms{where}", "4 ms median");
+    }
+
+    /// <summary>Simulated seconds from the first frame with the page tracked to the page scene's content shown.</summary>
+    static void PageToContent(string dataDir, List<Row> rows)
+    {
+        using var host = NewHost(dataDir, SceneNames.ARLoader);
+        var drive = new VisitDriver(host);
+        host.Begin();
+        drive.Frames(1);
+        var times = new List<double>();
+        foreach (var page in Pages(host))
+        {
+            host.Runtime.Enter(() => host.Runtime.LoadScene(SceneNames.ARLoader));
+            host.Desk!.LookAway();
+            drive.Frames(4);
+            host.Desk.GlideToPage(page);
+            double? seen = null, shown = null;
+            drive.Until(() =>
+            {
+                var tracked = host.Runtime.FindFirst<ImageTracker>()?.Images.GetValueOrDefault(page);
+                if (seen is null && tracked?.TrackingState == TrackingState.Tracking) seen = host.Now;
+                if (host.Runtime.ActiveSceneName == page && host.Runtime.FindByName("Content") is { } content
+                    && content.GetComponentsInChildren<Renderer>().Any(r => r.Enabled)) shown = host.Now;
+                return shown is not null;
+            }, 15);
+            if (seen is { } a && shown is { } b) times.Add(b - a);
+        }
+        rows.Add(times.Count == 0
+            ? new Row("page in view to its content shown", "no page showed its content", "")
+            : new Row($"page in view to its content shown (median / worst, {times.Count} pages)", $"{Percentile(times, 0.5) * 1000:0} / {times.Max() * 1000:0} ms", "300 ms"));
+    }
+
+    /// <summary>The built program as a child: a fresh folder to the first prompt, a folder with stored answers to the menu.</summary>
+    static void Starts(string dir, List<Row> rows)
+    {
+        var program = ChildProgram.Self();
+        bool window = HasDisplay;
+        var mode = window ? "window" : "headless";
+        var windowArgs = window ? Array.Empty<string>() : ["--no-window"];
+
+        var fresh = Directory.CreateDirectory(Path.Combine(dir, "fresh")).FullName;
+        var promptScript = Path.Combine(dir, "prompt.json");
+        File.WriteAllText(promptScript, """[{"until_log": "first prompt shown", "timeout": 30}, {"quit": true}]""");
+        var (_, firstLines) = Timed(program, [.. windowArgs, "--data-dir", fresh, "--script", promptScript]);
+        var prompt = firstLines.FirstOrDefault(l => l.Text.Contains("first prompt shown after", StringComparison.Ordinal));
+        var ms = prompt.Text is null ? null : System.Text.RegularExpressions.Regex.Match(prompt.Text, @"after (\d+) ms").Groups[1].Value;
+        rows.Add(new Row($"start to the first prompt, fresh data ({mode})", ms is { Length: > 0 } ? $"{ms} ms" : "no prompt shown", "1500 ms"));
+
+        // Stored state as after a first start: the gates pass at once and the warning is not shown.
+        var stored = Directory.CreateDirectory(Path.Combine(dir, "stored")).FullName;
+        using (var store = SqliteSettingsStore.Open(stored, new Platform.Services.Doubles.MemoryLog()))
+        {
+            foreach (var key in new[] { StoredKeys.CameraPermission, StoredKeys.AllowCamera, StoredKeys.StoragePermission, StoredKeys.AllowPhoto, StoredKeys.ARWarning })
+                store.SetInt(key, 1);
+        }
+        File.WriteAllText(Path.Combine(stored, DesktopPermissions.FileName),
+            $$"""{"{{PermissionNames.Camera}}": "granted", "{{PermissionNames.WriteExternalStorage}}": "granted"}""");
+        var menuScript = Path.Combine(dir, "menu.json");
+        File.WriteAllText(menuScript, """[{"until_scene": "mainMenu", "timeout": 30}, {"quit": true}]""");
+        var runs = new List<(double Total, double Program)>();
+        for (int i = 0; i < 3; i++)
+        {
+            var (_, lines) = Timed(program, [.. windowArgs, "--data-dir", stored, "--script", menuScript]);
+            var starting = lines.FirstOrDefault(l => l.Text.Contains("Terralume AR starting", StringComparison.Ordinal));
+            var menu = lines.FirstOrDefault(l => l.Text.Contains("scene 'mainMenu' loaded", StringComparison.Ordinal));
+            if (menu.Text is not null && starting.Text is not null) runs.Add((menu.Ms, menu.Stamp - starting.Stamp));
+        }
+        rows.Add(runs.Count == 0
+            ? new Row($"start to \"mainMenu\", stored state ({mode})", "never reached", "0.5 s beyond the chain's waits")
+            : new Row($"start to \"mainMenu\", stored state ({mode}; process start / app's first log line)",
+                $"{runs.Min(r => r.Total):0} / {runs.Min(r => r.Program):0} ms", "0.5 s beyond the chain's waits"));
+    }
+
+    readonly record struct Line(double Ms, double Stamp, string Text);
+
+    /// <summary>Runs the child; each stderr line with the milliseconds since the start and its own log stamp.</summary>
+    static (int Code, List<Line> Lines) Timed(ChildProgram program, string[] args)
+    {
+        var lines = new List<Line>();
+        var clock = Stopwatch.StartNew();
+        using var p = Process.Start(program.StartInfo(args))!;
+        p.StandardInput.Close();
+        p.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is not { } text) return;
+            double stamp = TimeSpan.TryParseExact(text.Length >= 12 ? text[..12] : "", @"hh\:mm\:ss\.fff", CultureInfo.InvariantCulture, out var t) ? t.TotalMilliseconds : double.NaN;
+            lock (lines) lines.Add(new Line(clock.Elapsed.TotalMilliseconds, stamp, text));
+        };
+        p.BeginErrorReadLine();
+        p.StandardOutput.ReadToEnd();
+        if (!p.WaitForExit(90_000)) p.Kill(true);
+        p.WaitForExit();
+        lock (lines) return (p.ExitCode, lines.ToList());
+    }
+
+    static bool HasDisplay => OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()
+                              || Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } || Environment.GetEnvironmentVariable("WAYLAND_DISPLAY") is { Length: > 0 };
+
+    /// <summary>Frames per second in a real window, over a few seconds of the menu and of a page, and the window's peak memory.</summary>
+    static void WindowFps(string dir, List<Row> rows)
+    {
+        if (!HasDisplay)
+        {
+            rows.Add(new Row("frames per second in the window", "skipped: no display (run under xvfb-run)", "60"));
+            return;
+        }
+        Directory.CreateDirectory(dir);
+        var script = Path.Combine(dir, "fps.json");
+        File.WriteAllText(script, """
+            [{"until_scene": "mainMenu", "timeout": 30}, {"wait": 1}, {"wait": 4},
+             {"load_scene": "ARLoader"}, {"until_scene": "ARLoader", "timeout": 20}, {"wait": 1}, {"wait": 4},
+             {"look_at_page": "Triceratops"}, {"until_scene": "Triceratops", "timeout": 20}, {"wait": 1}, {"wait": 4}, {"quit": true}]
+            """);
+        var marks = new List<(int Step, double Seconds, long Frame)>();
+        var clock = Stopwatch.StartNew();
+        long peak = 0;
+        var stderr = Console.Error;
+        Console.SetError(TextWriter.Null);
+        try
+        {
+            using var host = NewHost(Path.Combine(dir, "data"), "Start", script);
+            // The step lines say when each measured wait ended; the frame counter says how many frames it held.
+            host.Log.LineWritten += e =>
+            {
+                var m = System.Text.RegularExpressions.Regex.Match(e.Text, @"^script: done step (\d+) ");
+                if (m.Success) lock (marks) marks.Add((int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), clock.Elapsed.TotalSeconds, host.Runtime.Time.Frame));
+                using var self = Process.GetCurrentProcess();
+                peak = Math.Max(peak, self.WorkingSet64);
+            };
+            host.RunWindow();
+        }
+        finally { Console.SetError(stderr); }
+
+        void Fps(string what, int before, int after)
+        {
+            var a = marks.FirstOrDefault(m => m.Step == before);
+            var b = marks.FirstOrDefault(m => m.Step == after);
+            rows.Add(a.Step == 0 || b.Step == 0
+                ? new Row($"frames per second in the window, {what}", "not reached", "60")
+                : new Row($"frames per second in the window, {what}", $"{(b.Frame - a.Frame) / (b.Seconds - a.Seconds):0.0}", "60"));
+        }
+        Fps("\"mainMenu\"", 2, 3);
+        Fps("\"ARLoader\" (desk drawn)", 7, 8);
+        Fps("'Triceratops'", 10, 11);
+        rows.Add(new Row("peak memory, in the window (this process, all of the above)", $"{Math.Max(peak, PeakNow()) / 1048576.0:0} MB", "400 MB"));
+    }
+
+    static long PeakNow()
+    {
+        using var self = Process.GetCurrentProcess();
+        return self.PeakWorkingSet64;
+    }
+
+    static double Percentile(List<double> xs, double p)
+    {
+        var sorted = xs.Order().ToList();
+        return sorted[(int)Math.Clamp(Math.Round(p * (sorted.Count - 1)), 0, sorted.Count - 1)];
+    }
+}
