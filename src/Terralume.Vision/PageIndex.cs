@@ -56,7 +56,10 @@ public sealed class PageIndex
         _descriptors = new PackedDescriptors(data, words);
         DescriptorBits = bytesPer * 8;
         _coarse = features.Select(f => PageSimilarity.Coarse(f.Picture, PageSimilarity.CoarseSize(f.PixelWidth, f.PixelHeight))).ToArray();
-        if (total > 0) _hash = new BinaryHashIndex(data, words, bytesPer * 8, Tables, KeyBits);
+        // Buckets fill up as the library grows: a key one bit longer per doubling keeps them about as full as the ten
+        // pages' (and a query's cost about flat), and two more tables win back the near neighbours longer keys miss.
+        int keyBits = Math.Clamp(KeyBits + (int)Math.Round(Math.Log2(Math.Max(1.0, total / 24000.0))), KeyBits, 22);
+        if (total > 0) _hash = new BinaryHashIndex(data, words, bytesPer * 8, keyBits > KeyBits ? Tables + 2 : Tables, keyBits);
     }
 
     public FeatureSettings Settings { get; }

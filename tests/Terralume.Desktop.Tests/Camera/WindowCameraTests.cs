@@ -10,7 +10,7 @@ public sealed class WindowCameraTests(DisplayFixture display) : IDisposable
     const int W = 1280, H = 720;
     readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("terralume-camera-window-");
 
-    public void Dispose() { if (Environment.GetEnvironmentVariable("TERRALUME_KEEP_TEST_DIR") is null) _dir.Delete(true); }
+    public void Dispose() => _dir.Delete(true);
 
     [Fact]
     public void A_frames_camera_shows_its_pictures_with_the_content_on_the_page()
