@@ -96,6 +96,41 @@ def light():
         {"type": "LightEstimation", "fields": {"m_CameraManager": {"object": "ARSessionOrigin/Camera"}}}]}
 
 
+def page_point(u, v, height=0.0):
+    """A point on the A4 page from its picture's fractions (u across from the left, v down from the top)."""
+    return [round((u - 0.5) * PAGE_W, 4), height, round((0.5 - v) * PAGE_H, 4)]
+
+
+def lava_glow():
+    """The volcano's crater and the lava river of the Gigantosaurus page glow and flicker: the fire's light drives
+    the glow's brightness (the scene itself is lit by the directional light alone)."""
+    def pool(name, u, v, size, colour):
+        return {"name": name, "layer": SHOWN, "position": page_point(u, v, 0.0015), "components": [
+            {"type": "ShapeRenderer", "fields": {"shape": "Sphere", "size": size, "colour": colour}}]}
+    river = [pool(f"River{i}", u, v, [0.05, 0.002, 0.013], "#FF6A1A78")
+             for i, (u, v) in enumerate([(0.12, 0.605), (0.32, 0.595), (0.52, 0.6), (0.72, 0.6), (0.9, 0.605)])]
+    return {"name": "LavaGlow", "layer": SHOWN, "components": [
+        {"type": "Light", "fields": {"intensity": 3.5, "colour": "#FF8A3A"}},
+        {"type": "trebleLight"}, {"type": "LightGlow"}],
+        "children": [pool("Crater", 0.267, 0.27, [0.04, 0.004, 0.022], "#FFA03A96")] + river}
+
+
+def bubble_layers():
+    """Bubbles over the sea at three heights, each layer drifting with the tilt by its own amount, the highest
+    (nearest the camera) most, so that tilting the phone (or moving the mouse) shows their depth."""
+    layers = []
+    spots = [(0.2, 0.4), (0.75, 0.35), (0.35, 0.6), (0.85, 0.55), (0.15, 0.75), (0.6, 0.8), (0.45, 0.45)]
+    for i, (height, speed, size) in enumerate([(0.03, 0.01, 0.004), (0.05, 0.02, 0.006), (0.075, 0.03, 0.008)]):
+        bubbles = [{"name": f"Bubble{j}", "layer": SHOWN,
+                    "position": [p[0], 0, p[2]], "components": [
+                        {"type": "ShapeRenderer", "fields": {"shape": "Sphere", "size": [size * (1 + 0.3 * (j % 3))] * 3,
+                                                             "colour": "#D8F4FF80"}}]}
+                   for j, (u, v) in enumerate(spots[i::2] + spots[:1]) for p in [page_point((u + 0.13 * i) % 1, v)]]
+        layers.append({"name": f"BubbleLayer{i}", "layer": SHOWN, "position": [0, height, 0], "components": [
+            {"type": "TrueParallax", "fields": {"Speed": speed, "MaxOffset": [0.015, 0.015, 0]}}], "children": bubbles})
+    return layers
+
+
 def animal(page, extra=()):
     """The page's animal in its container, with the page's invisible floor and edges (the pack page: see pack())."""
     if page == "Velociraptor":
@@ -344,7 +379,8 @@ def page_scene(page, variant):
         tracker = {"type": "AugmentedImageTrackerAppearAt", "fields": {
             "markerName": page, "alignmentObject": {"object": "ARSessionOrigin/Alignment"},
             "hideCameraLayers": True, "defaultLayerMask": camera_mask, "hiddenLayerMask": 1 << SEEK}}
-        body = [animal(page)]
+        # The bubbles hang under the content itself, which is never turned, so their drift stays in the page's plane.
+        body = [animal(page)] + bubble_layers()
         where = (0, 0, 0)
     elif variant == "battle":
         # Visible from the start, standing where the scene puts it (the near edge of the desk), until the page is found.
@@ -365,7 +401,7 @@ def page_scene(page, variant):
         where = (0, 0, 0)
     else:
         tracker = {"type": "AugmentedImageTracker", "fields": {"markerName": page, "scaleMultiplier": 1}}
-        body = [animal(page)]
+        body = [animal(page, [lava_glow()] if page == "Gigantosaurus" else [])]
         where = (0, 0, 0)
 
     objects.append(origin(camera_mask, camera_children, origin_children))

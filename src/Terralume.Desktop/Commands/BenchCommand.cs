@@ -31,6 +31,7 @@ static class BenchCommand
         cmd.Subcommands.Add(BenchApp.Create());
         cmd.Subcommands.Add(BenchVision.Create());
         cmd.Subcommands.Add(BenchAnalytics.Create());
+        cmd.Subcommands.Add(BenchCreatures.Create());
         return cmd;
     }
 

@@ -69,7 +69,9 @@ public sealed class SceneRenderer : IDisposable
         Raylib.ClearBackground(cameras.FirstOrDefault() is { clearToColour: true } c0 ? ToColor(c0.background) : Color.Black);
         if (cameras.Count == 0) { background?.Invoke(); return; }
         var renderers = runtime.FindAll<Renderer>().Where(r => r.IsActiveAndEnabled).ToList();
-        var light = runtime.FindAll<Platform.Rendering.Light>().FirstOrDefault(l => l.IsActiveAndEnabled);
+        // A light shown as a glow (a flickering fire on a page) is drawn as its glow, not as the scene's light.
+        var light = runtime.FindAll<Platform.Rendering.Light>()
+            .FirstOrDefault(l => l.IsActiveAndEnabled && l.GetComponent<Terralume.Creatures.Bestiary.LightGlow>() is null);
         SetLight(light);
 
         bool first = true;
