@@ -39,6 +39,15 @@ public sealed record DetectorSettings
     /// <summary>Passes of pixel-level alignment after the feature match; 0 leaves the feature homography as it is.</summary>
     public int RefinePasses { get; init; } = 2;
 
+    /// <summary>Frame pixels: a pass that moved no corner further than this ends the alignment.</summary>
+    public double RefineSettled { get; init; } = 0.5;
+
+    /// <summary>
+    /// Page descriptors measured per frame feature in the index's trees. On synthetic 640x480 tuning views over 100
+    /// pages, 120 found the same pages as 320 at well under half the cost.
+    /// </summary>
+    public int SearchChecks { get; init; } = 120;
+
     /// <summary>Least correlation of the frame inside the outline with the page picture (see PageSimilarity).</summary>
     public double MinSimilarity { get; init; } = 0.3;
 

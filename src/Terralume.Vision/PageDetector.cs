@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using OpenCvSharp;
 using Terralume.Vision.Features;
@@ -30,6 +31,9 @@ public sealed class PageDetector : IDisposable
     /// <summary>Why the last frame's candidate pages were turned down, for tuning and logs.</summary>
     public IReadOnlyList<string> LastRejections => _rejections;
 
+    /// <summary>Where the last frame's time went, for the benchmark's breakdown.</summary>
+    public DetectionTimings LastTimings { get; private set; }
+
     /// <summary>Pages in an 8-bit frame (grey, BGR or BGRA) from a camera with this vertical field of view (degrees).</summary>
     public IReadOnlyList<PageDetection> Detect(Mat frame, float fieldOfViewY)
     {
@@ -45,11 +49,15 @@ public sealed class PageDetector : IDisposable
             throw new ArgumentException($"the frame is {frame.Cols}x{frame.Rows} but the camera {camera.Width}x{camera.Height}", nameof(frame));
         _rejections.Clear();
 
+        long t0 = Stopwatch.GetTimestamp();
         using var grey = Grey(frame);
         var (keypoints, mat) = _extractor.Extract(grey);
         PackedDescriptors descriptors;
         using (mat) descriptors = PackedDescriptors.From(mat);
-        var matches = _index.Match(descriptors, Settings.Ratio, (int)(Settings.MaxDistanceShare * _index.DescriptorBits));
+        long t1 = Stopwatch.GetTimestamp();
+        var matches = _index.Match(descriptors, Settings.Ratio, (int)(Settings.MaxDistanceShare * _index.DescriptorBits), Settings.SearchChecks);
+        long t2 = Stopwatch.GetTimestamp();
+        int checkedPages = 0;
 
         var detections = new List<PageDetection>();
         var candidates = matches.GroupBy(m => m.Page)
@@ -58,11 +66,14 @@ public sealed class PageDetector : IDisposable
             .Take(Settings.MaxCandidates);
         foreach (var group in candidates)
         {
+            checkedPages++;
             var detection = Verify(group.Key, group.ToList(), keypoints, grey, camera, out var why);
             if (detection is not null) detections.Add(detection);
             else _rejections.Add($"{_index.Pages[group.Key].Name}: {why}");
         }
         detections.Sort((a, b) => b.Inliers.CompareTo(a.Inliers));
+        LastTimings = new DetectionTimings(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds, Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds,
+            Stopwatch.GetElapsedTime(t2).TotalMilliseconds, keypoints.Length, matches.Count, checkedPages);
         return detections;
     }
 
@@ -87,7 +98,10 @@ public sealed class PageDetector : IDisposable
         {
             var refined = HomographyRefiner.Refine(grey, features, h);
             if (refined is null) break;
+            double moved = CornerShift(h, refined.Homography, info);
             (h, pagePoints, framePoints) = (refined.Homography, refined.PagePoints, refined.FramePoints);
+            // Another pass starts from a warp this close to the last and finds nothing more to correct.
+            if (moved < Settings.RefineSettled) { passes++; break; }
         }
         // A real page lines up with its picture pixel for pixel; when not even one pass can, the match is not to be trusted.
         if (Settings.RefinePasses > 0 && passes == 0) { why = "does not line up with the page picture"; return null; }
@@ -113,6 +127,16 @@ public sealed class PageDetector : IDisposable
         why = "";
         return new PageDetection(info.Name, corners.Select(c => new Vector2((float)c.X, (float)c.Y)).ToArray(),
             position, rotation, inliers.Count, h, rms, similarity) { Points = (pagePoints, framePoints) };
+    }
+
+    static double CornerShift(double[] a, double[] b, IndexedPage info)
+    {
+        var ca = PageOutline.Corners(a, info.PixelWidth, info.PixelHeight);
+        var cb = PageOutline.Corners(b, info.PixelWidth, info.PixelHeight);
+        if (ca is null || cb is null) return double.PositiveInfinity;
+        double most = 0;
+        for (int i = 0; i < 4; i++) most = Math.Max(most, Math.Sqrt((ca[i].X - cb[i].X) * (ca[i].X - cb[i].X) + (ca[i].Y - cb[i].Y) * (ca[i].Y - cb[i].Y)));
+        return most;
     }
 
     double RivalSimilarity(int page, float[] seen, byte[] inside)

@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Security.Cryptography;
 using OpenCvSharp;
 using Terralume.Platform.Ar;
@@ -10,24 +9,19 @@ namespace Terralume.Vision;
 public sealed record IndexedPage(string Name, int PixelWidth, int PixelHeight, float WidthMeters, float HeightMeters, int FeatureCount, string Sha256);
 
 /// <summary>
-/// Every page's features, found once (or read from the cache folder), in one hashing index over all pages'
-/// descriptors together: a frame's descriptors are looked up once, whatever the number of pages, and each answer
+/// Every page's features (its own and its tilted views', see <see cref="FeatureSettings.Tilt"/>), found once (or
+/// read from the cache folder), in one index of cluster trees over all pages' descriptors together: a frame's
+/// descriptors are looked up once, each at a cost that grows only with the logarithm of the library, and each answer
 /// names its page. Immutable once built: share one index between detectors and threads freely.
 /// </summary>
 public sealed class PageIndex
 {
-    // Lookup tables and key length of the hashing index, chosen on synthetic 640x480 views of the ten pages:
-    // 6 tables of 16-bit keys, each probed at its key and at every key one bit away, find a descriptor 30 bits
-    // from the query 97% of the time and measure about 190 of the 24,000 descriptors per query. Eight tables
-    // found no more pages; four found fewer far-away ones.
-    const int Tables = 6, KeyBits = 16;
-
     readonly IndexedPage[] _pages;
     readonly PageFeatures[] _features;
     readonly int[] _firstRow;           // each page's first row in the combined descriptors
     readonly int[] _pageOf;             // each combined row's page
     readonly PackedDescriptors _descriptors;
-    readonly BinaryHashIndex? _hash;
+    readonly ClusterTreeIndex? _tree;
     readonly float[][] _coarse;         // each page's picture at its coarse size, for PageSimilarity
 
     PageIndex(FeatureSettings settings, IndexedPage[] pages, PageFeatures[] features, int fromCache, IReadOnlyList<string> cacheProblems)
@@ -49,18 +43,52 @@ public sealed class PageIndex
         {
             _firstRow[p] = row;
             if (features[p].Count == 0) continue;
-            BinaryHashIndex.Pack(features[p].Descriptors, bytesPer, words).CopyTo(data, row * words);
+            PackedDescriptors.Pack(features[p].Descriptors, bytesPer, words).CopyTo(data, row * words);
             Array.Fill(_pageOf, p, row, features[p].Count);
             row += features[p].Count;
         }
         _descriptors = new PackedDescriptors(data, words);
         DescriptorBits = bytesPer * 8;
         _coarse = features.Select(f => PageSimilarity.Coarse(f.Picture, PageSimilarity.CoarseSize(f.PixelWidth, f.PixelHeight))).ToArray();
-        // Buckets fill up as the library grows: a key one bit longer per doubling keeps them about as full as the ten
-        // pages' (and a query's cost about flat), and two more tables win back the near neighbours longer keys miss.
-        int keyBits = Math.Clamp(KeyBits + (int)Math.Round(Math.Log2(Math.Max(1.0, total / 24000.0))), KeyBits, 22);
-        if (total > 0) _hash = new BinaryHashIndex(data, words, bytesPer * 8, keyBits > KeyBits ? Tables + 2 : Tables, keyBits);
+        // Two trees: one alone misses near neighbours that fall just across a split; more cost without finding more pages.
+        if (total > 0) _tree = new ClusterTreeIndex(data, words, PointGroups(features, total), trees: 2);
     }
+
+    /// <summary>
+    /// Each row's spot on its page: rows of one page within a few pixels of each other (one corner found in the page
+    /// and in its tilted views) share a group, so the ratio test does not count a corner as its own rival.
+    /// </summary>
+    static int[] PointGroups(PageFeatures[] features, int total)
+    {
+        var groups = new int[total];
+        int row = 0, next = 0;
+        foreach (var f in features)
+        {
+            double radius = SameSpot * f.PixelWidth / Math.Max(1, f.Picture.Width);
+            var cells = new Dictionary<(int, int), List<int>>();
+            var first = new int[f.Count];
+            for (int i = 0; i < f.Count; i++)
+            {
+                var p = f.Points[i];
+                int cx = (int)Math.Floor(p.X / radius), cy = (int)Math.Floor(p.Y / radius);
+                int group = -1;
+                for (int dy = -1; dy <= 1 && group < 0; dy++)
+                    for (int dx = -1; dx <= 1 && group < 0; dx++)
+                        if (cells.TryGetValue((cx + dx, cy + dy), out var near))
+                            foreach (int j in near)
+                                if (Math.Abs(f.Points[j].X - p.X) <= radius && Math.Abs(f.Points[j].Y - p.Y) <= radius) { group = first[j]; break; }
+                first[i] = group >= 0 ? group : next++;
+                groups[row + i] = first[i];
+                if (!cells.TryGetValue((cx, cy), out var list)) cells[(cx, cy)] = list = [];
+                list.Add(i);
+            }
+            row += f.Count;
+        }
+        return groups;
+    }
+
+    // Page pixels at the working size the features were found at.
+    const double SameSpot = 3;
 
     public FeatureSettings Settings { get; }
 
@@ -74,6 +102,9 @@ public sealed class PageIndex
     public IReadOnlyList<string> CacheProblems { get; }
 
     public int DescriptorCount => _pageOf.Length;
+
+    /// <summary>Descriptors left out of the search as a crowd of exact copies (see <see cref="ClusterTreeIndex"/>).</summary>
+    public int LeftOut => _tree?.Left ?? 0;
 
     /// <summary>Bits per descriptor: 256 for ORB, 486 for AKAZE's MLDB.</summary>
     internal int DescriptorBits { get; }
@@ -116,6 +147,7 @@ public sealed class PageIndex
         return new PageIndex(settings, pages, features, fromCache.Count(c => c), problems);
     }
 
+
     internal PageFeatures FeaturesOf(int page) => _features[page];
 
     internal float[] CoarsePicture(int page) => _coarse[page];
@@ -128,30 +160,19 @@ public sealed class PageIndex
     /// nearer than the next nearest (Lowe's ratio test, across all pages at once, so a feature that every page
     /// shares, like the border, votes for none).
     /// </summary>
-    internal List<IndexMatch> Match(PackedDescriptors frame, float ratio, int maxDistance)
+    internal List<IndexMatch> Match(PackedDescriptors frame, float ratio, int maxDistance, int checks)
     {
-        if (_hash is null || frame.Count == 0) return [];
-        if (frame.Words != _descriptors.Words) throw new ArgumentException("frame and page descriptors differ in length");
-        var found = new IndexMatch?[frame.Count];
-        const int Chunk = 128;
-        Parallel.For(0, (frame.Count + Chunk - 1) / Chunk, chunk =>
-        {
-            var seen = ArrayPool<int>.Shared.Rent(_hash.Count);
-            try
-            {
-                Array.Clear(seen, 0, _hash.Count);
-                for (int i = chunk * Chunk, end = Math.Min(frame.Count, i + Chunk), stamp = 1; i < end; i++, stamp++)
-                {
-                    var (best, d1, d2) = _hash.Nearest2(frame.Row(i), seen, stamp);
-                    if (best < 0 || d1 > maxDistance || d1 > ratio * d2) continue;
-                    int page = _pageOf[best];
-                    found[i] = new IndexMatch(i, page, best - _firstRow[page], d1);
-                }
-            }
-            finally { ArrayPool<int>.Shared.Return(seen); }
-        });
         var result = new List<IndexMatch>();
-        foreach (var m in found) if (m is { } match) result.Add(match);
+        if (_tree is null || frame.Count == 0) return result;
+        if (frame.Words != _descriptors.Words) throw new ArgumentException("frame and page descriptors differ in length");
+        var search = new ClusterTreeIndex.Search();
+        for (int i = 0; i < frame.Count; i++)
+        {
+            var (best, d1, d2) = _tree.Nearest2(frame.Row(i), search, checks);
+            if (best < 0 || d1 > maxDistance || d1 > ratio * d2) continue;
+            int page = _pageOf[best];
+            result.Add(new IndexMatch(i, page, best - _firstRow[page], d1));
+        }
         return result;
     }
 }

@@ -62,7 +62,7 @@ public static class Trackability
     {
         if (features.Count < 2) return 0;
         int words = PackedDescriptors.WordsFor(features.DescriptorBytes);
-        var packed = BinaryHashIndex.Pack(features.Descriptors, features.DescriptorBytes, words);
+        var packed = PackedDescriptors.Pack(features.Descriptors, features.DescriptorBytes, words);
         int near = features.DescriptorBytes * 8 / 8, twins = 0;
         // A sample keeps the all-pairs count cheap; 400 of up to 2500 rows tell the share well enough.
         int step = Math.Max(1, features.Count / 400), sampled = 0;
@@ -72,7 +72,7 @@ public static class Trackability
             for (int j = 0; j < features.Count; j++)
             {
                 if (j == i) continue;
-                if (BinaryHashIndex.Distance(a, packed.AsSpan(j * words, words)) <= near) { twins++; break; }
+                if (PackedDescriptors.Distance(a, packed.AsSpan(j * words, words)) <= near) { twins++; break; }
             }
         }
         return (double)twins / sampled;

@@ -32,7 +32,8 @@ public sealed class PageIndexTests : IDisposable
         Assert.Equal(0, first.LoadedFromCache);
         Assert.Equal(Names.Length, second.LoadedFromCache);
         Assert.Equal(first.Pages.Select(p => p.FeatureCount), second.Pages.Select(p => p.FeatureCount));
-        Assert.All(first.Pages, p => Assert.InRange(p.FeatureCount, 500, first.Settings.ReferenceFeatures));
+        var most = first.Settings.ReferenceFeatures + first.Settings.TiltedDirections * first.Settings.TiltedFeatures;   // its own and its tilted views'
+        Assert.All(first.Pages, p => Assert.InRange(p.FeatureCount, 500, most));
         var key = first.Settings.CacheKey;
         var expected = _library.Images.Select(i => $"{Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(_library.PathOf(i))))}.{key}.feat");
         Assert.Equal(expected.Order(), Directory.GetFiles(_cache).Select(Path.GetFileName).Order());
@@ -61,7 +62,7 @@ public sealed class PageIndexTests : IDisposable
     {
         PageIndex.Build(_library, _cache);
 
-        var fewer = PageIndex.Build(_library, _cache, new FeatureSettings { ReferenceFeatures = 300 });
+        var fewer = PageIndex.Build(_library, _cache, new FeatureSettings { ReferenceFeatures = 300, Tilt = 0 });
 
         Assert.Equal(0, fewer.LoadedFromCache);
         Assert.All(fewer.Pages, p => Assert.InRange(p.FeatureCount, 1, 300));

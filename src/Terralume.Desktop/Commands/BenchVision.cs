@@ -23,15 +23,19 @@ static class BenchVision
     public static System.CommandLine.Command Create()
     {
         var views = new System.CommandLine.Option<int>("--views") { Description = "Views with a page, and as many without", DefaultValueFactory = _ => 300 };
+        var textbookViews = new System.CommandLine.Option<int>("--textbook-views") { Description = "Views of each kind the textbook pipeline also runs on (it takes seconds a frame)", DefaultValueFactory = _ => 60 };
+        var seed = new System.CommandLine.Option<int>("--seed") { Description = "Which views: 0 gives the reported figures; tune thresholds on others", DefaultValueFactory = _ => 0 };
+        var only = new System.CommandLine.Option<string?>("--only") { Description = "Run only these parts, comma-separated: detection, rating, tracking, light" };
         var record = new System.CommandLine.Option<string?>("--record") { Description = "Also write a synthetic recording (frames and a video) into this folder" };
-        var vision = new System.CommandLine.Command("vision", "Page recognition over 100 pages beside the textbook pipeline, tracking, smoothing and light") { views, record };
-        vision.SetAction(r => Run(r.GetValue(views), r.GetValue(record)));
+        var vision = new System.CommandLine.Command("vision", "Page recognition over 100 pages beside the textbook pipeline, tracking, smoothing and light") { views, textbookViews, seed, only, record };
+        vision.SetAction(r => Run(r.GetValue(views), r.GetValue(textbookViews), r.GetValue(seed), r.GetValue(only), r.GetValue(record)));
         return vision;
     }
 
-    public static int Run(int views, string? record)
+    public static int Run(int views, int textbookViews, int seed, string? only, string? record)
     {
         Console.WriteLine("terralume bench vision");
+        var parts = (only ?? "detection,rating,tracking,light").Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries).ToHashSet(StringComparer.OrdinalIgnoreCase);
         // One core, as the figures are stated: the process is pinned, OpenCV and the index run single-threaded.
         if (OperatingSystem.IsLinux() || OperatingSystem.IsWindows()) Process.GetCurrentProcess().ProcessorAffinity = 1;
         Cv2.SetNumThreads(1);
@@ -40,22 +44,88 @@ static class BenchVision
         {
             var assets = BigLibrary(dir.FullName);
             var library = ReferenceImageLibrary.Load(assets);
+            long t0 = Stopwatch.GetTimestamp();
             var index = PageIndex.Build(library, Path.Combine(dir.FullName, "cache"));
-            Console.WriteLine($"library: {library.Images.Count} pages ({LibraryBook().Images.Count} of the book, the rest drawn), {index.DescriptorCount} descriptors");
+            Console.WriteLine($"library: {library.Images.Count} pages ({LibraryBook().Images.Count} of the book, the rest drawn), {index.DescriptorCount} descriptors, built in {Stopwatch.GetElapsedTime(t0).TotalSeconds:F1} s");
             var book = LibraryBook();
             var pictures = book.Images.Select(p => SyntheticPicture.FromLibrary(book, p)).ToList();
             try
             {
-                using var textbook = new TextbookPipeline(library);
-                Detection(index, textbook, pictures, views);
-                Tracking(index, pictures);
-                Light(book, pictures);
+                if (parts.Contains("detection"))
+                {
+                    using var textbook = new TextbookPipeline(library);
+                    Detection(index, textbook, pictures, views, Math.Clamp(textbookViews, 0, views), seed);
+                }
+                if (parts.Contains("rating")) Rating(dir.FullName, book, seed);
+                if (parts.Contains("tracking")) Tracking(index, pictures);
+                if (parts.Contains("light")) Light(book, pictures);
             }
             finally { foreach (var p in pictures) p.Dispose(); }
             if (record is not null) Record(record, book);
         }
         finally { dir.Delete(true); }
         return 0;
+    }
+
+    /// <summary>
+    /// Whether a page's rating tells how well it tracks: four of the book's pages as printed and spoilt three ways
+    /// (washed out, blurred, its art replaced by a repeated tile), each kind in a library of its own, rated and then
+    /// looked for in the same kind of views as above.
+    /// </summary>
+    static void Rating(string root, ReferenceImageLibrary book, int seed)
+    {
+        const int Views = 40;
+        var camera = CameraIntrinsics.FromFieldOfView(Webcam.FieldOfViewY, Webcam.Width, Webcam.Height);
+        var spoils = new (string Kind, Action<Mat> Spoil)[]
+        {
+            ("as printed", _ => { }),
+            ("low contrast", m => m.ConvertTo(m, -1, 0.3, 0.7 * 200)),
+            ("blurred", m => Cv2.GaussianBlur(m, m, new OpenCvSharp.Size(0, 0), 20)),
+            ("repetitive", m =>
+            {
+                int tw = m.Cols / 6, th = m.Rows / 6;
+                using var tile = new Mat(m, new OpenCvSharp.Rect(m.Cols / 2 - tw / 2, m.Rows / 2 - th / 2, tw, th)).Clone();
+                for (int y = 0; y < m.Rows; y += th)
+                    for (int x = 0; x < m.Cols; x += tw)
+                    {
+                        var r = new OpenCvSharp.Rect(x, y, Math.Min(tw, m.Cols - x), Math.Min(th, m.Rows - y));
+                        using var dst = new Mat(m, r);
+                        using var src = new Mat(tile, new OpenCvSharp.Rect(0, 0, r.Width, r.Height));
+                        src.CopyTo(dst);
+                    }
+            }),
+        };
+        Console.WriteLine($"ratings against tracking ({Views} views of each kind, 4 pages, as above):");
+        foreach (var (kind, spoil) in spoils)
+        {
+            var assets = Directory.CreateDirectory(Path.Combine(root, "rating", kind.Replace(' ', '-'), "pages")).Parent!.FullName;
+            var entries = new List<string>();
+            var scores = new List<double>();
+            foreach (var page in book.Images.Take(4))
+            {
+                using var image = Cv2.ImRead(book.PathOf(page), ImreadModes.Color);
+                spoil(image);
+                scores.Add(Trackability.Rate(image).Score);
+                Cv2.ImWrite(Path.Combine(assets, "pages", page.Name + ".png"), image);
+                entries.Add($$"""{"name": "{{page.Name}}", "file": "pages/{{page.Name}}.png", "widthMeters": {{page.WidthMeters}}}""");
+            }
+            File.WriteAllText(Path.Combine(assets, "pages", "library.json"), "{\"pages\": [" + string.Join(",", entries) + "]}");
+            var library = ReferenceImageLibrary.Load(assets);
+            var index = PageIndex.Build(library, Path.Combine(assets, "cache"));
+            using var detector = new PageDetector(index);
+            var pictures = library.Images.Select(p => SyntheticPicture.FromLibrary(library, p)).ToList();
+            int found = 0;
+            var inliers = new List<double>();
+            for (int i = 0; i < Views; i++)
+            {
+                using var view = PageView(pictures[i % pictures.Count], camera, PositiveSeed(seed, 500_000 + i), out _);
+                var hit = detector.Detect(view.Image, camera).FirstOrDefault(d => d.Name == view.Pictures[0].Name);
+                if (hit is not null) found++;
+                inliers.Add(hit?.Inliers ?? 0);
+            }
+            foreach (var p in pictures) p.Dispose();
+            Console.WriteLine($"  {kind,-13} rated {scores.Average(),3:F0} (from {scores.Min():F0} to {scores.Max():F0}): found in {found}/{Views} views, median inliers {Median(inliers):F0}");
+        }
     }
 
     static ReferenceImageLibrary LibraryBook() => ReferenceImageLibrary.Load(AppOptions.DefaultAssetsDir());
@@ -98,36 +168,57 @@ static class BenchVision
         return Math.Abs(a) / 2;
     }
 
-    static void Detection(PageIndex index, TextbookPipeline textbook, List<SyntheticPicture> pages, int views)
+    /// <summary>A view of one page covering at least a tenth of the frame, tilted 0 to 60 degrees, anywhere in view, with a webcam's faults.</summary>
+    static SyntheticView PageView(SyntheticPicture picture, CameraIntrinsics camera, int seed, out float tilt)
+    {
+        var rng = new Random(seed);
+        (Vector3, Quaternion) pose;
+        Vector2[] corners;
+        do
+        {
+            tilt = rng.NextSingle() * 60f;
+            pose = ViewGenerator.SamplePose(rng, picture, camera, new PoseRange(tilt, tilt, 0.42f, 0.95f));
+            corners = ViewGenerator.Project(camera, picture, pose.Item1, pose.Item2);
+        } while (Area(corners) < 0.1 * camera.Width * camera.Height);
+        return ViewGenerator.Render(Faults(rng, seed), new PicturePlacement(picture, pose.Item1, pose.Item2));
+    }
+
+    // Seed 0's views are the reported ones (and the ones of every earlier run); other seeds give other views, to
+    // tune on without tuning to the reported set.
+    static int PositiveSeed(int seed, int i) => seed * 1_000_000 + 7_000 + i;
+    static int NegativeSeed(int seed, int i) => seed * 1_000_000 + 50_000 + i;
+
+    static void Detection(PageIndex index, TextbookPipeline textbook, List<SyntheticPicture> pages, int views, int textbookViews, int seed)
     {
         var camera = CameraIntrinsics.FromFieldOfView(Webcam.FieldOfViewY, Webcam.Width, Webcam.Height);
         using var detector = new PageDetector(index);
-        int textbookViews = Math.Min(views, 100);
-        int found = 0, wrong = 0, tbFound = 0, tbWrong = 0, falseFinds = 0, tbFalse = 0;
+        int found = 0, wrong = 0, tbFound = 0, tbWrong = 0, falseFinds = 0, tbFalse = 0, oursOnSubset = 0;
         var oursMs = new List<double>();
+        var oursCpu = new List<double>();
+        var negativeMs = new List<double>();
         var tbMs = new List<double>();
+        var stages = new List<DetectionTimings>();
         var cornerShare = new List<double>();
         var tiltFound = new int[3];
         var tiltAll = new int[3];
+        var missed = new List<string>();
+        // A few frames first, from views of their own, so the figures are the steady state and not the JIT compiling.
+        for (int i = 0; i < 20; i++)
+        {
+            using var warm = PageView(pages[i % pages.Count], camera, 900_000_000 + i, out _);
+            detector.Detect(warm.Image, camera);
+        }
         for (int i = 0; i < views; i++)
         {
-            var rng = new Random(7_000 + i);
             var picture = pages[i % pages.Count];
-            (Vector3, Quaternion) pose;
-            Vector2[] corners;
-            float tilt;
-            // Pages covering at least a tenth of the frame, tilted 0 to 60 degrees, anywhere in view.
-            do
-            {
-                tilt = rng.NextSingle() * 60f;
-                pose = ViewGenerator.SamplePose(rng, picture, camera, new PoseRange(tilt, tilt, 0.42f, 0.95f));
-                corners = ViewGenerator.Project(camera, picture, pose.Item1, pose.Item2);
-            } while (Area(corners) < 0.1 * camera.Width * camera.Height);
-            using var view = ViewGenerator.Render(Faults(rng, 7_000 + i), new PicturePlacement(picture, pose.Item1, pose.Item2));
+            using var view = PageView(picture, camera, PositiveSeed(seed, i), out float tilt);
             var truth = view.Pictures[0];
             long t0 = Stopwatch.GetTimestamp();
+            double c0 = ThreadCpuMs();
             var detections = detector.Detect(view.Image, camera);
+            oursCpu.Add(ThreadCpuMs() - c0);
             oursMs.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            stages.Add(detector.LastTimings);
             int band = Math.Min(2, (int)(tilt / 20));
             tiltAll[band]++;
             wrong += detections.Count(d => d.Name != truth.Name);
@@ -135,9 +226,11 @@ static class BenchVision
             {
                 found++;
                 tiltFound[band]++;
+                if (i < textbookViews) oursOnSubset++;
                 double diagonal = Math.Max(Vector2.Distance(truth.Corners[0], truth.Corners[2]), Vector2.Distance(truth.Corners[1], truth.Corners[3]));
                 cornerShare.Add(Enumerable.Range(0, 4).Average(c => Vector2.Distance(hit.Corners[c], truth.Corners[c])) / diagonal);
             }
+            else missed.Add($"view {i} ({truth.Name}, tilt {tilt:F0}, {100 * Area(truth.Corners) / (camera.Width * camera.Height):F0}% of the frame): {string.Join("; ", detector.LastRejections.Take(2))}");
             if (i < textbookViews)
             {
                 t0 = Stopwatch.GetTimestamp();
@@ -149,26 +242,37 @@ static class BenchVision
         }
         for (int i = 0; i < views; i++)
         {
-            var rng = new Random(50_000 + i);
+            var rng = new Random(NegativeSeed(seed, i));
             // Even: a bare desk. Odd: a drawn page in the book's style that is in no library.
-            using var decoy = i % 2 == 1 ? SyntheticPicture.Decoy(10_000 + i) : null;
+            using var decoy = i % 2 == 1 ? SyntheticPicture.Decoy(seed * 1_000_000 + 10_000 + i) : null;
             var placements = new List<PicturePlacement>();
             if (decoy is not null)
             {
                 var (p, r) = ViewGenerator.SamplePose(rng, decoy, camera, new PoseRange(0, 60, 0.42f, 0.95f));
                 placements.Add(new PicturePlacement(decoy, p, r));
             }
-            using var view = ViewGenerator.Render(Faults(rng, 50_000 + i), placements);
+            using var view = ViewGenerator.Render(Faults(rng, NegativeSeed(seed, i)), placements);
+            long t0 = Stopwatch.GetTimestamp();
             falseFinds += detector.Detect(view.Image, camera).Count;
+            negativeMs.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
             if (i < textbookViews) tbFalse += textbook.Detect(view.Image).Count;
         }
         cornerShare.Sort();
-        Console.WriteLine($"views: page covers >= 10% of the frame, tilt 0-60 deg, blur 0.4-1.2 px, noise 1.5-5.5, uneven light 0.65-1.15, JPEG 60-95");
+        Console.WriteLine($"views (seed {seed}): page covers >= 10% of the frame, tilt 0-60 deg, blur 0.4-1.2 px, noise 1.5-5.5, uneven light 0.65-1.15, JPEG 60-95");
         Console.WriteLine($"  ours:     recall {found}/{views} = {100.0 * found / views:F1}% (goal >= 98%), wrong pages {wrong}, false finds {falseFinds}/{views} negatives (goal 0 in >= 300)");
         Console.WriteLine($"            by tilt: 0-20 {tiltFound[0]}/{tiltAll[0]}, 20-40 {tiltFound[1]}/{tiltAll[1]}, 40-60 {tiltFound[2]}/{tiltAll[2]}");
-        Console.WriteLine($"            median corner error {100 * Median(cornerShare):F2}% of the page's diagonal (goal <= 1%), p95 {100 * cornerShare[(int)(cornerShare.Count * 0.95)]:F2}%");
-        Console.WriteLine($"            detection over {index.Pages.Count} pages: median {Median(oursMs):F1} ms/frame (goal <= 20 ms), p95 {Percentile(oursMs, 0.95):F1} ms");
-        Console.WriteLine($"  textbook: recall {tbFound}/{textbookViews} = {100.0 * tbFound / textbookViews:F1}%, wrong pages {tbWrong}, false finds {tbFalse}/{textbookViews} negatives, median {Median(tbMs):F1} ms/frame (first {textbookViews} views of each kind)");
+        if (cornerShare.Count > 0)
+            Console.WriteLine($"            median corner error {100 * Median(cornerShare):F2}% of the page's diagonal (goal <= 1%), p95 {100 * cornerShare[(int)(cornerShare.Count * 0.95)]:F2}%");
+        Console.WriteLine($"            detection over {index.Pages.Count} pages: median {Median(oursMs):F1} ms/frame (goal <= 20 ms), p95 {Percentile(oursMs, 0.95):F1} ms; without a page median {Median(negativeMs):F1} ms");
+        if (!double.IsNaN(ThreadCpuMs()))
+            Console.WriteLine($"            the same in the detecting thread's own CPU time (what it costs when other programs share the core): median {Median(oursCpu):F1} ms, p95 {Percentile(oursCpu, 0.95):F1} ms");
+        Console.WriteLine($"            by stage (median ms): features {Median(stages.Select(t => t.FeaturesMs).ToList()):F1}, index lookup {Median(stages.Select(t => t.LookupMs).ToList()):F1}, "
+            + $"checking candidates {Median(stages.Select(t => t.VerifyMs).ToList()):F1}; {Median(stages.Select(t => (double)t.Features).ToList()):F0} features, "
+            + $"{Median(stages.Select(t => (double)t.Matches).ToList()):F0} matches, {Median(stages.Select(t => (double)t.Candidates).ToList()):F0} pages checked a frame");
+        foreach (var m in missed.Take(8)) Console.WriteLine($"            missed {m}");
+        if (textbookViews > 0)
+            Console.WriteLine($"  textbook: recall {tbFound}/{textbookViews} = {100.0 * tbFound / textbookViews:F1}% (ours on the same views {oursOnSubset}/{textbookViews}), wrong pages {tbWrong}, false finds {tbFalse}/{textbookViews} negatives, "
+                + $"median {Median(tbMs):F1} ms/frame (the first {textbookViews} views of each kind only: it takes seconds a frame)");
     }
 
     static void Tracking(PageIndex index, List<SyntheticPicture> pages)
@@ -323,6 +427,21 @@ static class BenchVision
                 writer.Write(m);
             }
         Console.WriteLine($"recording: {n} frames and page.avi in {Path.GetFullPath(folder)} (45 degrees vertical field of view)");
+    }
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    struct TimeSpec { public long Seconds, Nanoseconds; }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    /// <summary>CPU time of the calling thread in ms (Linux), NaN elsewhere: wall time counts other programs sharing the core.</summary>
+    static double ThreadCpuMs()
+    {
+        const int ThreadCpuClock = 3;   // CLOCK_THREAD_CPUTIME_ID
+        if (!OperatingSystem.IsLinux()) return double.NaN;
+        try { return ClockGetTime(ThreadCpuClock, out var t) == 0 ? t.Seconds * 1e3 + t.Nanoseconds / 1e6 : double.NaN; }
+        catch (DllNotFoundException) { return double.NaN; }
     }
 
     static double Median(List<double> xs) => Percentile(xs, 0.5);

@@ -17,6 +17,8 @@ sealed class FeatureExtractor : IDisposable
 
     public static FeatureExtractor ForPages(FeatureSettings s) => Create(s.Kind, s.ReferenceFeatures, s.ReferenceLevels);
 
+    public static FeatureExtractor ForTiltedPages(FeatureSettings s) => Create(s.Kind, s.TiltedFeatures, s.ReferenceLevels);
+
     public static FeatureExtractor ForFrames(FeatureSettings s) => Create(s.Kind, s.FrameFeatures, s.FrameLevels);
 
     static FeatureExtractor Create(FeatureKind kind, int maxFeatures, int levels) => kind switch
@@ -28,17 +30,17 @@ sealed class FeatureExtractor : IDisposable
     };
 
     /// <summary>Keypoints and one descriptor row (CV_8U) per keypoint; the caller owns the descriptors.</summary>
-    public (KeyPoint[] Points, Mat Descriptors) Extract(Mat grey)
+    public (KeyPoint[] Points, Mat Descriptors) Extract(Mat grey, Mat? mask = null)
     {
         var descriptors = new Mat();
         if (_detector is AKAZE)
         {
-            var found = _detector.Detect(grey);
+            var found = _detector.Detect(grey, mask);
             var kept = found.Length > _maxFeatures ? found.OrderByDescending(k => k.Response).Take(_maxFeatures).ToArray() : found;
             _detector.Compute(grey, ref kept, descriptors);
             return (kept, descriptors);
         }
-        _detector.DetectAndCompute(grey, null, out var points, descriptors);
+        _detector.DetectAndCompute(grey, mask, out var points, descriptors);
         // ORB scales a pyramid level's positions up without the half-pixel shift between pixel centres, leaving
         // points on coarse levels up to a pixel or so up and to the left of where they were found; undo that.
         for (int i = 0; i < points.Length; i++)

@@ -28,8 +28,25 @@ public sealed record FeatureSettings
     /// <summary>Pyramid levels for ORB on pages; more than a frame's so distant, small pages still meet a level.</summary>
     public int ReferenceLevels { get; init; } = 12;
 
-    /// <summary>Most features kept per camera frame.</summary>
-    public int FrameFeatures { get; init; } = 1500;
+    /// <summary>
+    /// The page is also looked at tilted this far (degrees) away from the camera, in <see cref="TiltedDirections"/>
+    /// directions, and the features found there are added, placed back on the page through the known warp. ORB's
+    /// corners and descriptors change as a page tilts; without these, pages tilted past about 45 degrees were often
+    /// missed. 0 for none.
+    /// </summary>
+    public float Tilt { get; init; } = 50f;
+
+    /// <summary>Directions of tilt, evenly spread over half a turn.</summary>
+    public int TiltedDirections { get; init; } = 4;
+
+    /// <summary>Most features kept per tilted view.</summary>
+    public int TiltedFeatures { get; init; } = 1000;
+
+    /// <summary>
+    /// Most features kept per camera frame. With the tilted views in the index, 800 found as many pages as 1500 on
+    /// synthetic 640x480 views (tuning views, not the benchmark's reported ones), and every feature costs a lookup.
+    /// </summary>
+    public int FrameFeatures { get; init; } = 800;
 
     /// <summary>Pyramid levels for ORB on camera frames.</summary>
     public int FrameLevels { get; init; } = 8;
@@ -38,5 +55,5 @@ public sealed record FeatureSettings
     /// Names the settings that change a page's features, so a cache never serves features made another way. The
     /// trailing version goes up whenever the code that finds them changes what it finds.
     /// </summary>
-    public string CacheKey => $"{Kind}-r{ReferenceLongSide}-n{ReferenceFeatures}-l{ReferenceLevels}-v2".ToLowerInvariant();
+    public string CacheKey => $"{Kind}-r{ReferenceLongSide}-n{ReferenceFeatures}-l{ReferenceLevels}-t{Tilt:F0}x{TiltedDirections}x{TiltedFeatures}-v3".ToLowerInvariant();
 }

@@ -55,27 +55,42 @@ static class PageSimilarity
             perimeter += Math.Sqrt(d.X * d.X + d.Y * d.Y);
         }
         double spacing = perimeter / (2.0 * (size.Width + size.Height));
+        // Only the part of the frame the page covers is blurred and sampled: the rest never reaches the samples.
+        double minX = corners.Min(c => c.X), maxX = corners.Max(c => c.X), minY = corners.Min(c => c.Y), maxY = corners.Max(c => c.Y);
+        int pad = (int)Math.Ceiling(1.5 * spacing) + 2;
+        int x0 = Math.Clamp((int)Math.Floor(minX) - pad, 0, frameGrey.Cols - 1), y0 = Math.Clamp((int)Math.Floor(minY) - pad, 0, frameGrey.Rows - 1);
+        int x1 = Math.Clamp((int)Math.Ceiling(maxX) + pad, x0 + 1, frameGrey.Cols), y1 = Math.Clamp((int)Math.Ceiling(maxY) + pad, y0 + 1, frameGrey.Rows);
+        using var region = new Mat(frameGrey, new Rect(x0, y0, x1 - x0, y1 - y0));
         using var blurred = new Mat();
-        if (spacing > 1.5) Cv2.GaussianBlur(frameGrey, blurred, new Size(0, 0), 0.5 * spacing);
-        else frameGrey.CopyTo(blurred);
-
-        using var seen = new Mat();
-        using var inside = new Mat();
-        using (var m = Mat.FromPixelData(3, 3, MatType.CV_64FC1, toFrame))
-        using (var ones = new Mat(frameGrey.Rows, frameGrey.Cols, MatType.CV_8UC1, new Scalar(255)))
+        if (spacing > 1.5) Cv2.GaussianBlur(region, blurred, new Size(0, 0), 0.5 * spacing);
+        else region.CopyTo(blurred);
+        for (int c = 0; c < 3; c++)
         {
-            Cv2.WarpPerspective(blurred, seen, m, size, InterpolationFlags.Linear | InterpolationFlags.WarpInverseMap, BorderTypes.Constant);
-            Cv2.WarpPerspective(ones, inside, m, size, InterpolationFlags.Nearest | InterpolationFlags.WarpInverseMap, BorderTypes.Constant);
+            toFrame[c] -= x0 * toFrame[6 + c];
+            toFrame[3 + c] -= y0 * toFrame[6 + c];
         }
+
+        // Which samples fall inside the frame, worked out per sample rather than by warping a frame-sized mask.
+        var mask = new byte[size.Width * size.Height];
+        int inside = 0;
+        for (int v = 0; v < size.Height; v++)
+            for (int u = 0; u < size.Width; u++)
+            {
+                double w = toFrame[6] * u + toFrame[7] * v + toFrame[8];
+                double x = (toFrame[0] * u + toFrame[1] * v + toFrame[2]) / w + x0, y = (toFrame[3] * u + toFrame[4] * v + toFrame[5]) / w + y0;
+                if (w > 0 && x >= 0 && y >= 0 && x <= frameGrey.Cols - 1 && y <= frameGrey.Rows - 1) { mask[v * size.Width + u] = 1; inside++; }
+            }
         // Finding a page from nothing wants at least half of it in view: judged on less, a wrong homography that
         // throws most of the page out of the frame can still look right. Following a page that leaves the
         // frame is a tracker's job.
-        if (Cv2.CountNonZero(inside) < size.Width * size.Height / 2) return null;
+        if (inside < size.Width * size.Height / 2) return null;
+        using var seen = new Mat();
+        using (var m = Mat.FromPixelData(3, 3, MatType.CV_64FC1, toFrame))
+            Cv2.WarpPerspective(blurred, seen, m, size, InterpolationFlags.Linear | InterpolationFlags.WarpInverseMap, BorderTypes.Replicate);
         using var values = new Mat();
         seen.ConvertTo(values, MatType.CV_32FC1);
-        values.GetArray(out float[] v);
-        inside.GetArray(out byte[] mask);
-        return (v, mask);
+        values.GetArray(out float[] result);
+        return (result, mask);
     }
 
     /// <summary>Zero-mean normalised cross-correlation over the samples inside the frame; 0 when either side is flat.</summary>
