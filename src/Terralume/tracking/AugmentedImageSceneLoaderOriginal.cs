@@ -1,3 +1,4 @@
+using System.Numerics;
 using Terralume.Platform.Ar;
 using Terralume.Platform.Rendering;
 using Terralume.Platform.Routines;
@@ -10,6 +11,9 @@ namespace Terralume.Tracking;
 /// in the tracking state opens the scene of the same name in the background, behind the progress dialog. While a
 /// load runs every report is ignored; a load that succeeds replaces the scene holding the loader. A page whose scene
 /// is missing or broken is remembered and skipped, so the loader goes back to waiting and a later page still loads.
+/// While the scene's own page is itself tracked, another page switches scenes only when it lies clearly nearer the
+/// middle of the view: a camera that sees two pages at once would otherwise bounce between their scenes for as long
+/// as both stay in view, and the page the user points at is the one nearest the middle.
 /// </summary>
 public sealed class AugmentedImageSceneLoaderOriginal : Component
 {
@@ -21,6 +25,10 @@ public sealed class AugmentedImageSceneLoaderOriginal : Component
     public bool neverSleep;
 
     readonly HashSet<string> _failed = new(StringComparer.Ordinal);
+    /// <summary>The scene's own page while it is tracked; null when it is not.</summary>
+    TrackedImage? _ownPage;
+    /// <summary>Another page must be this much nearer the view's middle (as a share of the own page's angle) to win.</summary>
+    const float ClearlyNearer = 0.7f;
 
     protected override void OnCreated() => ARCamera = Runtime.MainCamera;
 
@@ -38,10 +46,35 @@ public sealed class AugmentedImageSceneLoaderOriginal : Component
 
     public void OnTrackedImagesChanged(ImagesChangedArgs eventArgs)
     {
+        NoteOwnPage(eventArgs);
         // A page seen for the first time is acted on from its first update; added and removed are not read.
         foreach (var image in eventArgs.Updated)
-            if (!isLoading && image.ReferenceImageName != sceneName && !_failed.Contains(image.ReferenceImageName))
+            if (!isLoading && image.ReferenceImageName != sceneName && !_failed.Contains(image.ReferenceImageName)
+                && (_ownPage is null || NearerTheMiddle(image, _ownPage)))
                 UpdateInfo(image);
+    }
+
+    void NoteOwnPage(ImagesChangedArgs eventArgs)
+    {
+        foreach (var image in eventArgs.Added.Concat(eventArgs.Updated))
+            if (image.ReferenceImageName == sceneName) _ownPage = image.TrackingState == TrackingState.Tracking ? image : null;
+        foreach (var image in eventArgs.Removed)
+            if (image.ReferenceImageName == sceneName) _ownPage = null;
+    }
+
+    bool NearerTheMiddle(TrackedImage other, TrackedImage own)
+    {
+        if (ARCamera is null) return false;
+        var eye = ARCamera.Transform;
+        return AngleFromView(eye, other.Position) < ClearlyNearer * AngleFromView(eye, own.Position);
+    }
+
+    static float AngleFromView(Transform eye, Vector3 point)
+    {
+        var to = point - eye.Position;
+        float length = to.Length();
+        if (length < 1e-6f) return 0f;
+        return MathF.Acos(Math.Clamp(Vector3.Dot(eye.Forward, to / length), -1f, 1f));
     }
 
     public void UpdateInfo(TrackedImage trackedImage)

@@ -67,6 +67,48 @@ public sealed class SceneLoaderTests
         Assert.Equal("Stegosaurus", host.Runtime.ActiveSceneName);
     }
 
+    [Fact]
+    public void While_the_scene_s_own_page_is_tracked_another_page_switches_only_when_clearly_nearer_the_middle()
+    {
+        var host = Book();
+        host.Start("Triceratops");
+        var own = InView(host, "Triceratops", 0.1f);
+        var beside = InView(host, "Stegosaurus", -0.09f);
+
+        // Both pages in view, about as near the middle, in one event or in separate ones: the scene stays.
+        ArRig.Report(host, updated: [beside, own]);
+        ArRig.Report(host, updated: [beside]);
+        Assert.False(Loader(host).isLoading);
+
+        // The camera turns to the other page: it is now clearly nearer the middle.
+        ArRig.Report(host, updated: [own, InView(host, "Stegosaurus", 0.01f)]);
+        Assert.True(Loader(host).isLoading);
+        host.Frame();
+        Assert.Equal("Stegosaurus", host.Runtime.ActiveSceneName);
+    }
+
+    [Fact]
+    public void Once_the_scene_s_own_page_is_no_longer_tracked_any_tracked_page_switches()
+    {
+        var host = Book();
+        host.Start("Triceratops");
+        var aside = InView(host, "Stegosaurus", 0.5f);
+        ArRig.Report(host, updated: [InView(host, "Triceratops", 0f), aside]);
+        Assert.False(Loader(host).isLoading);
+
+        ArRig.Report(host, updated: [InView(host, "Triceratops", 0f, TrackingState.Limited), aside]);
+        Assert.True(Loader(host).isLoading);
+    }
+
+    /// <summary>A page one metre in front of the main camera, <paramref name="right"/> metres to the side of its view's middle.</summary>
+    static TrackedImage InView(TestHost host, string name, float right, TrackingState state = TrackingState.Tracking)
+    {
+        var eye = host.Runtime.MainCamera!.Transform;
+        var page = ArRig.Page(host, name, Vector3.Zero, state: state);
+        page.Trackable.Transform.Position = eye.Position + eye.Forward + Vector3.Transform(Vector3.UnitX, eye.Rotation) * right;
+        return page;
+    }
+
     [Theory]
     [InlineData("Gigantosaurus")]   // not in the build: refused at once
     [InlineData("Broken")]          // in the build but unreadable: fails once the background read ends
