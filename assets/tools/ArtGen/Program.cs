@@ -2,8 +2,10 @@ using Terralume.ArtGen;
 
 // Makes the app's generated art again: `dotnet run --project assets/tools/ArtGen -- [assets folder]`.
 // `-- sounds [assets folder]` makes only the sounds (they take a few seconds and change on their own).
+// `-- signs [assets folder]` makes only the animals' name signs.
 bool onlySounds = args.Length > 0 && args[0] == "sounds";
-if (onlySounds) args = args[1..];
+bool onlySigns = args.Length > 0 && args[0] == "signs";
+if (onlySounds || onlySigns) args = args[1..];
 var assets = args.Length > 0 ? args[0] : Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../../.."));
 if (!Directory.Exists(Path.Combine(assets, "scenes")))
 {
@@ -15,8 +17,14 @@ if (onlySounds)
     Sounds.Write(assets);
     return 0;
 }
+if (onlySigns)
+{
+    Terralume.ArtGen.Signs.NameSigns.Write(assets);
+    return 0;
+}
 FrameAtlas.Write(assets);
 Terralume.ArtGen.Pages.PageBook.Write(assets);
 Sounds.Write(assets);
 Terralume.ArtGen.Gui.GuiArt.Write(assets);
+Terralume.ArtGen.Signs.NameSigns.Write(assets);
 return 0;

@@ -131,6 +131,38 @@ def bubble_layers():
     return layers
 
 
+SIGN_W, SIGN_H = 0.064, 0.064 * 208 / 640   # metres; the board's picture is 640 x 208
+# The corner each page's sign stands in: (edge, side), -1 left, 1 right. Where the page's title runs along the top the
+# sign stands at a bottom corner, clear of the page number, over the facts; where the title runs along the bottom it
+# stands at a top corner, clear of the facts. The board rises from its foot toward the page's far edge, leaning back to
+# face the camera (its up is turned toward up-and-away, see name_sign), so a bottom sign's foot stands in the frame
+# band and a top sign's a board's height in from the edge: either way the board stays on the paper.
+SIGN_CORNER = {"Triceratops": ("bottom", -1), "Liopleurodon": ("bottom", 1), "Stegosaurus": ("top", 1),
+               "Brachiosaurus": ("bottom", 1), "Plateosaurus": ("bottom", -1), "Diplodocus": ("bottom", 1),
+               "Ankylosaurus": ("top", 1), "Gigantosaurus": ("bottom", 1), "Velociraptor": ("bottom", -1),
+               "Pteranodon": ("top", -1)}
+SIGN_INSET = 0.006
+
+
+def name_sign(page, unit=1.0, height=0.0005):
+    """The animal's name on a small wooden board that always turns to the camera, its foot on the page and the board
+    rising from it (on the sea page it floats at the water's height, or the water would veil it). It is a sibling of
+    the animal, so hiding the animal leaves it there."""
+    edge, side = SIGN_CORNER[page]
+    x = side * (PAGE_W / 2 - SIGN_W / 2 - 2 * SIGN_INSET)
+    z = PAGE_H / 2 - SIGN_INSET - SIGN_H if edge == "top" else -(PAGE_H / 2 - SIGN_INSET)
+    at = [x * unit, height * unit, z * unit]
+    return {"name": "NameSign", "layer": SHOWN, "position": [round(c, 4) for c in at], "components": [
+                # Up and away from the reader: the board's top leans to the far edge of the page, so it reads level
+                # from a camera held high over the book as well as from one low beside it.
+                {"type": "LookAtCam", "fields": {"v": [0, 1, 1]}}],
+            "children": [{"name": "Board", "layer": SHOWN, "position": [0, round(SIGN_H / 2 * unit, 5), 0],
+                          # Stood up to face the sign's forward (the camera), the picture's top edge up.
+                          "rotation": [-90, 180, 0],
+                          "components": [{"type": "PictureRenderer", "fields": {
+                              "image": f"signs/{page}.png", "size": [round(SIGN_W * unit, 5), round(SIGN_H * unit, 5)]}}]}]}
+
+
 def animal(page, extra=()):
     """The page's animal in its container, with the page's invisible floor and edges (the pack page: see pack())."""
     if page == "Velociraptor":
@@ -163,7 +195,7 @@ SPECIES = {
     "Brachiosaurus": dict(speed=0.038, stride=0.0244, turn=4, ease=3, radius=0.016, height=0.09, toes=3),
     "Diplodocus":    dict(speed=0.040, stride=0.0191, turn=5, ease=4, radius=0.011, height=0.035, toes=3),
     "Plateosaurus":  dict(speed=0.055, stride=0.0487, turn=8, ease=6, radius=0.012, height=0.05, toes=3),
-    "Ankylosaurus":  dict(speed=0.035, stride=0.0200, turn=5, ease=4, radius=0.022, height=0.035, toes=3),
+    "Ankylosaurus":  dict(speed=0.035, stride=0.0200, turn=5, ease=4, radius=0.022, height=0.044, toes=3),
     "Gigantosaurus": dict(speed=0.060, stride=0.0564, turn=7, ease=6, radius=0.014, height=0.055, toes=3),
     "Pteranodon":    dict(speed=0.065, stride=0.0433, turn=6, ease=4, radius=0.012, height=0.045, toes=3),
     "Liopleurodon":  dict(speed=0.055, stride=0.0305, turn=4, ease=3, radius=0.03, height=0.04, toes=0),
@@ -191,6 +223,10 @@ def feet(unit=1.0, path="Content/Animal", delay=0.3):
 def creature_root(page, layer=HIDDEN, position=(0, 0, 0), yaw=140):
     """The animal's root: model, feet, capsule and controller, with its sounds as children (it starts in its container)."""
     v = SPECIES[page]
+    if v["toes"] and v["height"] < 2 * v["radius"]:
+        # A capsule is never shorter than its width: the platform would stretch it downward from its centre and
+        # lift the animal off the paper, where its feet never touch down and leave no prints.
+        raise ValueError(f"{page}: capsule height {v['height']} is less than twice its radius {v['radius']}")
     sounds = [sound("IdleSound", f"idle_{page}.wav", 0.7), sound("BiteSound", "bite.wav"), sound("RoarSound", f"roar_{page}.wav")]
     fields = {"speed": v["speed"], "gravity": 9.8, "smoothSpeed": v["ease"], "smoothDirection": v["turn"],
               "speedTrigger": v["speed"] * 0.1, "speedDivision": v["stride"],
@@ -301,7 +337,7 @@ def swimmer(extra=()):
     lio["type"] = "lioController"
     root["children"].append(sound("SwimSound", "swim.wav", 0.6))
     lio["fields"]["walk"] = {"object": ANIMAL + "/SwimSound"}
-    water = {"name": "Water", "layer": SHOWN, "position": [0, 0.017, 0], "components": [
+    water = {"name": "Water", "layer": SHOWN, "position": [0, WATER_HEIGHT, 0], "components": [
         {"type": "WaterSurface", "fields": {"size": [PAGE_W - 0.02, PAGE_H - 0.02], "tone": "#5AA8D8"}},
         {"type": "WaterMovement", "fields": {"speed": 0.7, "alpha": 0.45, "waveScale": 3}}]}
     crate = {"name": "Crate", "layer": SHOWN, "position": [0, 0, -0.07], "rotation": [0, 160, 0], "components": [
@@ -309,6 +345,7 @@ def swimmer(extra=()):
     return {"name": "Animal", "layer": SHOWN, "children": [root, crate, water] + page_bounds() + list(extra)}
 
 
+WATER_HEIGHT = 0.017      # the swimmer's sea over its page
 PACK_UNIT = 30.0          # pack page units per metre
 PACK = "Content/Pack"
 
@@ -380,12 +417,12 @@ def page_scene(page, variant):
             "markerName": page, "alignmentObject": {"object": "ARSessionOrigin/Alignment"},
             "hideCameraLayers": True, "defaultLayerMask": camera_mask, "hiddenLayerMask": 1 << SEEK}}
         # The bubbles hang under the content itself, which is never turned, so their drift stays in the page's plane.
-        body = [animal(page)] + bubble_layers()
+        body = [animal(page)] + bubble_layers() + [name_sign(page, height=WATER_HEIGHT + 0.001)]
         where = (0, 0, 0)
     elif variant == "battle":
         # Visible from the start, standing where the scene puts it (the near edge of the desk), until the page is found.
         tracker = {"type": "AugmentedImageTrackerBattle", "fields": {"markerName": page}}
-        body = [animal(page)]
+        body = [animal(page), name_sign(page, PACK_UNIT)]
         where = tuple(c * PACK_UNIT for c in (0, 0.755, -0.41))   # on the near edge of the desk, in pack units
     elif variant == "magic":
         tracker = {"type": "AugmentedImageTracker", "fields": {"markerName": page, "scaleMultiplier": 1}}
@@ -397,11 +434,11 @@ def page_scene(page, variant):
             "children": [{"name": "Glow", "layer": SHOWN, "position": [0, 0.0015, 0], "components": [
                 {"type": "ShapeRenderer", "fields": {"shape": "Sphere", "size": [0.075, 0.003, 0.075], "colour": "#FFE98A90"}},
                 {"type": "ScaleTween", "enabled": False, "fields": {"from": [1, 1, 1], "to": [1.25, 1.25, 1.25], "duration": 0.5, "playOnStart": True, "style": "PingPong"}}]}]}
-        body = [animal(page, [egg])]
+        body = [animal(page, [egg]), name_sign(page)]
         where = (0, 0, 0)
     else:
         tracker = {"type": "AugmentedImageTracker", "fields": {"markerName": page, "scaleMultiplier": 1}}
-        body = [animal(page, [lava_glow()] if page == "Gigantosaurus" else [])]
+        body = [animal(page, [lava_glow()] if page == "Gigantosaurus" else []), name_sign(page)]
         where = (0, 0, 0)
 
     objects.append(origin(camera_mask, camera_children, origin_children))

@@ -235,6 +235,8 @@ static class LitShader
         out vec4 finalColor;
         void main() {
             vec4 texel = texture(texture0, fragTexCoord) * colDiffuse;
+            // A picture's see-through parts (a name board's rounded corners) leave no depth behind to cut into what lies beyond.
+            if (texel.a < 0.02) discard;
             float lambert = max(dot(normalize(fragNormal), -normalize(lightDir)), 0.0);
             vec3 lit = texel.rgb * (ambient + (1.0 - ambient) * lambert * lightColour);
             finalColor = vec4(lit, texel.a);

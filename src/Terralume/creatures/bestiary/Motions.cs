@@ -26,7 +26,11 @@ internal sealed class Rig
     public float Cycle = 1.2f;
     /// <summary>Hip height, for the ground speed of a stride.</summary>
     public float LegLength = 0.03f;
-    /// <summary>How high the body rises and falls in a step, metres.</summary>
+    /// <summary>
+    /// How high the body rises and falls in a step, metres. It peaks mid-stance, so it must stay below what each leg's
+    /// swing lifts its foot at the ends of the stance (length × (1 − cos swing)); a bigger bob lifts the standing
+    /// foot off the page mid-stance and it touches down, and leaves a print, twice a step.
+    /// </summary>
     public float Bob = 0.0012f;
     public float BodyRoll = 2f;
     public float TailSway = 10f;
