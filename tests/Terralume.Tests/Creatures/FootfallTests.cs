@@ -69,18 +69,34 @@ public sealed class FootfallTests
     }
 
     /// <summary>Every page whose animal walks on feet under the joystick (the swimmer has none; the pack page's raptors follow their agents).</summary>
-    public static TheoryData<string> Walkers() =>
-        new(Bestiary.Species.Where(s => s is not ("Liopleurodon" or "Velociraptor")));
+    static IEnumerable<string> Walkers => Bestiary.Species.Where(s => s is not ("Liopleurodon" or "Velociraptor"));
+
+    /// <summary>
+    /// Each walker at full, half and a quarter of the stick: the walk clip plays at ground speed / speedDivision, so
+    /// the slower the walk the further apart in time a foot's touches are, and the less the foot's rest after a
+    /// print hides a second touch in the same step.
+    /// </summary>
+    public static TheoryData<string, float> Walks()
+    {
+        var walks = new TheoryData<string, float>();
+        foreach (var species in Walkers)
+            foreach (var deflection in new[] { 1f, 0.5f, 0.25f })
+                walks.Add(species, deflection);
+        return walks;
+    }
 
     [Theory]
-    [MemberData(nameof(Walkers))]
-    public void A_walk_leaves_one_print_per_footfall_under_the_foot_that_fell(string species)
+    [MemberData(nameof(Walks))]
+    public void A_walk_leaves_one_print_per_footfall_under_the_foot_that_fell(string species, float deflection)
     {
         var h = Page(species);
         var root = h.Object(Root);
         var feet = root.GetComponent<CreatureFeet>()!.Feet;
-        var walk = root.GetComponent<dinoController>()!.myDinosaur!.State("walk");
+        var controller = root.GetComponent<dinoController>()!;
+        var walk = controller.myDinosaur!.State("walk");
         Assert.NotEmpty(feet);
+        // A quarter of the stick is still well over the page's speed threshold: the animal walks, it does not stand.
+        Assert.True(deflection * controller.speed > 2 * controller.speedTrigger, $"{species} would not walk at {deflection:0.00} of the stick");
 
         // Standing still first: the feet settle on the page (a standing animal touches down once per foot, as it
         // does when it leaves its crate) and then nothing more comes.
@@ -97,21 +113,86 @@ public sealed class FootfallTests
         var seen = Children(h).ToHashSet();
         var perFoot = new int[feet.Count];
         var misplaced = new List<string>();
-        h.Component<TouchJoystick>("Joystick").position = new Vector2(0, 1);
+        h.Component<TouchJoystick>("Joystick").position = new Vector2(0, deflection);
         int frames = 0;
         while (Vector3.Distance(root.Transform.Position, start) < distance && frames++ < 2400)
             walked += Step(h, walk, feet, seen, perFoot, misplaced);
-        Assert.True(frames < 2400, $"{species} did not walk {distance} m");
+        Assert.True(frames < 2400, $"{species} did not walk {distance} m at {deflection:0.00} of the stick");
         h.Component<TouchJoystick>("Joystick").position = Vector2.Zero;
         for (int i = 0; i < 180; i++) walked += Step(h, walk, feet, seen, perFoot, misplaced);
 
         // Each foot falls once per cycle of the clip. The clip is not at full weight while it fades in at the start
         // and out at the end, where a foot may or may not come down: one footfall either way per foot.
         float cycles = walked / walk.Length;
-        Assert.True(cycles > 3, $"{species}: the walk clip made only {cycles:0.0} cycles");
+        Assert.True(cycles > 3, $"{species} at {deflection:0.00}: the walk clip made only {cycles:0.0} cycles");
         Assert.True(misplaced.Count == 0, $"{species}: {string.Join("; ", misplaced)}");
-        var report = $"{species}: {cycles:0.00} cycles, prints per foot [{string.Join(", ", perFoot)}]";
+        var report = $"{species} at {deflection:0.00} of the stick: {cycles:0.00} cycles, prints per foot [{string.Join(", ", perFoot)}]";
         Assert.True(perFoot.All(n => Math.Abs(n - cycles) <= 1.5f), report);
+    }
+
+    /// <summary>Every species that walks on feet: the page animals above and the pack's raptors.</summary>
+    public static TheoryData<string> Footed() => new(Bestiary.Species.Where(s => s != "Liopleurodon"));
+
+    /// <summary>
+    /// The gait itself, posed at 480 instants of one cycle (so it holds at any playback speed). Each sole stays on the
+    /// page through its stance, neither sinking into it nor lifting off. A foot's contact ball reaches the page while
+    /// the sole is less than half the ball's radius up; every height of the ball from a little above its standing
+    /// height to a full radius above it is passed exactly twice a cycle, once going up and once coming down, so no
+    /// bump in the swing can make a second touch, whatever height the floor's skin puts the model at.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Footed))]
+    public void Each_foot_stays_down_through_its_stance_and_lifts_clear_once_in_its_swing(string species)
+    {
+        var h = Host();
+        h.Scene("Model", $$$"""
+            {"objects": [{"name": "Animal", "layer": 9, "components": [
+              {"type": "CreatureModel", "fields": {"species": "{{{species}}}"}}, {"type": "CreatureFeet", "fields": {"triggerRadius": 0.0022}}]}]}
+            """);
+        h.Start("Model");
+        var animal = h.Object("Animal");
+        var feet = animal.GetComponent<CreatureFeet>()!.Feet;
+        var player = animal.GetComponent<CreatureModel>()!.Model!.GetComponent<ClipPlayer>()!;
+        var balls = feet.Select(f => f.GetComponent<Terralume.Platform.Physics.SphereCollider>()!).ToArray();
+        float ball = balls[0].WorldRadius;
+        // The sole is half the ball's radius under its centre, in the shin's frame.
+        float Sole(int f) => feet[f].Transform.Parent!.TransformPoint(feet[f].Transform.LocalPosition - new Vector3(0, balls[f].radius / 2, 0)).Y;
+        player.Pose("idle", 0);
+        var restBall = feet.Select(f => f.Transform.Position.Y).ToArray();
+        var restSole = Enumerable.Range(0, feet.Count).Select(Sole).ToArray();
+
+        const int samples = 480;
+        float length = player.ClipLength("walk");
+        var rise = new float[feet.Count, samples];
+        var sole = new float[feet.Count, samples];
+        for (int i = 0; i < samples; i++)
+        {
+            player.Pose("walk", length * i / samples);
+            for (int f = 0; f < feet.Count; f++)
+            {
+                rise[f, i] = feet[f].Transform.Position.Y - restBall[f];
+                sole[f, i] = Sole(f) - restSole[f];
+            }
+        }
+
+        const float flat = 0.00005f;   // a twentieth of a millimetre
+        for (int f = 0; f < feet.Count; f++)
+        {
+            string name = $"{species} {feet[f].Transform.Parent!.Object.Name}";
+            var soles = Enumerable.Range(0, samples).Select(i => sole[f, i]).ToArray();
+            var heights = Enumerable.Range(0, samples).Select(i => rise[f, i]).ToArray();
+            // Planted through the whole stance, half the cycle, at its standing height.
+            int planted = soles.Count(y => MathF.Abs(y) < flat);
+            Assert.True(planted >= samples / 2, $"{name} stands on the page for only {planted / (float)samples:0.00} of the cycle");
+            Assert.True(soles.Min() > -flat, $"{name} sinks {-soles.Min() * 1000:0.00} mm into the page");
+            // Clear at the top of the swing: twice as high as where the ball lets go of the page.
+            Assert.True(heights.Max() > ball, $"{name} lifts only {heights.Max() * 1000:0.00} mm");
+            foreach (var level in new[] { ball / 8, ball / 4, ball / 2, ball })
+            {
+                int crossings = Enumerable.Range(0, samples).Count(i => heights[i] < level != heights[(i + 1) % samples] < level);
+                Assert.True(crossings == 2, $"{name} passes {level * 1000:0.00} mm {crossings} times a cycle");
+            }
+        }
     }
 
     static List<SceneObject> Children(TestHost h) => h.Object(Prints).Transform.Children.Select(c => c.Object).ToList();

@@ -74,7 +74,7 @@ internal static class Ankylosaurus
             var (up, low) = s.Leg("Leg" + name, "Shin" + name, body, k.V(x * 1.6f, 2.7f, z), k.V(x * 1.85f, 1.45f, z + 0.2f), k.V(x * 1.8f, 0.45f, z),
                 k.M(front ? 0.72f : 0.82f), k.M(0.52f), k.M(0.47f));
             s.PadFoot(low, k.V(x * 1.8f, 0.45f, z), k.M(0.5f), 3, nail);
-            legs.Add(new Limb(up.Name, low.Name, phase, 16f, 22f));
+            legs.Add(s.Limb(up, low, phase, 16f));
         }
 
         var rig = new Rig

@@ -36,11 +36,9 @@ internal static class Brachiosaurus
                 ? s.Leg("Leg" + name, "Shin" + name, body, k.V(x * 1.3f, 6.0f, z), k.V(x * 1.4f, 3.3f, z + 0.25f), k.V(x * 1.4f, 0.6f, z), k.M(0.95f), k.M(0.72f), k.M(0.66f))
                 : s.Leg("Leg" + name, "Shin" + name, body, k.V(x * 1.3f, 5.1f, z), k.V(x * 1.4f, 2.8f, z + 0.4f), k.V(x * 1.4f, 0.6f, z), k.M(1.05f), k.M(0.78f), k.M(0.7f));
             s.PadFoot(low, k.V(x * 1.4f, 0.6f, z), k.M(front ? 0.7f : 0.74f), 3, nail);
-            legs.Add(new Limb(up.Name, low.Name, phase, 14f, front ? 20f : 32f));
+            legs.Add(s.Limb(up, low, phase, 14f));
         }
 
-        // The short hind legs need the deeper knee to clear the page in the swing, and the small bob keeps their feet
-        // on it mid-stance; otherwise they touch down twice a step and leave two prints.
         var rig = new Rig
         {
             Neck = [.. neck.Select(p => p.Name)], Tail = [.. tail.Select(p => p.Name)], Legs = legs,

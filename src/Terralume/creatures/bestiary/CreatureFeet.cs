@@ -38,7 +38,7 @@ public sealed class CreatureFeet : Component
             if (shin.GetComponent<MeshRenderer>()?.Mesh is not { VertexCount: > 0 } mesh) continue;
             var foot = Runtime.CreateObject("Foot", shin.Transform);
             foot.Layer = shin.Layer;
-            foot.Transform.LocalPosition = Sole(mesh) + new Vector3(0, triggerRadius * 0.5f, 0);
+            foot.Transform.LocalPosition = Sole(mesh.Positions) + new Vector3(0, triggerRadius * 0.5f, 0);
             foot.AddComponent<SphereCollider>().isTrigger = true;
             foot.GetComponent<SphereCollider>()!.radius = triggerRadius;
             foot.AddComponent<AudioSource>().volume = volume;
@@ -53,19 +53,29 @@ public sealed class CreatureFeet : Component
         }
     }
 
-    /// <summary>The middle of the lowest millimetre of a lower leg's mesh, in the part's own space.</summary>
-    static Vector3 Sole(Mesh mesh)
+    /// <summary>
+    /// The middle of the lowest band of a lower leg's points (a twenty-fifth of its height), at the lowest point's
+    /// height, in whatever space the points are in. The gait plants this same point, so the trigger rides on it.
+    /// </summary>
+    internal static Vector3 Sole(ReadOnlySpan<Vector3> positions)
     {
-        float band = mesh.Min.Y + mesh.Size.Y * 0.04f;
+        if (positions.Length == 0) return Vector3.Zero;
+        float low = float.MaxValue, high = float.MinValue;
+        foreach (var p in positions)
+        {
+            low = MathF.Min(low, p.Y);
+            high = MathF.Max(high, p.Y);
+        }
+        float band = low + (high - low) * 0.04f;
         Vector3 sum = Vector3.Zero;
         int n = 0;
-        foreach (var p in mesh.Positions)
+        foreach (var p in positions)
         {
             if (p.Y > band) continue;
             sum += p;
             n++;
         }
-        var c = n > 0 ? sum / n : Vector3.Zero;
-        return new Vector3(c.X, mesh.Min.Y, c.Z);
+        var c = sum / n;
+        return new Vector3(c.X, low, c.Z);
     }
 }

@@ -37,7 +37,7 @@ internal static class Diplodocus
                 ? s.Leg("Leg" + name, "Shin" + name, body, k.V(x * 1.1f, 3.9f, z), k.V(x * 1.2f, 2.2f, z + 0.2f), k.V(x * 1.2f, 0.5f, z), k.M(0.72f), k.M(0.55f), k.M(0.5f))
                 : s.Leg("Leg" + name, "Shin" + name, body, k.V(x * 1.1f, 4.5f, z), k.V(x * 1.2f, 2.5f, z + 0.35f), k.V(x * 1.2f, 0.5f, z), k.M(0.88f), k.M(0.62f), k.M(0.55f));
             s.PadFoot(low, k.V(x * 1.2f, 0.5f, z), k.M(front ? 0.52f : 0.58f), 3, nail);
-            legs.Add(new Limb(up.Name, low.Name, phase, 16f, 22f));
+            legs.Add(s.Limb(up, low, phase, 16f));
         }
 
         var rig = new Rig

@@ -42,7 +42,7 @@ internal static class Gigantosaurus
         {
             var (up, low) = s.Leg("Leg" + name, "Shin" + name, body, k.V(x * 1.1f, 5.4f, 0), k.V(x * 1.25f, 3.2f, 1.0f), k.V(x * 1.2f, 1.05f, -0.3f), k.M(1.1f), k.M(0.62f), k.M(0.4f));
             s.ClawFoot(low, k.V(x * 1.2f, 1.05f, -0.3f), k.M(1.5f), k.M(0.28f), 3);
-            legs.Add(new Limb(up.Name, low.Name, phase, 24f, 30f));
+            legs.Add(s.Limb(up, low, phase, 24f));
         }
 
         var rig = new Rig

@@ -3,8 +3,15 @@ using Terralume.Platform.Animation;
 
 namespace Terralume.Creatures.Bestiary;
 
-/// <summary>One leg as the gait moves it: thigh and shin part names, where in the step cycle it is (radians), how far it swings.</summary>
-internal sealed record Limb(string Upper, string Lower, float Phase, float Swing, float Knee);
+/// <summary>
+/// One leg as the gait moves it: thigh and shin part names, where in the step cycle it is (radians), how far it swings
+/// (degrees, which sets the stride), and in model space at rest its hip and knee pivots and the sole it stands on.
+/// </summary>
+internal sealed record Limb(string Upper, string Lower, float Phase, float Swing, Vector3 Hip, Vector3 Knee, Vector3 Sole)
+{
+    /// <summary>The pivot (model space) of the part the leg hangs from, which "walk" bobs and rolls: the body.</summary>
+    public Vector3 From { get; init; }
+}
 
 /// <summary>
 /// What the shared clips need to know about a model: its part names and how big its movements are. Angles are
@@ -24,12 +31,11 @@ internal sealed class Rig
 
     /// <summary>Seconds of one full step cycle of "walk".</summary>
     public float Cycle = 1.2f;
-    /// <summary>Hip height, for the ground speed of a stride.</summary>
+    /// <summary>Hip height, for the ground speed of a stride and how high a foot lifts in its swing (a seventh of it).</summary>
     public float LegLength = 0.03f;
     /// <summary>
-    /// How high the body rises and falls in a step, metres. It peaks mid-stance, so it must stay below what each leg's
-    /// swing lifts its foot at the ends of the stance (length × (1 − cos swing)); a bigger bob lifts the standing
-    /// foot off the page mid-stance and it touches down, and leaves a print, twice a step.
+    /// How far the body sinks between steps, metres: it rides highest mid-stance, over the standing legs, and lowest as
+    /// the feet change over. The walk sinks it further where a leg could not otherwise reach its planted foot.
     /// </summary>
     public float Bob = 0.0012f;
     public float BodyRoll = 2f;
@@ -67,18 +73,37 @@ internal static class Motions
     public static float Envelope(float t, float a, float b, float c, float d) =>
         t < c ? Paint.Smooth(a, b, t) : 1 - Paint.Smooth(c, d, t);
 
+    /// <summary>Keys per cycle of the legs and body in "walk": enough that the planted feet stay planted between keys.</summary>
+    const int GaitKeys = 97;
+
+    /// <summary>
+    /// Each foot is planted for half the cycle, sliding back under the body at exactly the stride speed, and swings
+    /// forward through the other half, lifting smoothly to a seventh of the leg's length and down again. The legs
+    /// reach for those foot positions (two-joint reach in the leg's plane), so a foot touches the page once a step
+    /// however the body bobs and rolls and at whatever speed the clip plays.
+    /// </summary>
     public static MotionClip Walk(Rig r)
     {
         var clip = new MotionClip("walk", r.Cycle, ClipWrap.Loop);
         float w = 2 * MathF.PI / r.Cycle;
+        float stride = r.StrideSpeed * r.Cycle / 4;   // half the distance a planted foot slides back
+        float lift = r.LegLength / 7;   // over twice the height at which the pages' foot triggers let go of the paper
+        float Roll(float t) => r.BodyRoll * MathF.Sin(w * t);
+        var (crouch, sink) = Sink(r, stride, lift, Roll);
+        Vector3 Bob(float t) => new(0, -(crouch + sink * Square(MathF.Sin(w * t))), 0);
         foreach (var leg in r.Legs)
         {
-            clip.Turn(leg.Upper, t => new Vector3(leg.Swing * MathF.Sin(w * t + leg.Phase), 0, 0), Keys);
-            // The knee folds while the foot travels forward, lifting it clear of the ground.
-            clip.Turn(leg.Lower, t => new Vector3(leg.Knee * MathF.Max(0, -MathF.Cos(w * t + leg.Phase)), 0, 0), Keys);
+            var poses = new (float Thigh, float Shin)[GaitKeys];
+            for (int i = 0; i < GaitKeys; i++)
+            {
+                float t = r.Cycle * i / (GaitKeys - 1);
+                poses[i] = Reach(leg, Wanted(leg, r, t, stride, lift, crouch, sink, Roll));
+            }
+            clip.Turn(leg.Upper, Keyed(r.Cycle, poses, p => new Vector3(p.Thigh, 0, 0)));
+            clip.Turn(leg.Lower, Keyed(r.Cycle, poses, p => new Vector3(p.Shin, 0, 0)));
         }
-        clip.Shift(r.Body, t => new Vector3(0, r.Bob * (0.5f + 0.5f * MathF.Cos(2 * w * t)), 0), Keys);
-        clip.Turn(r.Body, t => new Vector3(0, 0, r.BodyRoll * MathF.Sin(w * t)), Keys);
+        clip.Shift(r.Body, Bob, GaitKeys);
+        clip.Turn(r.Body, t => new Vector3(0, 0, Roll(t)), GaitKeys);
         for (int i = 0; i < r.Neck.Length; i++)
         {
             int k = i;
@@ -98,6 +123,108 @@ internal static class Motions
         }
         return clip;
     }
+
+    static float Square(float x) => x * x;
+
+    static (float, Vector3)[] Keyed<T>(float length, T[] poses, Func<T, Vector3> degrees)
+    {
+        var keys = new (float, Vector3)[poses.Length];
+        for (int i = 0; i < poses.Length; i++) keys[i] = (length * i / (poses.Length - 1), degrees(poses[i]));
+        return keys;
+    }
+
+    /// <summary>
+    /// How low the body rides while walking and how much further it sinks as the feet change over, so that no leg has
+    /// to stretch past 99 % of its length: a leg that stands almost straight at rest needs the body a little lower
+    /// (a crouch) to keep its foot down mid-stance, and every leg needs it lower again to reach its foot at the ends
+    /// of the stride. The sink is at least the rig's <see cref="Rig.Bob"/>.
+    /// </summary>
+    static (float Crouch, float Sink) Sink(Rig r, float stride, float lift, Func<float, float> roll)
+    {
+        float crouch = 0, sink = r.Bob, step = MathF.Max(r.LegLength * 0.002f, 1e-5f);
+        float w = 2 * MathF.PI / r.Cycle;
+        for (int tries = 0; tries < 1000; tries++)
+        {
+            float worst = 0, worstAt = 0;
+            foreach (var leg in r.Legs)
+                for (int i = 0; i < GaitKeys; i++)
+                {
+                    float t = r.Cycle * i / (GaitKeys - 1);
+                    var d = Wanted(leg, r, t, stride, lift, crouch, sink, roll) - (leg.Hip - leg.From);
+                    float over = Length(d) - 0.99f * (Length(leg.Knee - leg.Hip) + Length(leg.Sole - leg.Knee));
+                    if (over > worst) (worst, worstAt) = (over, Square(MathF.Sin(w * t)));
+                }
+            if (worst <= 0) break;
+            // Short mid-stance is the crouch's to fix, short at the changeover the sink's.
+            if (worstAt < 0.5f) crouch += step;
+            else sink += step;
+        }
+        return (crouch, sink);
+    }
+
+    static float Length(Vector3 v) => MathF.Sqrt(v.Y * v.Y + v.Z * v.Z);
+
+    /// <summary>Where the sole is wanted at time <paramref name="t"/> of the cycle, in the frame of the body as it then bobs and rolls.</summary>
+    static Vector3 Wanted(Limb leg, Rig r, float t, float stride, float lift, float crouch, float sink, Func<float, float> roll)
+    {
+        float w = 2 * MathF.PI / r.Cycle;
+        var bob = new Vector3(0, -(crouch + sink * Square(MathF.Sin(w * t))), 0);
+        return InBody(leg, Foot(leg, w * t + leg.Phase, stride, lift), bob, roll(t));
+    }
+
+    /// <summary>
+    /// Where the sole is wanted at step phase <paramref name="phase"/> (0 mid-stance), in model space at rest. Planted
+    /// from −π/2 to π/2, sliding back at an even pace; then carried forward, easing off the page and onto it again
+    /// (height and speed both start and end smoothly), so the clip's curve has no kink that its keys could
+    /// overshoot into a bump.
+    /// </summary>
+    static Vector3 Foot(Limb leg, float phase, float stride, float lift)
+    {
+        // The stride is centred under the hip, so the leg reaches as far forward as back.
+        var middle = leg.Sole with { Z = leg.Hip.Z };
+        float s = (phase + MathF.PI / 2) / (2 * MathF.PI);
+        s -= MathF.Floor(s);
+        if (s < 0.5f) return middle + new Vector3(0, 0, stride * (1 - 4 * s));
+        float u = 2 * s - 1;
+        float along = u - MathF.Sin(2 * MathF.PI * u) / (2 * MathF.PI);
+        return middle + new Vector3(0, lift * Square(MathF.Sin(MathF.PI * u)), stride * (2 * along - 1));
+    }
+
+    /// <summary>
+    /// A model-space foot position in the frame of the body, moved by <paramref name="bob"/> and rolled by
+    /// <paramref name="roll"/> degrees about its pivot. The leg only pitches, so its sole keeps its own sideways place
+    /// in the body; the point is the one at that place that the roll carries to the wanted height and distance.
+    /// </summary>
+    static Vector3 InBody(Limb leg, Vector3 foot, Vector3 bob, float roll)
+    {
+        float a = roll * MathF.PI / 180f, sin = MathF.Sin(a), cos = MathF.Cos(a);
+        float x = leg.Sole.X - leg.From.X;
+        float y = (foot.Y - leg.From.Y - bob.Y - sin * x) / cos;
+        return new Vector3(x, y, foot.Z - leg.From.Z);
+    }
+
+    /// <summary>Angle of a vector in the plane a pitch turns in: a pitch of x radians adds x to it.</summary>
+    static float Pitch(float y, float z) => MathF.Atan2(z, y);
+
+    /// <summary>
+    /// The thigh and shin pitches (degrees, from rest) that put the leg's sole on <paramref name="target"/> (body
+    /// frame), bending the knee the way it is bent at rest. Out of reach, the leg points straight at it.
+    /// </summary>
+    static (float Thigh, float Shin) Reach(Limb leg, Vector3 target)
+    {
+        var a = leg.Knee - leg.Hip;
+        var b = leg.Sole - leg.Knee;
+        var d = target - (leg.Hip - leg.From);
+        float la = Length(a), lb = Length(b), ld = Length(d);
+        float bend0 = Wrap(Pitch(b.Y, b.Z) - Pitch(a.Y, a.Z));
+        float cos = Math.Clamp((ld * ld - la * la - lb * lb) / (2 * la * lb), -1f, 1f);
+        float shin = (bend0 < 0 ? -1 : 1) * MathF.Acos(cos) - bend0;
+        var turned = Vector3.Transform(b, Quaternion.CreateFromAxisAngle(Vector3.UnitX, shin));
+        float thigh = Wrap(Pitch(d.Y, d.Z) - Pitch(a.Y + turned.Y, a.Z + turned.Z));
+        return (thigh * 180f / MathF.PI, shin * 180f / MathF.PI);
+    }
+
+    static float Wrap(float radians) => radians - 2 * MathF.PI * MathF.Round(radians / (2 * MathF.PI));
 
     public static MotionClip Idle(Rig r)
     {

@@ -33,7 +33,7 @@ internal static class Plateosaurus
         {
             var (up, low) = s.Leg("Leg" + name, "Shin" + name, body, k.V(x * 0.9f, 4.5f, 0), k.V(x * 1.0f, 2.6f, 0.8f), k.V(x * 1.0f, 0.85f, -0.2f), k.M(0.8f), k.M(0.48f), k.M(0.32f));
             s.ClawFoot(low, k.V(x * 1.0f, 0.85f, -0.2f), k.M(1.2f), k.M(0.22f), 3);
-            legs.Add(new Limb(up.Name, low.Name, phase, 24f, 30f));
+            legs.Add(s.Limb(up, low, phase, 24f));
         }
 
         var rig = new Rig

@@ -65,7 +65,7 @@ internal static class Pteranodon
             var ankle = k.V(x * 0.45f, 0.55f, -0.85f);
             var (up, low) = s.Leg("Leg" + name, "Shin" + name, body, k.V(x * 0.35f, 2.7f, -0.9f), k.V(x * 0.45f, 1.7f, -0.55f), ankle, k.M(0.28f), k.M(0.17f), k.M(0.13f));
             s.ClawFoot(low, ankle, k.M(0.5f), k.M(0.1f), 3);
-            legs.Add(new Limb(up.Name, low.Name, phase, 22f, 28f));
+            legs.Add(s.Limb(up, low, phase, 22f));
         }
 
         var rig = new Rig

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Terralume.Platform.Animation;
 using Terralume.Platform.Maths;
 using Terralume.Platform.Rendering;
@@ -109,6 +110,19 @@ internal sealed class Sculptor(string name)
         var calf = Vector3.Lerp(knee, ankle, 0.35f);
         Skinned(lower, Tube([new(knee, kneeRadius), new(calf, (kneeRadius + ankleRadius) * 0.52f), new(ankle, ankleRadius)], Rgba.White), skin);
         return (upper, lower);
+    }
+
+    /// <summary>
+    /// The gait's view of a leg built by <see cref="Leg"/>: its joints and the sole the foot's trigger sits on. Call it
+    /// once the foot is on the lower part, so the sole is the foot's.
+    /// </summary>
+    public Limb Limb(PartDesign upper, PartDesign lower, float phase, float swing)
+    {
+        var points = new List<Vector3>();
+        if (_meshes.TryGetValue(lower, out var b))
+            for (int i = 0; i < b.VertexCount; i++) points.Add(b.PositionOf(i));
+        var sole = CreatureFeet.Sole(CollectionsMarshal.AsSpan(points)) + lower.ModelPosition;
+        return new Limb(upper.Name, lower.Name, phase, swing, upper.ModelPosition, lower.ModelPosition, sole) { From = upper.Parent?.ModelPosition ?? Vector3.Zero };
     }
 
     /// <summary>A column foot of a big plant eater: a rounded pad under the ankle with <paramref name="toes"/> blunt nails in front.</summary>

@@ -85,7 +85,7 @@ internal static class Stegosaurus
                 ? s.Leg("Leg" + name, "Shin" + name, body, k.V(x * 1.2f, 3.4f, 2.4f), k.V(x * 1.35f, 2.0f, 2.65f), k.V(x * 1.3f, 0.55f, 2.4f), k.M(0.78f), k.M(0.55f), k.M(0.48f))
                 : s.Leg("Leg" + name, "Shin" + name, body, k.V(x * 1.3f, 4.5f, -1.6f), k.V(x * 1.45f, 2.6f, -1.0f), k.V(x * 1.4f, 0.6f, -1.5f), k.M(1.05f), k.M(0.7f), k.M(0.55f));
             s.PadFoot(low, front ? k.V(x * 1.3f, 0.55f, 2.4f) : k.V(x * 1.4f, 0.6f, -1.5f), k.M(front ? 0.52f : 0.6f), 3, nail);
-            legs.Add(new Limb(up.Name, low.Name, phase, front ? 17f : 16f, 24f));
+            legs.Add(s.Limb(up, low, phase, front ? 17f : 16f));
         }
 
         var rig = new Rig

@@ -76,7 +76,7 @@ internal static class Triceratops
                 ? s.Leg("Leg" + name, "Shin" + name, body, k.V(x * 1.35f, 3.1f, z), k.V(x * 1.6f, 1.75f, z + 0.2f), k.V(x * 1.55f, 0.55f, z), k.M(0.9f), k.M(0.6f), k.M(0.52f))
                 : s.Leg("Leg" + name, "Shin" + name, body, k.V(x * 1.35f, 3.5f, z), k.V(x * 1.5f, 1.9f, z + 0.45f), k.V(x * 1.5f, 0.55f, z), k.M(1.05f), k.M(0.68f), k.M(0.56f));
             s.PadFoot(low, k.V(x * 1.55f, 0.55f, z), k.M(0.6f), 3, horn);
-            legs.Add(new Limb(up.Name, low.Name, phase, 18f, 24f));
+            legs.Add(s.Limb(up, low, phase, 18f));
         }
 
         var rig = new Rig

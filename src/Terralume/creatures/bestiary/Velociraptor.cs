@@ -72,7 +72,7 @@ internal static class Velociraptor
             // The sickle claw on the inner toe, held up and curved.
             var b = ankle + k.V(-x * 0.2f, -0.35f, 0.25f);
             s.Plain(low, s.Spike([b, b + k.V(0, 0.45f, 0.4f), b + k.V(0, 0.35f, 0.85f), b + k.V(0, 0.0f, 1.0f)], k.M(0.13f), Sculptor.Claw, 8));
-            legs.Add(new Limb(up.Name, low.Name, phase, 28f, 34f));
+            legs.Add(s.Limb(up, low, phase, 28f));
         }
 
         var rig = new Rig
