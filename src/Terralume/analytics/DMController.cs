@@ -33,6 +33,9 @@ public sealed class DMController : Component
     string date = "";
     string countryName = "";
     public string mainSceneToLoad = "";
+    /// <summary>Seconds one report may wait for its answer before it counts as failed, so a silent endpoint does not
+    /// hold the start on this scene for the web client's whole time-out.</summary>
+    public float answerTimeout = 5f;
 
     IWebRequest? _request;
     bool _failed;
@@ -112,9 +115,12 @@ public sealed class DMController : Component
         Log.Info("sendData_url : " + url);
 
         _request = web.Get(url);
-        yield return Wait.Until(_request);
+        var request = _request;
+        double giveUpAt = Runtime.Time.SinceStart + answerTimeout;
+        yield return Wait.Until(() => request.IsDone || Runtime.Time.SinceStart >= giveUpAt);
+        if (!request.IsDone) Log.Info($"DMController: no answer from the endpoint within {answerTimeout:0.#} s; the numbers are kept");
         Log.Info("Loading main menu, Allowed");
-        bool failed = !string.IsNullOrEmpty(_request.Error);
+        bool failed = !request.IsDone || !string.IsNullOrEmpty(request.Error);
         _request.Dispose();
         _request = null;
         if (failed)

@@ -47,8 +47,8 @@ public sealed class ChainFaultTests : IDisposable
         new("analytics HTTP 500", null, () => Service(LoopbackService.Answering("oops", 500)), AtOnce, true, false),
         new("analytics not HTTP", null, () => Service(LoopbackService.Garbage()), AtOnce, true, false),
         new("analytics slow but answering", null, () => Service(LoopbackService.Answering("stored", delaySeconds: 3)), AtOnce + 2 * 3, true, true),
-        // Nothing says when a silent endpoint has failed but the web client's own time limit.
-        new("analytics silent", null, () => Service(LoopbackService.Silent()), AtOnce + HttpWebClient.DefaultTimeout.TotalSeconds, true, false),
+        // A silent endpoint fails the report after its answer time-out (5 s), well inside the web client's own limit.
+        new("analytics silent", null, () => Service(LoopbackService.Silent()), AtOnce + 5, true, false),
     };
 
     [Theory]

@@ -3,6 +3,7 @@ using System.Text;
 using Terralume.Analytics;
 using Terralume.Platform.Services;
 using Terralume.Platform.Services.Doubles;
+using Terralume.Platform.Tests;
 
 namespace Terralume.Tests.Analytics;
 
@@ -157,5 +158,19 @@ public sealed class ReportTests
         host.Frame();   // the routine's one-frame wait ends here and asks for the menu
         host.Frame();   // which takes over at the start of the next frame
         Assert.Equal("mainMenu", host.Runtime.ActiveSceneName);
+    }
+
+    [Fact]
+    public void A_silent_endpoint_holds_the_start_for_the_answer_time_out_only_and_the_numbers_stay()
+    {
+        var host = Located().Report("Triceratops", "Stegosaurus");
+        host.Store("Triceratops", 1, 40f);
+        host.Store("Stegosaurus", 2, 50f);
+        host.Open("Report");   // the scripted client never answers
+        int frames = host.FramesUntil(() => host.Runtime.ActiveSceneName == "mainMenu");
+        Assert.InRange(frames * TestHost.Step, 5f - 0.1f, 5f + 0.1f);
+        Assert.Single(host.Web.Requested);
+        Assert.True(host.HasAnyKey("Triceratops") && host.HasAnyKey("Stegosaurus"));
+        Assert.True(host.Log.Contains("DMController: no answer from the endpoint within 5 s; the numbers are kept"));
     }
 }
