@@ -9,8 +9,11 @@ public sealed record DetectorSettings
     /// <summary>Hamming distance, as a share of the descriptor's bits, above which a nearest neighbour is no match at all.</summary>
     public float MaxDistanceShare { get; init; } = 0.25f;
 
-    /// <summary>Matches a page needs before its geometry is checked.</summary>
-    public int MinVotes { get; init; } = 8;
+    /// <summary>
+    /// Matches a page needs before its geometry is checked. As few as <see cref="FewInliers"/>: a small page tilted
+    /// far away may keep no more, and the checks that follow turn down what does not line up.
+    /// </summary>
+    public int MinVotes { get; init; } = 5;
 
     /// <summary>Pages checked per frame, most votes first.</summary>
     public int MaxCandidates { get; init; } = 4;
@@ -20,6 +23,27 @@ public sealed record DetectorSettings
 
     /// <summary>Matches that must agree with one homography for a page to count as seen.</summary>
     public int MinInliers { get; init; } = 10;
+
+    /// <summary>
+    /// Fewest inliers a page may rest on when they are well spread (<see cref="FewInlierSpread"/>) and the pixel-level
+    /// alignment confirms the page (<see cref="FewInlierAlignedPoints"/>, <see cref="FewInlierSimilarity"/>): a small
+    /// page tilted far away keeps few matching features, but its picture still lines up. At or above
+    /// <see cref="MinInliers"/> the ordinary checks apply. Equal to <see cref="MinInliers"/> for none of this.
+    /// </summary>
+    /// <remarks>
+    /// Tuning views (not the benchmark's reported ones): 5 found two more of 300 steep views than 10 with the second
+    /// tilt in the index, and no false or wrong page in 2,100 views without one.
+    /// </remarks>
+    public int FewInliers { get; init; } = 5;
+
+    /// <summary>Share of the page the bounding box of so few inliers must cover.</summary>
+    public double FewInlierSpread { get; init; } = 0.15;
+
+    /// <summary>Page picture corners that must follow into the frame and agree with the refined homography.</summary>
+    public int FewInlierAlignedPoints { get; init; } = 30;
+
+    /// <summary>Least correlation with the page picture for a page resting on so few inliers.</summary>
+    public double FewInlierSimilarity { get; init; } = 0.5;
 
     /// <summary>Share of a page's matches that must be inliers.</summary>
     public double MinInlierRatio { get; init; } = 0.25;

@@ -85,19 +85,25 @@ public sealed class PageDetector : IDisposable
         var fit = FitHomography(pairs, features, keypoints, Settings.RansacThreshold);
         if (fit is null) { why = "no homography"; return null; }
         var (h, inliers) = fit.Value;
-        if (inliers.Count < Settings.MinInliers) { why = $"{inliers.Count} inliers of {matches.Count}"; return null; }
+        // Fewer inliers than usual are heard out only when spread wide; the pixel-level alignment must then confirm them.
+        bool few = inliers.Count < Settings.MinInliers;
+        if (inliers.Count < Math.Min(Settings.FewInliers, Settings.MinInliers)) { why = $"{inliers.Count} inliers of {matches.Count}"; return null; }
         if (inliers.Count < Settings.MinInlierRatio * matches.Count) { why = $"only {inliers.Count} of {matches.Count} matches agree"; return null; }
         // A homography fitted to a small cluster extrapolates wildly to the page's corners.
-        if (Spread(inliers, features) < Settings.MinInlierSpread * info.PixelWidth * info.PixelHeight) { why = "inliers bunched together"; return null; }
+        double spread = Spread(inliers, features) / ((double)info.PixelWidth * info.PixelHeight);
+        if (spread < Settings.MinInlierSpread) { why = "inliers bunched together"; return null; }
+        if (few && spread < Settings.FewInlierSpread) { why = $"{inliers.Count} inliers of {matches.Count}, not spread enough for so few"; return null; }
         if (CheckOutline(h, info, camera) is { } first) { why = first; return null; }
 
         var pagePoints = inliers.Select(p => features.Points[p.Page]).ToArray();
         var framePoints = inliers.Select(p => keypoints[p.Frame].Pt).ToArray();
-        int passes = 0;
+        int passes = 0, aligned = 0;
         for (; passes < Settings.RefinePasses; passes++)
         {
-            var refined = HomographyRefiner.Refine(grey, features, h);
+            // A later pass starts within a pixel or so: full-size flow is enough, at two thirds of the cost.
+            var refined = HomographyRefiner.Refine(grey, features, h, passes == 0 ? 2 : 0);
             if (refined is null) break;
+            aligned = refined.PagePoints.Length;
             double moved = CornerShift(h, refined.Homography, info);
             (h, pagePoints, framePoints) = (refined.Homography, refined.PagePoints, refined.FramePoints);
             // Another pass starts from a warp this close to the last and finds nothing more to correct.
@@ -105,6 +111,7 @@ public sealed class PageDetector : IDisposable
         }
         // A real page lines up with its picture pixel for pixel; when not even one pass can, the match is not to be trusted.
         if (Settings.RefinePasses > 0 && passes == 0) { why = "does not line up with the page picture"; return null; }
+        if (few && aligned < Settings.FewInlierAlignedPoints) { why = $"{inliers.Count} inliers and only {aligned} points line up"; return null; }
         if (CheckOutline(h, info, camera) is { } after) { why = "refined " + after; return null; }
         var corners = PageOutline.Corners(h, info.PixelWidth, info.PixelHeight)!;
 
@@ -112,7 +119,8 @@ public sealed class PageDetector : IDisposable
         if (sample is null) { why = "too little of the page in view"; return null; }
         var (seen, inside) = sample.Value;
         double similarity = PageSimilarity.Correlate(seen, inside, _index.CoarsePicture(page));
-        if (similarity < Settings.MinSimilarity) { why = $"looks unlike the page (similarity {similarity:F2})"; return null; }
+        if (similarity < (few ? Math.Max(Settings.MinSimilarity, Settings.FewInlierSimilarity) : Settings.MinSimilarity))
+        { why = $"looks unlike the page (similarity {similarity:F2}{(few ? $", {inliers.Count} inliers" : "")})"; return null; }
         // Pages share a border and a layout, so another page can line up in the same place: the art must fit this one best.
         double rival = RivalSimilarity(page, seen, inside);
         if (similarity < rival + Settings.SimilarityMargin) { why = $"another page looks as alike ({similarity:F2} against {rival:F2})"; return null; }
@@ -142,12 +150,13 @@ public sealed class PageDetector : IDisposable
     double RivalSimilarity(int page, float[] seen, byte[] inside)
     {
         double best = -1;
+        var prepared = PageSimilarity.Prepare(seen, inside);
         for (int other = 0; other < _index.Pages.Count; other++)
         {
             if (other == page) continue;
             var coarse = _index.CoarsePicture(other);
             if (coarse.Length != seen.Length) continue;   // a page of another shape cannot fill this outline
-            best = Math.Max(best, PageSimilarity.Correlate(seen, inside, coarse));
+            best = Math.Max(best, PageSimilarity.Correlate(prepared, coarse));
         }
         return best;
     }

@@ -214,11 +214,20 @@ public sealed class CameraSource : IArFrameSource, IDisposable
                         continue;
                     }
                     open = true;
+                    _log.Info($"camera: {Spec} opened");
                     index = 0;
                     playStart = lastGood = _clock.Elapsed.TotalSeconds;
                     _worker.Reset();
                 }
-                var frame = reader!.Read();
+                if (reader!.PlaybackFps is not null && !_worker.Ready && _worker.Failure is null)
+                {
+                    // A recording waits for the recogniser (the first start builds every page's features, which takes
+                    // seconds): played meanwhile, its opening frames would only be dropped unseen.
+                    Thread.Sleep(20);
+                    playStart = lastGood = _clock.Elapsed.TotalSeconds;
+                    continue;
+                }
+                var frame = reader.Read();
                 double now = _clock.Elapsed.TotalSeconds;
                 if (frame is null)
                 {

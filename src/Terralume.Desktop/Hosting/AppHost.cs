@@ -218,8 +218,9 @@ public sealed class AppHost : IScriptHost, IDisposable
         bool pacing = false;
         while (!cancel.IsCancellationRequested)
         {
-            // A camera keeps real time, so while one is live the simulation does too.
-            if (_web.HasPending || Camera is { Live: true })
+            // A camera keeps real time, so while one is live the simulation does too; so does a scene read in the
+            // background, which takes real time however fast the frames go.
+            if (_web.HasPending || Camera is { Live: true } || Runtime.IsLoadingScene)
             {
                 if (!pacing) { pacing = true; simulatedAtPace = Now; realAtPace = real.Elapsed.TotalSeconds; }
                 double ahead = (Now - simulatedAtPace) - (real.Elapsed.TotalSeconds - realAtPace);

@@ -17,7 +17,7 @@ sealed class FeatureExtractor : IDisposable
 
     public static FeatureExtractor ForPages(FeatureSettings s) => Create(s.Kind, s.ReferenceFeatures, s.ReferenceLevels);
 
-    public static FeatureExtractor ForTiltedPages(FeatureSettings s) => Create(s.Kind, s.TiltedFeatures, s.ReferenceLevels);
+    public static FeatureExtractor ForTiltedPages(FeatureSettings s, int features) => Create(s.Kind, features, s.ReferenceLevels);
 
     public static FeatureExtractor ForFrames(FeatureSettings s) => Create(s.Kind, s.FrameFeatures, s.FrameLevels);
 

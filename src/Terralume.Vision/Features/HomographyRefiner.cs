@@ -21,7 +21,11 @@ static class HomographyRefiner
     /// <summary>A refined homography (page image pixels to frame pixels) and the point pairs it rests on.</summary>
     public sealed record Result(double[] Homography, Point2f[] PagePoints, Point2f[] FramePoints);
 
-    public static Result? Refine(Mat frameGrey, PageFeatures page, double[] h)
+    /// <param name="pyramidLevels">
+    /// Levels of the flow's pyramid above full size: 2 follows a homography a few pixels off; a second pass, which
+    /// starts within a pixel or so, needs none.
+    /// </param>
+    public static Result? Refine(Mat frameGrey, PageFeatures page, double[] h, int pyramidLevels = 2)
     {
         var corners = PageOutline.Corners(h, page.PixelWidth, page.PixelHeight);
         if (corners is null) return null;
@@ -50,9 +54,9 @@ static class HomographyRefiner
         MatchBrightness(warped, referenceMat);
         var criteria = new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 30, 0.01);
         var forward = (Point2f[])points.Clone();
-        Cv2.CalcOpticalFlowPyrLK(referenceMat, warped, points, ref forward, out var okForward, out _, new Size(Window, Window), 2, criteria);
+        Cv2.CalcOpticalFlowPyrLK(referenceMat, warped, points, ref forward, out var okForward, out _, new Size(Window, Window), pyramidLevels, criteria);
         var backward = (Point2f[])forward.Clone();
-        Cv2.CalcOpticalFlowPyrLK(warped, referenceMat, forward, ref backward, out var okBackward, out _, new Size(Window, Window), 2, criteria);
+        Cv2.CalcOpticalFlowPyrLK(warped, referenceMat, forward, ref backward, out var okBackward, out _, new Size(Window, Window), pyramidLevels, criteria);
 
         var from = new List<Point2d>();
         var to = new List<Point2d>();

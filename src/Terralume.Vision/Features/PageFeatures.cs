@@ -74,12 +74,13 @@ sealed class PageFeatures(int pixelWidth, int pixelHeight, Point2f[] points, byt
             var (keypoints, descriptors) = extractor.Extract(small);
             using (descriptors) Add(keypoints, descriptors, p => p);
         }
-        if (settings.Tilt > 0 && settings.TiltedDirections > 0)
+        foreach (var (tilt, count) in new[] { (settings.Tilt, settings.TiltedFeatures), (settings.SecondTilt, settings.SecondTiltedFeatures) })
         {
-            using var extractor = FeatureExtractor.ForTiltedPages(settings);
+            if (tilt <= 0 || count <= 0 || settings.TiltedDirections <= 0) continue;
+            using var extractor = FeatureExtractor.ForTiltedPages(settings, count);
             for (int d = 0; d < settings.TiltedDirections; d++)
             {
-                var (keypoints, descriptors, back) = Tilted(small, extractor, settings.Tilt, 180.0 * d / settings.TiltedDirections);
+                var (keypoints, descriptors, back) = Tilted(small, extractor, tilt, 180.0 * d / settings.TiltedDirections);
                 using (descriptors)
                     Add(keypoints, descriptors, p =>
                     {

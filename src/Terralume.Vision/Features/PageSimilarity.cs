@@ -1,3 +1,4 @@
+using System.Numerics;
 using OpenCvSharp;
 
 namespace Terralume.Vision.Features;
@@ -91,6 +92,65 @@ static class PageSimilarity
         seen.ConvertTo(values, MatType.CV_32FC1);
         values.GetArray(out float[] result);
         return (result, mask);
+    }
+
+    /// <summary>A frame sample made ready to be correlated with many pages (see <see cref="Prepare"/>).</summary>
+    public sealed record Prepared(float[] Centred, float[] Mask, int Count, double Energy);
+
+    /// <summary>
+    /// The samples inside the frame less their mean, zero outside it, and the frame's mask as 0 and 1: what every
+    /// comparison with another page shares, worked out once.
+    /// </summary>
+    public static Prepared Prepare(float[] seen, byte[] inside)
+    {
+        double sum = 0;
+        int n = 0;
+        for (int i = 0; i < seen.Length; i++)
+            if (inside[i] != 0) { sum += seen[i]; n++; }
+        float mean = n == 0 ? 0 : (float)(sum / n);
+        var centred = new float[seen.Length];
+        var mask = new float[seen.Length];
+        double energy = 0;
+        for (int i = 0; i < seen.Length; i++)
+        {
+            if (inside[i] == 0) continue;
+            centred[i] = seen[i] - mean;
+            mask[i] = 1;
+            energy += (double)centred[i] * centred[i];
+        }
+        return new Prepared(centred, mask, n, energy);
+    }
+
+    /// <summary>
+    /// The same correlation as <see cref="Correlate(float[], byte[], float[])"/>, in SIMD lanes: the frame is checked
+    /// against every page of the library, and this is what keeps that cheap. Float sums lose a little precision, which a
+    /// comparison with a rival page can spare.
+    /// </summary>
+    public static double Correlate(Prepared frame, float[] expected)
+    {
+        if (frame.Count == 0 || frame.Energy < 1e-6) return 0;
+        var a = frame.Centred;
+        var m = frame.Mask;
+        int width = Vector<float>.Count, i = 0;
+        Vector<float> ab = Vector<float>.Zero, se = Vector<float>.Zero, see = Vector<float>.Zero;
+        for (; i <= a.Length - width; i += width)
+        {
+            var e = new Vector<float>(expected, i) * new Vector<float>(m, i);
+            ab += new Vector<float>(a, i) * e;
+            se += e;
+            see += e * e;
+        }
+        double sab = Vector.Sum(ab), sse = Vector.Sum(se), ssee = Vector.Sum(see);
+        for (; i < a.Length; i++)
+        {
+            double e = expected[i] * m[i];
+            sab += a[i] * e;
+            sse += e;
+            ssee += e * e;
+        }
+        // The frame side is centred, so the page's own mean drops out of the product.
+        double bb = ssee - sse * sse / frame.Count;
+        return bb < 1e-6 ? 0 : sab / Math.Sqrt(frame.Energy * bb);
     }
 
     /// <summary>Zero-mean normalised cross-correlation over the samples inside the frame; 0 when either side is flat.</summary>

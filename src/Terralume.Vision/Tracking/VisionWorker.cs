@@ -33,9 +33,12 @@ public sealed class VisionWorker : IDisposable
     /// <summary>Frames dropped because a newer one came before the worker was free.</summary>
     public long Dropped { get; private set; }
     /// <summary>Set when the tracker could not be built; nothing is processed then.</summary>
-    public string? Failure { get; private set; }
+    public string? Failure { get => _failure; private set => _failure = value; }
     /// <summary>True once the tracker is built and frames are processed.</summary>
-    public bool Ready { get; private set; }
+    public bool Ready { get => _ready; private set => _ready = value; }
+    // Read without the lock by the frame loop and the capture thread.
+    volatile string? _failure;
+    volatile bool _ready;
 
     /// <summary>Hands a frame over (the worker owns it from now on).</summary>
     public void Submit(Mat frame, CameraIntrinsics camera, double timestamp)

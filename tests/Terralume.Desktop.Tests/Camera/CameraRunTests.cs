@@ -4,9 +4,16 @@ using Terralume.Desktop.Tests.Hosting;
 
 namespace Terralume.Desktop.Tests.Camera;
 
-/// <summary>The app headless with a recorded camera: the page in the recording opens its scene through the page recogniser.</summary>
+/// <summary>
+/// The app headless with a recorded camera: the page in the recording opens its scene through the page recogniser.
+/// Each test starts on a cold feature cache (its own data folder), as CI does. Recordings play at
+/// <see cref="Fps"/>, slow enough that each lasts seconds: the steps from the page's scene opening to the dump never
+/// straddle the recording starting over, however loaded the machine. Time-outs are generous; they cost nothing when
+/// the run passes.
+/// </summary>
 public sealed class CameraRunTests : IDisposable
 {
+    const double Fps = 10;
     readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("terralume-camera-");
 
     public void Dispose() => _dir.Delete(true);
@@ -23,7 +30,7 @@ public sealed class CameraRunTests : IDisposable
         using (var host = new AppHost(new AppOptions
         {
             DataDir = data, LogFile = log, NoWindow = true, Script = file, AssetsDir = RepoPaths.Assets,
-            ScreenshotDir = _dir.FullName, StartScene = "ARLoader", Camera = spec, CameraFov = 45,
+            ScreenshotDir = _dir.FullName, StartScene = "ARLoader", Camera = spec, CameraFov = 45, CameraFps = Fps,
         }))
             code = host.RunHeadless();
         return (code, File.ReadAllText(log));
@@ -35,17 +42,17 @@ public sealed class CameraRunTests : IDisposable
     public void A_recorded_page_opens_its_scene_with_the_content_shown(string kind)
     {
         var frames = Path.Combine(_dir.FullName, "frames");
-        Recordings.Frames(frames, "Stegosaurus");
+        Recordings.Frames(frames, "Stegosaurus", held: 30);
         string camera = "frames:" + frames;
         if (kind == "video")
         {
             var video = Path.Combine(_dir.FullName, "page.avi");
-            Recordings.Video(frames, video);
+            Recordings.Video(frames, video, Fps);
             camera = "video:" + video;
         }
 
         var (code, log) = Run(camera, """
-            [{"until_scene": "Stegosaurus", "timeout": 20}, {"wait": 0.3}, {"dump": "page.json"}, {"quit": true}]
+            [{"until_scene": "Stegosaurus", "timeout": 60}, {"wait": 0.5}, {"dump": "page.json"}, {"quit": true}]
             """);
 
         Assert.True(code == 0, log);
@@ -61,9 +68,9 @@ public sealed class CameraRunTests : IDisposable
         var missing = Path.Combine(_dir.FullName, "nowhere");
 
         var (code, log) = Run("frames:" + missing, """
-            [{"until_log": "does not exist", "timeout": 10}, {"key": "Tab"},
-             {"until_log": "the virtual desk stands in", "timeout": 2},
-             {"look_at_page": "Brachiosaurus"}, {"until_scene": "Brachiosaurus", "timeout": 5}, {"quit": true}]
+            [{"until_log": "does not exist", "timeout": 30}, {"key": "Tab"},
+             {"until_log": "the virtual desk stands in", "timeout": 10},
+             {"look_at_page": "Brachiosaurus"}, {"until_scene": "Brachiosaurus", "timeout": 30}, {"quit": true}]
             """);
 
         Assert.True(code == 0, log);
@@ -80,7 +87,8 @@ public sealed class CameraRunTests : IDisposable
 
         Assert.True(code == 0, log);
         Assert.Contains("camera permission not granted", log);
-        Assert.DoesNotContain("sends pictures", log);
+        // Without the permission the session never asks for a frame, so the folder is not even opened.
+        Assert.DoesNotContain($"camera: frames:{frames} opened", log);
         Assert.DoesNotContain("camera: Pteranodon", log);
     }
 }

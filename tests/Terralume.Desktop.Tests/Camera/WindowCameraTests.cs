@@ -16,18 +16,19 @@ public sealed class WindowCameraTests(DisplayFixture display) : IDisposable
     public void A_frames_camera_shows_its_pictures_with_the_content_on_the_page()
     {
         var frames = Path.Combine(_dir.FullName, "frames");
-        // Held still, so the two screenshots differ by the content alone.
+        // Held still, so the two screenshots differ by the content alone; at 10 frames a second the recording lasts
+        // four seconds, so the screenshots never straddle it starting over (the page forgotten, the desk empty).
         Recordings.Frames(frames, "Stegosaurus", empty: 2, held: 40, drift: 0);
         var data = Directory.CreateDirectory(Path.Combine(_dir.FullName, "data")).FullName;
         File.WriteAllText(Path.Combine(data, "permissions.json"), """{"android.permission.CAMERA": "granted"}""");
         var script = Path.Combine(_dir.FullName, "run.json");
         File.WriteAllText(script, """
-            [{"until_scene": "Stegosaurus", "timeout": 20}, {"wait": 0.6}, {"screenshot": "with.png"}, {"dump": "dump.json"},
+            [{"until_scene": "Stegosaurus", "timeout": 60}, {"wait": 0.6}, {"screenshot": "with.png"}, {"dump": "dump.json"},
              {"set_active": {"object": "Content", "active": false}}, {"wait": 0.1}, {"screenshot": "without.png"}, {"quit": true}]
             """);
 
         var (code, output) = ProgramRun.Start(display.Display, "--data-dir", data, "--scene", "ARLoader", "--script", script,
-            "--screenshot-dir", _dir.FullName, "--size", $"{W}x{H}", "--camera", "frames:" + frames, "--camera-fov", "45");
+            "--screenshot-dir", _dir.FullName, "--size", $"{W}x{H}", "--camera", "frames:" + frames, "--camera-fov", "45", "--camera-fps", "10");
 
         Assert.True(code == 0, output);
         using var with = SKBitmap.Decode(Path.Combine(_dir.FullName, "with.png"));
