@@ -201,7 +201,14 @@ static class BenchApp
     static bool HasDisplay => OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()
                               || Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } || Environment.GetEnvironmentVariable("WAYLAND_DISPLAY") is { Length: > 0 };
 
-    /// <summary>Frames per second in a real window, over a few seconds of the menu and of a page, and the window's peak memory.</summary>
+    /// <summary>The window visits the menu, the desk and a page; each measured wait is bracketed by the steps around it.</summary>
+    const string WindowScript = """
+        [{"until_scene": "mainMenu", "timeout": 30}, {"wait": 1}, {"wait": 4},
+         {"load_scene": "ARLoader"}, {"until_scene": "ARLoader", "timeout": 20}, {"wait": 1}, {"wait": 4},
+         {"look_at_page": "Triceratops"}, {"until_scene": "Triceratops", "timeout": 20}, {"wait": 1}, {"wait": 4}, {"quit": true}]
+        """;
+
+    /// <summary>Frames per second in a real window, over a few seconds of the menu, the desk and a page, and the window's peak memory.</summary>
     static void WindowFps(string dir, List<Row> rows)
     {
         if (!HasDisplay)
@@ -211,14 +218,11 @@ static class BenchApp
         }
         Directory.CreateDirectory(dir);
         var script = Path.Combine(dir, "fps.json");
-        File.WriteAllText(script, """
-            [{"until_scene": "mainMenu", "timeout": 30}, {"wait": 1}, {"wait": 4},
-             {"load_scene": "ARLoader"}, {"until_scene": "ARLoader", "timeout": 20}, {"wait": 1}, {"wait": 4},
-             {"look_at_page": "Triceratops"}, {"until_scene": "Triceratops", "timeout": 20}, {"wait": 1}, {"wait": 4}, {"quit": true}]
-            """);
+        File.WriteAllText(script, WindowScript);
+        // Memory first, in a process of its own: this one also holds the headless scenes measured above.
+        var peak = WindowPeakMemory(Path.Combine(dir, "memory"), script);
         var marks = new List<(int Step, double Seconds, long Frame)>();
         var clock = Stopwatch.StartNew();
-        long peak = 0;
         var stderr = Console.Error;
         Console.SetError(TextWriter.Null);
         try
@@ -229,8 +233,6 @@ static class BenchApp
             {
                 var m = System.Text.RegularExpressions.Regex.Match(e.Text, @"^script: done step (\d+) ");
                 if (m.Success) lock (marks) marks.Add((int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), clock.Elapsed.TotalSeconds, host.Runtime.Time.Frame));
-                using var self = Process.GetCurrentProcess();
-                peak = Math.Max(peak, self.WorkingSet64);
             };
             host.RunWindow();
         }
@@ -247,13 +249,39 @@ static class BenchApp
         Fps("\"mainMenu\"", 2, 3);
         Fps("\"ARLoader\" (desk drawn)", 7, 8);
         Fps("'Triceratops'", 10, 11);
-        rows.Add(new Row("peak memory, in the window (this process, all of the above)", $"{Math.Max(peak, PeakNow()) / 1048576.0:0} MB", "400 MB"));
+        rows.Add(new Row("peak memory, the window alone (own process: menu, desk, 'Triceratops')",
+            peak is { } mb ? $"{mb / 1048576.0:0} MB" : "not measured", "400 MB"));
     }
 
-    static long PeakNow()
+    /// <summary>
+    /// Runs the window script in a child and returns its peak resident memory (VmHWM on Linux), read while it still
+    /// runs: the peak only grows, and the script's last wait allocates nothing, so the last reading is the peak.
+    /// </summary>
+    static long? WindowPeakMemory(string dataDir, string script)
     {
-        using var self = Process.GetCurrentProcess();
-        return self.PeakWorkingSet64;
+        Directory.CreateDirectory(dataDir);
+        File.WriteAllText(Path.Combine(dataDir, DesktopPermissions.FileName),
+            $$"""{"{{PermissionNames.Camera}}": "granted", "{{PermissionNames.WriteExternalStorage}}": "granted"}""");
+        using var p = Process.Start(ChildProgram.Self().StartInfo(["--data-dir", dataDir, "--script", script]))!;
+        p.StandardInput.Close();
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        long? peak = null;
+        var limit = Stopwatch.StartNew();
+        while (!p.WaitForExit(100))
+        {
+            try
+            {
+                p.Refresh();
+                peak = Math.Max(peak ?? 0, p.PeakWorkingSet64);
+            }
+            catch (InvalidOperationException) { break; }   // it ended between the wait and the reading
+            if (limit.Elapsed > TimeSpan.FromSeconds(120)) { p.Kill(true); return null; }
+        }
+        p.WaitForExit();
+        return p.ExitCode == 0 ? peak : null;
     }
 
     static double Percentile(List<double> xs, double p)

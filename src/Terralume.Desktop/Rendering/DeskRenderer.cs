@@ -18,7 +18,16 @@ public sealed class DeskRenderer(SceneRenderer shapes, Textures textures, TextTe
     static readonly Rgba Floor = new(0.36f, 0.27f, 0.2f), Wall = new(0.78f, 0.76f, 0.7f), Wood = new(0.58f, 0.42f, 0.27f);
     static readonly Rgba Metal = new(0.2f, 0.24f, 0.22f), Mug = new(0.85f, 0.35f, 0.25f), Pencil = new(0.95f, 0.75f, 0.15f);
 
+    /// <summary>
+    /// Pages are drawn from copies at most this many pixels on their long side: a page fills at most the feed's
+    /// height (540 rows) except when the camera is almost on the paper, so the printed 150 dpi pictures would only add
+    /// memory and fill cost. Mipmaps keep the far pages smooth.
+    /// </summary>
+    public const int PageTextureSize = 1024;
+
     RenderTexture2D _feed;
+    // What the feed last showed: the room is still, so an unmoved camera and an unchanged lamp need no new picture.
+    (VirtualDeskSource Desk, Vector3 Position, Quaternion Rotation, bool LampOn, float Kelvin)? _drawn;
 
     /// <summary>
     /// The feed is drawn at a camera's resolution rather than the window's: a phone's or webcam's preview is rarely
@@ -38,10 +47,14 @@ public sealed class DeskRenderer(SceneRenderer shapes, Textures textures, TextTe
             if (_feed.Id != 0) Raylib.UnloadRenderTexture(_feed);
             _feed = Raylib.LoadRenderTexture(width, height);
             Raylib.SetTextureFilter(_feed.Texture, TextureFilter.Bilinear);
+            _drawn = null;
         }
+        var cam = desk.Camera;
+        var state = (desk, cam.Position, cam.Rotation, desk.Lamp.On, desk.Lamp.Kelvin);
+        if (_drawn == state) return;
+        _drawn = state;
         Raylib.BeginTextureMode(_feed);
         Raylib.ClearBackground(SceneRenderer.ToColor(Wall));
-        var cam = desk.Camera;
         Rlgl.SetClipPlanes(0.02f, 40f);
         Raylib.BeginMode3D(SceneRenderer.ToGlCamera(cam.Position, cam.Rotation, VirtualCamera.FieldOfView));
         Light(desk);
@@ -49,7 +62,7 @@ public sealed class DeskRenderer(SceneRenderer shapes, Textures textures, TextTe
         foreach (var page in desk.Layout.Pages)
         {
             var world = Matrix4x4.CreateScale(page.Size.X, 1, page.Size.Y) * Matrix4x4.CreateFromQuaternion(page.Rotation) * Matrix4x4.CreateTranslation(page.Centre);
-            shapes.DrawShape(Platform.Rendering.Shape.Plane, world, Rgba.White, textures.Get(page.Image));
+            shapes.DrawShape(Platform.Rendering.Shape.Plane, world, Rgba.White, textures.Get(page.Image, PageTextureSize));
         }
         Lamp(desk);
         Raylib.EndMode3D();

@@ -12,14 +12,21 @@ public sealed class Textures(string assetsRoot, ILog log) : IDisposable
     readonly Dictionary<string, Texture2D?> _byPath = new(StringComparer.Ordinal);
 
     /// <summary>An asset by its path under the assets folder, or an absolute file a component produced.</summary>
-    public Texture2D? Get(string path)
+    public Texture2D? Get(string path) => Get(path, 0);
+
+    /// <summary>
+    /// As <see cref="Get(string)"/>, scaled down (aspect kept) so that its long side is at most
+    /// <paramref name="maxSize"/> pixels (0: as stored). Each size is kept apart from the full one.
+    /// </summary>
+    public Texture2D? Get(string path, int maxSize)
     {
-        if (_byPath.TryGetValue(path, out var t)) return t;
+        var key = maxSize > 0 ? $"{path}@{maxSize}" : path;
+        if (_byPath.TryGetValue(key, out var t)) return t;
         var file = Path.IsPathRooted(path) ? path : Path.Combine(assetsRoot, path);
         Texture2D? loaded = null;
         if (File.Exists(file))
         {
-            var tex = Raylib.LoadTexture(file);
+            var tex = Load(file, maxSize);
             if (tex.Id != 0)
             {
                 Raylib.GenTextureMipmaps(ref tex);
@@ -28,14 +35,33 @@ public sealed class Textures(string assetsRoot, ILog log) : IDisposable
             }
         }
         if (loaded is null) log.Error($"image '{path}' could not be loaded");
-        _byPath[path] = loaded;
+        _byPath[key] = loaded;
         return loaded;
+    }
+
+    static Texture2D Load(string file, int maxSize)
+    {
+        if (maxSize <= 0) return Raylib.LoadTexture(file);
+        var image = Raylib.LoadImage(file);
+        if (image.Width == 0) return default;
+        try
+        {
+            int longSide = Math.Max(image.Width, image.Height);
+            if (longSide > maxSize)
+            {
+                float scale = (float)maxSize / longSide;
+                Raylib.ImageResize(ref image, Math.Max(1, (int)MathF.Round(image.Width * scale)), Math.Max(1, (int)MathF.Round(image.Height * scale)));
+            }
+            return Raylib.LoadTextureFromImage(image);
+        }
+        finally { Raylib.UnloadImage(image); }
     }
 
     /// <summary>Forgets a picture so the next use reads it again (a snapshot file that was rewritten).</summary>
     public void Forget(string path)
     {
-        if (_byPath.Remove(path, out var t) && t is { } tex) Raylib.UnloadTexture(tex);
+        foreach (var key in _byPath.Keys.Where(k => k == path || k.StartsWith(path + "@", StringComparison.Ordinal)).ToList())
+            if (_byPath.Remove(key, out var t) && t is { } tex) Raylib.UnloadTexture(tex);
     }
 
     public void Dispose()
