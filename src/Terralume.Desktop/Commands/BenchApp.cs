@@ -162,19 +162,37 @@ static class BenchApp
             $$"""{"{{PermissionNames.Camera}}": "granted", "{{PermissionNames.WriteExternalStorage}}": "granted"}""");
         var menuScript = Path.Combine(dir, "menu.json");
         File.WriteAllText(menuScript, """[{"until_scene": "mainMenu", "timeout": 30}, {"quit": true}]""");
-        var runs = new List<(double Total, double Program)>();
+        // The menu counts once it is drawn (a window logs its first frame); headless runs draw nothing, so loaded it is.
+        var shown = window ? "scene 'mainMenu' on screen" : "scene 'mainMenu' loaded";
+        var runs = new List<StartRun>();
         for (int i = 0; i < 3; i++)
         {
             var (_, lines) = Timed(program, [.. windowArgs, "--data-dir", stored, "--script", menuScript]);
-            var starting = lines.FirstOrDefault(l => l.Text.Contains("Terralume AR starting", StringComparison.Ordinal));
-            var menu = lines.FirstOrDefault(l => l.Text.Contains("scene 'mainMenu' loaded", StringComparison.Ordinal));
-            if (menu.Text is not null && starting.Text is not null) runs.Add((menu.Ms, menu.Stamp - starting.Stamp));
+            Line? Find(string text) => lines.FirstOrDefault(l => l.Text.Contains(text, StringComparison.Ordinal)) is { Text: not null } l ? l : null;
+            if (Find("Terralume AR starting") is { } starting && Find("scene 'Start' loaded") is { } start
+                && Find("scene 'mainMenu' loaded") is { } loaded && Find(shown) is { } menu)
+                runs.Add(new StartRun(menu.Ms, menu.Stamp - starting.Stamp, starting.Ms, start.Stamp - starting.Stamp,
+                    loaded.Stamp - start.Stamp, menu.Stamp - loaded.Stamp));
         }
-        rows.Add(runs.Count == 0
-            ? new Row($"start to \"mainMenu\", stored state ({mode})", "never reached", "0.5 s beyond the chain's waits")
-            : new Row($"start to \"mainMenu\", stored state ({mode}; process start / app's first log line)",
-                $"{runs.Min(r => r.Total):0} / {runs.Min(r => r.Program):0} ms", "0.5 s beyond the chain's waits"));
+        var goal = "0.5 s beyond the chain's waits";
+        if (runs.Count == 0)
+        {
+            rows.Add(new Row($"start to \"mainMenu\" drawn, stored state ({mode})", "never reached", goal));
+            return;
+        }
+        // The fastest run, whole, so its parts add up.
+        var best = runs.MinBy(r => r.Total);
+        rows.Add(new Row($"start to \"mainMenu\" drawn, stored state ({mode}; process start / app's first log line)",
+            $"{best.Total:0} / {best.Program:0} ms", goal));
+        rows.Add(new Row("  of which: process start to the app's first log line", $"{best.ToLog:0} ms", ""));
+        rows.Add(new Row("  of which: first log line to 'Start' loaded (services, window)", $"{best.ToStart:0} ms", ""));
+        rows.Add(new Row("  of which: the chain, 'Start' to \"mainMenu\" loaded (no waits)", $"{best.Chain:0} ms", ""));
+        rows.Add(new Row(window ? "  of which: \"mainMenu\" loaded to its first frame drawn" : "  of which: \"mainMenu\" loaded to drawn (headless: not drawn)",
+            $"{best.FirstFrame:0} ms", ""));
     }
+
+    /// <summary>One start, in milliseconds: the whole, and its parts from the log's own stamps.</summary>
+    readonly record struct StartRun(double Total, double Program, double ToLog, double ToStart, double Chain, double FirstFrame);
 
     readonly record struct Line(double Ms, double Stamp, string Text);
 

@@ -32,6 +32,12 @@ public sealed class AppHost : IScriptHost, IDisposable
         _options = options;
         DataDir = DataFolders.ResolveData(options.DataDir);
         if (DataFolders.Problem(DataDir) is { } folderProblem) throw new DataFolderException(folderProblem);
+        // The window's first scenes decode their art meanwhile; headless runs draw nothing and need none.
+        if (!options.NoWindow)
+        {
+            Prefetch = new Rendering.ImagePrefetch(options.AssetsDir);
+            Prefetch.Start(Rendering.ImagePrefetch.AtlasImages(options.AssetsDir, [options.StartScene, SceneNames.MainMenu]));
+        }
         Log = FileLog.Open(DataDir, options.LogFile);
         Build = BuildSettings.Load(options.SettingArgs);
         Log.Info($"Terralume AR starting; data in {DataDir}; {Build.Describe()}");
@@ -123,6 +129,9 @@ public sealed class AppHost : IScriptHost, IDisposable
     public ScriptRunner? Script => _script;
     /// <summary>Scene files found broken or missing at start, by scene name.</summary>
     public IReadOnlyDictionary<string, string> SceneProblems { get; }
+
+    /// <summary>Art decoded ahead for the window's first scenes; null without a window.</summary>
+    internal Rendering.ImagePrefetch? Prefetch { get; }
 
     /// <summary>Set by the window while it can capture frames.</summary>
     internal Window? Window { get; set; }
@@ -266,6 +275,7 @@ public sealed class AppHost : IScriptHost, IDisposable
         _web.Dispose();
         _store.Dispose();
         Device.Dispose();
+        Prefetch?.Dispose();
         Log.Dispose();
     }
 }

@@ -33,20 +33,22 @@ internal sealed class Window : IScreen, IDisposable
         _host = host;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // The sound device and the fonts open on worker threads while the window opens: neither needs it.
+        _audio = new RaylibAudio(options.AssetsDir, host.Log);
+        _rasterizer = new TextRasterizer(host.Log);
+        _rasterizer.WarmUp();
         Raylib.InitWindow(options.Width, options.Height, "Terralume AR");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(480, 320);
         int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         Raylib.SetTargetFPS(hz > 0 ? hz : 60);
 
-        _rasterizer = new TextRasterizer(host.Log);
         _text = new TextTextures(_rasterizer);
-        _textures = new Textures(options.AssetsDir, host.Log);
+        _textures = new Textures(options.AssetsDir, host.Log, host.Prefetch);
         _scene = new SceneRenderer(_textures);
         _ui = new UiRenderer(_textures, _text, host.Ui.Images);
         _overlays = new Overlays(_text);
         _desk = new DeskRenderer(_scene, _textures, _text);
-        _audio = new RaylibAudio(options.AssetsDir, host.Log);
         host.Audio.Backend = _audio;
         host.Screen.Backend = this;
 
@@ -84,17 +86,36 @@ internal sealed class Window : IScreen, IDisposable
             _lastDelta = fixedStep ?? Raylib.GetFrameTime();
             _host.Frame(_lastDelta, Render);
             // The buffers swap only now, after the end-of-frame routines, so they can read back what was drawn.
-            if (_drawing) { Raylib.EndDrawing(); _drawing = false; }
+            if (_drawing)
+            {
+                Raylib.EndDrawing();
+                _drawing = false;
+                NoteFirstShown();
+            }
             _text.EndFrame();
+            _textures.UploadOnePrefetched();
             if (_host.ShouldStop(out code)) break;
         }
         return code;
+    }
+
+    readonly HashSet<string> _shown = new(StringComparer.Ordinal);
+    string? _drawnScene;
+
+    /// <summary>
+    /// Logs the first time each scene reaches the screen: a scene is loaded a frame or more before anyone sees it
+    /// (its art uploaded, its text shaped), and the start-up figures count until it is seen.
+    /// </summary>
+    void NoteFirstShown()
+    {
+        if (_drawnScene is { Length: > 0 } name && _shown.Add(name)) _host.Log.Info($"scene '{name}' on screen");
     }
 
     PromptView? Prompt() => _host.Permissions.PendingPrompt is { } p ? new PromptView(p.Permission, p.Text) : null;
 
     void Render()
     {
+        _drawnScene = _host.Runtime.ActiveSceneName;
         // An AR scene (one with an AR origin) shows the camera feed behind its content.
         bool arScene = _host.Runtime.FindFirst<ArOrigin>() is not null;
         // A camera through the page recogniser shows its own frames; the desk, when it stands in, its feed.

@@ -6,7 +6,9 @@ using Terralume.Platform.Services;
 namespace Terralume.Desktop.Rendering;
 
 /// <summary>
-/// Sound through Raylib's audio device, opened with the window. Every voice and one-shot plays on its own alias of
+/// Sound through Raylib's audio device, opened on a worker thread as the window opens: probing for a device can
+/// take a good part of a second on a machine without one. Until it is open the app is silent; looping voices
+/// started meanwhile begin once it is. Every voice and one-shot plays on its own alias of
 /// its clip, so the same sound can overlap itself; a looping voice is started again in the frame after it ends.
 /// A machine without an audio device plays nothing, says so once, and still hands out voices and clip lengths, so
 /// everything above it runs the same.
@@ -19,25 +21,50 @@ public sealed class RaylibAudio : IAudio, IDisposable
     readonly Dictionary<string, float> _lengths = new(StringComparer.Ordinal);
     readonly List<Sound> _oneShots = new();
     readonly Dictionary<int, Voice> _voices = new();
-    readonly bool _ready;
+    readonly Task<bool> _opening;
     int _nextVoice;
 
-    sealed record Voice(Sound? Alias, bool Loop);
+    sealed record Voice(Sound? Alias, bool Loop, AssetRef Clip, float Volume);
 
     public RaylibAudio(string assetsRoot, ILog log)
     {
         _assetsRoot = assetsRoot;
         _log = log;
-        Raylib.InitAudioDevice();
-        _ready = Raylib.IsAudioDeviceReady();
-        if (!_ready) log.Info("no audio device: sound is off");
+        _opening = Task.Run(() =>
+        {
+            Raylib.InitAudioDevice();
+            bool ready = Raylib.IsAudioDeviceReady();
+            if (!ready) log.Info("no audio device: sound is off");
+            return ready;
+        });
     }
 
-    public bool DeviceReady => _ready;
+    /// <summary>Whether the device is open; false while it is still being opened.</summary>
+    public bool DeviceReady => Ready;
+
+    bool _ready, _settled;
+
+    /// <summary>
+    /// Whether the device is open, noted on the main thread the first time it is: loops started while it was
+    /// opening begin then; single sounds from then are past.
+    /// </summary>
+    bool Ready
+    {
+        get
+        {
+            if (_settled || !_opening.IsCompleted) return _ready;
+            _settled = true;
+            _ready = _opening.IsCompletedSuccessfully && _opening.Result;
+            if (_ready)
+                foreach (var (id, v) in _voices.ToArray())
+                    if (v.Loop && v.Alias is null && Load(v.Clip) is { } sound) _voices[id] = v with { Alias = Start(sound, v.Volume) };
+            return _ready;
+        }
+    }
 
     public void PlayOneShot(AssetRef clip, float volume = 1f)
     {
-        if (!_ready || Load(clip) is not { } sound) return;
+        if (!Ready || Load(clip) is not { } sound) return;
         _oneShots.RemoveAll(a =>
         {
             if (Raylib.IsSoundPlaying(a)) return false;
@@ -53,7 +80,7 @@ public sealed class RaylibAudio : IAudio, IDisposable
         if (clip.IsEmpty || !AssetRef.IsSafe(clip.Path)) return 0f;
         if (_lengths.TryGetValue(clip.Path, out var known)) return known;
         float length = WavHeader.LengthOf(Path.Combine(_assetsRoot, clip.Path));
-        if (length <= 0f && _ready && Load(clip) is { } s && s.Stream.SampleRate > 0) length = s.FrameCount / (float)s.Stream.SampleRate;
+        if (length <= 0f && Ready && Load(clip) is { } s && s.Stream.SampleRate > 0) length = s.FrameCount / (float)s.Stream.SampleRate;
         _lengths[clip.Path] = length;
         return length;
     }
@@ -62,13 +89,13 @@ public sealed class RaylibAudio : IAudio, IDisposable
     {
         if (clip.IsEmpty || !AssetRef.IsSafe(clip.Path)) return 0;
         Sound? alias = null;
-        if (_ready)
+        if (Ready)
         {
             if (Load(clip) is not { } sound) return 0;
             alias = Start(sound, volume);
         }
         int id = ++_nextVoice;
-        _voices[id] = new Voice(alias, loop);
+        _voices[id] = new Voice(alias, loop, clip, volume);
         return id;
     }
 
@@ -90,7 +117,7 @@ public sealed class RaylibAudio : IAudio, IDisposable
     /// but its alias is let go.</summary>
     public void Update()
     {
-        if (!_ready) return;
+        if (!Ready) return;
         foreach (var (id, v) in _voices.ToArray())
         {
             if (v.Alias is not { } alias || Raylib.IsSoundPlaying(alias)) continue;
@@ -132,6 +159,8 @@ public sealed class RaylibAudio : IAudio, IDisposable
         StopAll();
         foreach (var s in _clips.Values) if (s is { } sound) Raylib.UnloadSound(sound);
         _clips.Clear();
-        if (_ready) Raylib.CloseAudioDevice();
+        // A device still opening is waited for, so it is not left open behind the closed window.
+        ((IAsyncResult)_opening).AsyncWaitHandle.WaitOne();
+        if (_opening.IsCompletedSuccessfully && _opening.Result) Raylib.CloseAudioDevice();
     }
 }

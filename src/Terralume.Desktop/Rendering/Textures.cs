@@ -5,9 +5,10 @@ namespace Terralume.Desktop.Rendering;
 
 /// <summary>
 /// Images from the assets folder (and pictures the app hands over at run time, by key), uploaded once and kept.
-/// A file that cannot be read is logged once and drawn as nothing.
+/// A file that cannot be read is logged once and drawn as nothing. Images a <see cref="ImagePrefetch"/> decoded
+/// ahead are only uploaded.
 /// </summary>
-public sealed class Textures(string assetsRoot, ILog log) : IDisposable
+public sealed class Textures(string assetsRoot, ILog log, ImagePrefetch? prefetch = null) : IDisposable
 {
     readonly Dictionary<string, Texture2D?> _byPath = new(StringComparer.Ordinal);
 
@@ -24,7 +25,18 @@ public sealed class Textures(string assetsRoot, ILog log) : IDisposable
         if (_byPath.TryGetValue(key, out var t)) return t;
         var file = Path.IsPathRooted(path) ? path : Path.Combine(assetsRoot, path);
         Texture2D? loaded = null;
-        if (File.Exists(file))
+        if (maxSize <= 0 && prefetch is not null && prefetch.Take(path, out var decoded) && decoded is { } image)
+        {
+            // Its mipmaps were made with it, so the upload is all that is left.
+            var tex = Raylib.LoadTextureFromImage(image);
+            Raylib.UnloadImage(image);
+            if (tex.Id != 0)
+            {
+                Raylib.SetTextureFilter(tex, image.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+                loaded = tex;
+            }
+        }
+        if (loaded is null && File.Exists(file))
         {
             var tex = Load(file, maxSize);
             if (tex.Id != 0)
@@ -55,6 +67,17 @@ public sealed class Textures(string assetsRoot, ILog log) : IDisposable
             return Raylib.LoadTextureFromImage(image);
         }
         finally { Raylib.UnloadImage(image); }
+    }
+
+    /// <summary>
+    /// Uploads one image the prefetch has finished decoding, if any, so the uploads spread over the frames before
+    /// the scene that needs them. Called once a frame.
+    /// </summary>
+    public void UploadOnePrefetched()
+    {
+        if (prefetch?.FirstReady() is not { } path) return;
+        if (!_byPath.ContainsKey(path)) Get(path);
+        else if (prefetch.Take(path, out var spare) && spare is { } image) Raylib.UnloadImage(image);
     }
 
     /// <summary>Forgets a picture so the next use reads it again (a snapshot file that was rewritten).</summary>

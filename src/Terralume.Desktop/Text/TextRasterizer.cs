@@ -30,6 +30,20 @@ public sealed class TextRasterizer : IDisposable
         shaper = new LineShaper(fonts);
     }
 
+    /// <summary>
+    /// Opens the UI faces and shapes a line on a worker thread, so the first label drawn does not wait for the font
+    /// files. A failure here is left for the first real use, which reports it where it is drawn.
+    /// </summary>
+    public void WarmUp() => Task.Run(() =>
+    {
+        try
+        {
+            Render("Terralume AR", 32f);
+            Render("Terralume AR", 32f, new TextStyle(Bold: true));
+        }
+        catch (Exception) { }
+    });
+
     /// <summary>Renders text; results are cached by (text, size, style), so callers need not keep them.</summary>
     public TextBitmap Render(string text, float pixelSize, TextStyle style = default)
     {
