@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text.Json;
-using Terralume.Desktop.Commands;
+using Terralume.Desktop.Services;
 using Terralume.Desktop.Tests.Hosting;
 
 namespace Terralume.Desktop.Tests.Country;
@@ -34,10 +34,10 @@ public sealed class CountryHeadlessTests : IDisposable
     [Fact]
     public void A_lookup_stores_the_three_keys_and_moves_on()
     {
-        using var service = BenchCountry.StandIn.Answering(Answer);
+        using var service = LoopbackService.Answering(Answer);
         var (code, output) = Run(service.Url, "loaded with Country");
         Assert.True(code == 0, output);
-        Assert.Equal(["/json.gp"], service.Paths);
+        Assert.Equal(["/json.gp"], service.Targets);
         Assert.Contains("CountryDetection.Locate: Located! - TH, Thailand, Asia", output);
         var stored = Stored();
         Assert.Equal("TH", stored["CountryCode"]);
@@ -53,9 +53,9 @@ public sealed class CountryHeadlessTests : IDisposable
     {
         using var service = what switch
         {
-            "HTTP 500" => BenchCountry.StandIn.Answering("""{"error":"internal"}""", 500),
-            "missing keys" => BenchCountry.StandIn.Answering("""{"tlt_request":"192.0.2.1","tlt_status":404}"""),
-            "garbage" => BenchCountry.StandIn.Answering([0xFF, 0xFE, 0x00, 0xC3, 0x28, 0x9F, 0x80]),
+            "HTTP 500" => LoopbackService.Answering("""{"error":"internal"}""", 500),
+            "missing keys" => LoopbackService.Answering("""{"tlt_request":"192.0.2.1","tlt_status":404}"""),
+            "garbage" => LoopbackService.Answering([0xFF, 0xFE, 0x00, 0xC3, 0x28, 0x9F, 0x80]),
             _ => null,
         };
         var url = service?.Url ?? $"http://127.0.0.1:{ClosedPort()}";

@@ -1,5 +1,6 @@
 using System.Numerics;
 using SkiaSharp;
+using Terralume.Desktop.Services;
 using Terralume.Desktop.Tests.Hosting;
 
 namespace Terralume.Desktop.Tests.EndToEnd;

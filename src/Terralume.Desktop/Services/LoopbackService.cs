@@ -2,11 +2,12 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Terralume.Desktop.Tests.EndToEnd;
+namespace Terralume.Desktop.Services;
 
 /// <summary>
 /// A web service on loopback that behaves as told: answers after a delay with a status and body, sends bytes that are
 /// not HTTP at all, or takes the request and never answers. Every request's path and query is kept, in order.
+/// The benchmarks stand it in for the geolocation service and the report endpoint; the tests do the same.
 /// </summary>
 public sealed class LoopbackService : IDisposable
 {
@@ -28,7 +29,10 @@ public sealed class LoopbackService : IDisposable
     }
 
     public static LoopbackService Answering(string body, int status = 200, double delaySeconds = 0) =>
-        new(new Behaviour(status, Encoding.UTF8.GetBytes(body), TimeSpan.FromSeconds(delaySeconds)));
+        Answering(Encoding.UTF8.GetBytes(body), status, delaySeconds);
+
+    public static LoopbackService Answering(byte[] body, int status = 200, double delaySeconds = 0) =>
+        new(new Behaviour(status, body, TimeSpan.FromSeconds(delaySeconds)));
 
     /// <summary>Bytes that are no HTTP answer, then the connection closes.</summary>
     public static LoopbackService Garbage() => new(new Behaviour(0, [0x16, 0x03, 0x01, 0xFF, 0x00, 0x7F, 0xC3, 0x28, 0x0A], TimeSpan.Zero, Raw: true));
