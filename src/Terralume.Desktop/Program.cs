@@ -4,5 +4,9 @@ namespace Terralume.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => Cli.Run(args);
+    public static int Main(string[] args)
+    {
+        Hosting.NativeMemory.ReturnLargeBuffers();
+        return Cli.Run(args);
+    }
 }

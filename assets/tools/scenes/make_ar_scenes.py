@@ -172,10 +172,17 @@ def animal(page, extra=()):
     kind = "egg" if page == "Pteranodon" else "crate"
     children = [creature_root(page, position=PTERANODON_NEST if page == "Pteranodon" else (0, 0, 0))]
     if kind == "crate":
-        children.append({"name": "Crate", "layer": SHOWN, "rotation": [0, 160, 0], "components": [
-            {"type": "ContainerModel", "fields": {"kind": "crate"}}]})
+        children.append(crate())
     children += page_bounds() + prints_and_template(page)
     return {"name": "Animal", "layer": SHOWN, "children": children + list(extra)}
+
+
+def crate():
+    """The crate the page's animal waits in, standing where the animal stands at the page's middle. Burst open, its
+    walls fall flat round it and the lid lands off a corner: a footprint about 19 by 18 cm that only fits on the
+    paper from its middle, which matters on the sea page, where the opened crate stays."""
+    return {"name": "Crate", "layer": SHOWN, "rotation": [0, 160, 0], "components": [
+        {"type": "ContainerModel", "fields": {"kind": "crate"}}]}
 
 
 # ---- the creatures ----
@@ -330,7 +337,7 @@ def creature_ui(page):
 
 
 def swimmer(extra=()):
-    """The reptile swims over water laid on the page; its crate stands open once it is out."""
+    """The reptile swims over water laid on the page; its crate stands open under the water once it is out."""
     root = creature_root("Liopleurodon")
     root["components"] = [c for c in root["components"] if c["type"] not in ("CreatureFeet",)]
     lio = next(c for c in root["components"] if c["type"] == "dinoController")
@@ -340,9 +347,7 @@ def swimmer(extra=()):
     water = {"name": "Water", "layer": SHOWN, "position": [0, WATER_HEIGHT, 0], "components": [
         {"type": "WaterSurface", "fields": {"size": [PAGE_W - 0.02, PAGE_H - 0.02], "tone": "#5AA8D8"}},
         {"type": "WaterMovement", "fields": {"speed": 0.7, "alpha": 0.45, "waveScale": 3}}]}
-    crate = {"name": "Crate", "layer": SHOWN, "position": [0, 0, -0.07], "rotation": [0, 160, 0], "components": [
-        {"type": "ContainerModel", "fields": {"kind": "crate"}}]}
-    return {"name": "Animal", "layer": SHOWN, "children": [root, crate, water] + page_bounds() + list(extra)}
+    return {"name": "Animal", "layer": SHOWN, "children": [root, crate(), water] + page_bounds() + list(extra)}
 
 
 WATER_HEIGHT = 0.017      # the swimmer's sea over its page

@@ -264,8 +264,10 @@ static class BenchApp
                 ? new Row($"frames per second in the window, {what}", "not reached", "60")
                 : new Row($"frames per second in the window, {what}", $"{(b.Frame - a.Frame) / (b.Seconds - a.Seconds):0.0}", "60"));
         }
+        // Step n's mark is when step n ended, so a wait's frames lie between its own mark and the one before.
         Fps("\"mainMenu\"", 2, 3);
-        Fps("\"ARLoader\" (desk drawn)", 7, 8);
+        Fps("\"ARLoader\" (desk drawn, still)", 6, 7);
+        Fps("the desk gliding to a page (scenes opening on the way)", 7, 8);
         Fps("'Triceratops'", 10, 11);
         rows.Add(new Row("peak memory, the window alone (own process: menu, desk, 'Triceratops')",
             peak is { } mb ? $"{mb / 1048576.0:0} MB" : "not measured", "400 MB"));

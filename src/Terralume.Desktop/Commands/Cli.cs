@@ -26,10 +26,12 @@ public static class Cli
         var vision = new Option<bool>("--vision") { Description = "With --camera virtual: the desk's rendered frames go through the page recogniser" };
         var cameraFps = new Option<double>("--camera-fps") { Description = "Frames per second a frames folder plays at", DefaultValueFactory = _ => 30 };
         var cameraFov = new Option<float?>("--camera-fov") { Description = $"The camera's vertical field of view in degrees (default {CameraFeeds.CameraModel.DefaultFieldOfView}, a typical webcam's)" };
+        var antialias = new Option<string>("--antialias") { Description = "4x anti-aliasing in the window: auto (off where the GL draws in software), on or off", DefaultValueFactory = _ => "auto" };
+        antialias.AcceptOnlyFromAmong("auto", "on", "off");
         var calibration = new Option<string?>("--camera-calibration") { Description = "An OpenCV camera calibration file (camera_matrix, distortion_coefficients, image_width, image_height)" };
 
         var root = new RootCommand("Terralume AR: the dinosaur picture book comes alive on the desk.");
-        foreach (var o in new Option[] { dataDir, log, language, size, preview, noWindow, fixedStep, script, shots, scene, camera, vision, cameraFps, cameraFov, calibration }) root.Options.Add(o);
+        foreach (var o in new Option[] { dataDir, log, language, size, preview, noWindow, fixedStep, script, shots, scene, camera, vision, cameraFps, cameraFov, calibration, antialias }) root.Options.Add(o);
         root.SetAction(r =>
         {
             var sizeText = r.GetValue(size)!;
@@ -64,18 +66,27 @@ public static class Cli
                 CameraFps = r.GetValue(cameraFps),
                 CameraFov = r.GetValue(cameraFov),
                 CameraCalibration = r.GetValue(calibration),
+                Antialias = r.GetValue(antialias) switch { "on" => true, "off" => false, _ => null },
             };
             return RunApp(options);
         });
 
-        root.Subcommands.Add(SettingsCommand.Create(dataDir));
-        root.Subcommands.Add(PermissionsCommand.Create(dataDir));
-        root.Subcommands.Add(BenchCommand.Create());
-        root.Subcommands.Add(PagesCommand.Create());
-        root.Subcommands.Add(SoakCommand.Create());
-        root.Subcommands.Add(TrackCommand.Create(dataDir));
+        // The verbs' option trees are built only when the command line may name one or asks for help: a plain start
+        // of the app then does not wait for them to be compiled.
+        if (rest.Any(a => Verbs.Contains(a) || HelpTokens.Contains(a)) || rest is [var first, ..] && !first.StartsWith('-'))
+        {
+            root.Subcommands.Add(SettingsCommand.Create(dataDir));
+            root.Subcommands.Add(PermissionsCommand.Create(dataDir));
+            root.Subcommands.Add(BenchCommand.Create());
+            root.Subcommands.Add(PagesCommand.Create());
+            root.Subcommands.Add(SoakCommand.Create());
+            root.Subcommands.Add(TrackCommand.Create(dataDir));
+        }
         return root.Parse(rest).Invoke();
     }
+
+    static readonly string[] Verbs = ["settings", "permissions", "bench", "pages", "soak", "track"];
+    static readonly string[] HelpTokens = ["-h", "--help", "-?", "/?", "/h", "help"];
 
     static bool IsSettingArg(string a) => a.StartsWith("--", StringComparison.Ordinal) && a.IndexOf(':') is > 2 && a.Contains('=');
 
@@ -87,7 +98,8 @@ public static class Cli
             return 2;
         }
         AppHost host;
-        try { host = new AppHost(options); }
+        Window? window;
+        try { host = Build(options, out window); }
         catch (FormatException ex)
         {
             Console.Error.WriteLine("terralume: the script is not valid: " + ex.Message);
@@ -112,7 +124,32 @@ public static class Cli
         {
             using var cancel = new CancellationTokenSource();
             Console.CancelKeyPress += (_, e) => { e.Cancel = true; cancel.Cancel(); };
-            return options.NoWindow ? host.RunHeadless(cancel.Token) : host.RunWindow();
+            return options.NoWindow ? host.RunHeadless(cancel.Token) : host.RunWindow(window);
+        }
+    }
+
+    /// <summary>
+    /// The host, and for a window run the window, opened on this thread while the services are put together on
+    /// another: each takes about a quarter of a second, and the menu appears that much sooner. A host that cannot be
+    /// put together closes the window again before its error is reported.
+    /// </summary>
+    static AppHost Build(AppOptions options, out Window? window)
+    {
+        window = null;
+        if (options.NoWindow) return new AppHost(options);
+        var opening = AppHost.Open(options);
+        var building = Task.Run(() => new AppHost(options, opening));
+        var opened = new Window(options, opening.Log, opening.Prefetch);
+        try
+        {
+            var host = building.GetAwaiter().GetResult();
+            window = opened;
+            return host;
+        }
+        catch
+        {
+            opened.Dispose();
+            throw;
         }
     }
 }

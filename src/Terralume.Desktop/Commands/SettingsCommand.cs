@@ -61,10 +61,24 @@ static class SettingsCommand
         return cmd;
     }
 
+    /// <summary>Exit code when the data folder or the settings file in it cannot be used.</summary>
+    public const int UnusableStoreExitCode = 1;
+
     static int With(string? dataDir, Func<ISettingsStore, int> action)
     {
+        var folder = DataFolders.ResolveData(dataDir);
+        // The store would fall back to memory and the verb would report a change that is gone when it ends, or list
+        // nothing as if nothing were stored: the folder and the file in it are checked first, so the user learns why.
+        var file = Path.Combine(folder, SqliteSettingsStore.FileName);
+        var problem = DataFolders.Problem(folder)
+            ?? (Directory.Exists(file) ? $"the settings file {file} is a folder, not a file" : null);
+        if (problem is not null)
+        {
+            Console.Error.WriteLine($"terralume: {problem}; nothing was read or stored (pass --data-dir with a folder that can be written)");
+            return UnusableStoreExitCode;
+        }
         var log = new StderrLog();
-        using var store = SqliteSettingsStore.Open(DataFolders.ResolveData(dataDir), log);
+        using var store = SqliteSettingsStore.Open(folder, log);
         return action(store);
     }
 

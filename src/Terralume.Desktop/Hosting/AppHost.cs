@@ -27,18 +27,45 @@ public sealed class AppHost : IScriptHost, IDisposable
     readonly SimulatedClock? _simulated;
     readonly ScriptRunner? _script;
 
-    public AppHost(AppOptions options)
+    /// <summary>What is opened before anything else: the data folder, checked, the log, and the first art's decoding.</summary>
+    internal sealed record Opening(string DataDir, FileLog Log, Rendering.ImagePrefetch? Prefetch);
+
+    /// <summary>The data folder (a <see cref="DataFolderException"/> when it cannot be used), the log, and for a
+    /// window the first scenes' art, started decoding.</summary>
+    internal static Opening Open(AppOptions options)
     {
-        _options = options;
-        DataDir = DataFolders.ResolveData(options.DataDir);
-        if (DataFolders.Problem(DataDir) is { } folderProblem) throw new DataFolderException(folderProblem);
+        var dataDir = DataFolders.ResolveData(options.DataDir);
+        if (DataFolders.Problem(dataDir) is { } folderProblem) throw new DataFolderException(folderProblem);
+        Rendering.ImagePrefetch? prefetch = null;
         // The window's first scenes decode their art meanwhile; headless runs draw nothing and need none.
         if (!options.NoWindow)
         {
-            Prefetch = new Rendering.ImagePrefetch(options.AssetsDir);
-            Prefetch.Start(Rendering.ImagePrefetch.AtlasImages(options.AssetsDir, [options.StartScene, SceneNames.MainMenu]));
+            prefetch = new Rendering.ImagePrefetch(options.AssetsDir, new Rendering.DecodedImageCache(Path.Combine(dataDir, "image-cache")));
+            prefetch.StartInBackground(p =>
+            {
+                bool mipmaps = Rendering.AtlasCopy.Mipmaps(options.Width, options.Height);
+                // The largest first: it is the one the menu waits for.
+                var images = Rendering.ImagePrefetch.AtlasImages(options.AssetsDir, [options.StartScene, SceneNames.MainMenu])
+                    .OrderByDescending(image => Rendering.AtlasCopy.StoredSize(Path.Combine(options.AssetsDir, image)) is var (w, h) ? (long)w * h : 0);
+                foreach (var image in images)
+                {
+                    float scale = Rendering.AtlasCopy.Scale(image, options.Width, options.Height);
+                    p.Start([image], Rendering.AtlasCopy.MaxSize(options.AssetsDir, image, scale), mipmaps, cached: true);
+                }
+            });
         }
-        Log = FileLog.Open(DataDir, options.LogFile);
+        return new Opening(dataDir, FileLog.Open(dataDir, options.LogFile), prefetch);
+    }
+
+    public AppHost(AppOptions options) : this(options, Open(options)) { }
+
+    /// <summary>Puts the rest together on what <see cref="Open"/> opened; safe on a worker thread while the window opens.</summary>
+    internal AppHost(AppOptions options, Opening opening)
+    {
+        _options = options;
+        DataDir = opening.DataDir;
+        Prefetch = opening.Prefetch;
+        Log = opening.Log;
         Build = BuildSettings.Load(options.SettingArgs);
         Log.Info($"Terralume AR starting; data in {DataDir}; {Build.Describe()}");
         foreach (var problem in Build.Problems) Log.Error("build settings: " + problem);
@@ -258,9 +285,13 @@ public sealed class AppHost : IScriptHost, IDisposable
         return code;
     }
 
-    public int RunWindow()
+    public int RunWindow() => RunWindow(null);
+
+    /// <summary>Runs in <paramref name="opened"/>, a window opened while this host was put together, or in a new one.</summary>
+    internal int RunWindow(Window? opened)
     {
-        using var window = new Window(this, _options);
+        using var window = opened ?? new Window(_options, Log, Prefetch);
+        window.Attach(this);
         Window = window;
         if (Camera is not null) Camera.HasWindow = true;
         if (!Begin()) return 1;

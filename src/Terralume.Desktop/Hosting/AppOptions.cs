@@ -29,6 +29,9 @@ public sealed record AppOptions
     /// <summary>An OpenCV calibration file, used instead of the field of view.</summary>
     public string? CameraCalibration { get; init; }
 
+    /// <summary>4x multisampling in the window: on, off, or (null) off only where the GL draws in software.</summary>
+    public bool? Antialias { get; init; }
+
     /// <summary>Names another assets folder to run with (a build being checked, a copy with a broken file).</summary>
     public const string AssetsVariable = "TERRALUME_ASSETS";
 

@@ -14,41 +14,66 @@ namespace Terralume.Desktop.Hosting;
 /// </summary>
 internal sealed class Window : IScreen, IDisposable
 {
-    readonly AppHost _host;
+    AppHost _host = null!;   // from Attach on
     readonly TextRasterizer _rasterizer;
     readonly TextTextures _text;
     readonly Textures _textures;
     readonly SceneRenderer _scene;
-    readonly UiRenderer _ui;
+    UiRenderer _ui = null!;
     readonly Overlays _overlays;
+    readonly bool _atlasMipmaps;
+    readonly string _assetsRoot;
     readonly DeskRenderer _desk;
     readonly CameraFeeds.CameraFeedRenderer _cameraFeed = new();
     readonly RaylibAudio _audio;
     string? _screenshotPath;
     bool _drawing;
+    readonly int _targetFps;
+    string? _paceScene;
     float _lastDelta;
 
-    public Window(AppHost host, AppOptions options)
+    /// <summary>
+    /// Opens the native window, the sound device and the fonts. Needs no host yet, so the program opens it while the
+    /// services are put together on another thread; <see cref="Attach"/> then connects the two.
+    /// </summary>
+    public Window(AppOptions options, ILog log, ImagePrefetch? prefetch)
     {
-        _host = host;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        bool software = SoftwareGraphics.Likely(Environment.GetEnvironmentVariable);
+        bool antialias = options.Antialias ?? !software;
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (antialias ? ConfigFlags.Msaa4xHint : 0));
         // The sound device and the fonts open on worker threads while the window opens: neither needs it.
-        _audio = new RaylibAudio(options.AssetsDir, host.Log);
-        _rasterizer = new TextRasterizer(host.Log);
-        _rasterizer.WarmUp();
+        _audio = new RaylibAudio(options.AssetsDir, log);
+        var fonts = Task.Run(() =>
+        {
+            var rasterizer = new TextRasterizer(log);
+            rasterizer.WarmUp();
+            return rasterizer;
+        });
         Raylib.InitWindow(options.Width, options.Height, "Terralume AR");
+        _rasterizer = fonts.GetAwaiter().GetResult();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(480, 320);
+        log.Info($"graphics: {SoftwareGraphics.RendererName() ?? "renderer not known"}; 4x anti-aliasing "
+                 + (antialias ? "on" : options.Antialias is null ? "off (the GL draws in software)" : "off"));
         int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-        Raylib.SetTargetFPS(hz > 0 ? hz : 60);
+        _targetFps = hz > 0 ? hz : 60;
+        Raylib.SetTargetFPS(_targetFps);
 
         _text = new TextTextures(_rasterizer);
-        _textures = new Textures(options.AssetsDir, host.Log, host.Prefetch);
+        _textures = new Textures(options.AssetsDir, log, prefetch);
         _scene = new SceneRenderer(_textures);
-        _ui = new UiRenderer(_textures, _text, host.Ui.Images);
         _overlays = new Overlays(_text);
         _desk = new DeskRenderer(_scene, _textures, _text);
+        _atlasMipmaps = AtlasCopy.Mipmaps(options.Width, options.Height);
+        _assetsRoot = options.AssetsDir;
+    }
+
+    /// <summary>Connects the window to the host: its input, sound and screen go through the window from here on.</summary>
+    public void Attach(AppHost host)
+    {
+        _host = host;
+        _ui = new UiRenderer(_textures, _text, host.Ui.Images) { UseAtlasMipmaps = _atlasMipmaps, AssetsRoot = _assetsRoot };
         host.Audio.Backend = _audio;
         host.Screen.Backend = this;
 
@@ -85,6 +110,11 @@ internal sealed class Window : IScreen, IDisposable
 
             _lastDelta = fixedStep ?? Raylib.GetFrameTime();
             _host.Frame(_lastDelta, Render);
+            // While one scene hands over to the next (the start-up chain, a page opening) a frame does not wait for
+            // its turn at the display: the chain's five scenes would otherwise cost five frames of waiting.
+            bool handingOver = _host.Runtime.IsLoadingScene || _host.Runtime.ActiveSceneName != _paceScene;
+            _paceScene = _host.Runtime.ActiveSceneName;
+            Raylib.SetTargetFPS(handingOver ? 0 : _targetFps);
             // The buffers swap only now, after the end-of-frame routines, so they can read back what was drawn.
             if (_drawing)
             {
@@ -108,7 +138,24 @@ internal sealed class Window : IScreen, IDisposable
     /// </summary>
     void NoteFirstShown()
     {
-        if (_drawnScene is { Length: > 0 } name && _shown.Add(name)) _host.Log.Info($"scene '{name}' on screen");
+        if (_drawnScene is { Length: > 0 } name && _shown.Add(name))
+        {
+            _host.Log.Info($"scene '{name}' on screen");
+            if (name == Terralume.Frame.SceneNames.MainMenu) PrefetchDeskPages();
+        }
+    }
+
+    bool _pagesPrefetched;
+
+    /// <summary>
+    /// The desk's pages are decoded on worker threads while the menu is up, so Play opens the desk at once instead
+    /// of decoding ten printed pages in its first frame. A window that starts on the desk asks for them there.
+    /// </summary>
+    void PrefetchDeskPages()
+    {
+        if (_pagesPrefetched || _host.Desk is not { } desk || _host.Prefetch is not { } prefetch) return;
+        _pagesPrefetched = true;
+        prefetch.Start(desk.Layout.Pages.Select(p => p.Image), DeskRenderer.PageTextureSize);
     }
 
     PromptView? Prompt() => _host.Permissions.PendingPrompt is { } p ? new PromptView(p.Permission, p.Text) : null;
@@ -118,6 +165,7 @@ internal sealed class Window : IScreen, IDisposable
         _drawnScene = _host.Runtime.ActiveSceneName;
         // An AR scene (one with an AR origin) shows the camera feed behind its content.
         bool arScene = _host.Runtime.FindFirst<ArOrigin>() is not null;
+        if (arScene) PrefetchDeskPages();
         // A camera through the page recogniser shows its own frames; the desk, when it stands in, its feed.
         var camera = _host.Camera is { ShowsCameraFrames: true } c && arScene && _host.Ar.CameraAllowed ? c : null;
         bool feed = arScene && _host.Ar.CameraAllowed && _host.Desk is not null && camera is null;
@@ -241,16 +289,19 @@ internal sealed class Window : IScreen, IDisposable
 
     public void Dispose()
     {
-        _host.Input.DeviceKey = null;
-        _host.Input.DevicePointer = null;
-        _host.Input.DeviceWheel = null;
-        _host.Input.DeviceText = null;
-        _host.Audio.Backend = new SilentAudio();
-        _host.Screen.Backend = new NoScreen();
+        if (_host is not null)
+        {
+            _host.Input.DeviceKey = null;
+            _host.Input.DevicePointer = null;
+            _host.Input.DeviceWheel = null;
+            _host.Input.DeviceText = null;
+            _host.Audio.Backend = new SilentAudio();
+            _host.Screen.Backend = new NoScreen();
+        }
         _audio.Dispose();
         _desk.Dispose();
         _cameraFeed.Dispose();
-        _ui.Dispose();
+        _ui?.Dispose();
         _scene.Dispose();
         _textures.Dispose();
         _text.Dispose();

@@ -21,9 +21,9 @@ public sealed class DeskRenderer(SceneRenderer shapes, Textures textures, TextTe
     /// <summary>
     /// Pages are drawn from copies at most this many pixels on their long side: a page fills at most the feed's
     /// height (540 rows) except when the camera is almost on the paper, so the printed 150 dpi pictures would only add
-    /// memory and fill cost. Mipmaps keep the far pages smooth.
+    /// memory and fill cost. Mipmaps keep the far pages smooth. The page strip's thumbnails share the same copies.
     /// </summary>
-    public const int PageTextureSize = 1024;
+    public const int PageTextureSize = Textures.PictureSize;
 
     RenderTexture2D _feed;
     // What the feed last showed: the room is still, so an unmoved camera and an unchanged lamp need no new picture.

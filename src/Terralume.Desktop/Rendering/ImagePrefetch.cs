@@ -14,26 +14,75 @@ namespace Terralume.Desktop.Rendering;
 public sealed class ImagePrefetch : IDisposable
 {
     readonly ConcurrentDictionary<string, Task<Image?>> _decoding = new(StringComparer.Ordinal);
-    readonly List<string> _order = new();
+    readonly List<Entry> _order = new();
     readonly string _assetsRoot;
+    // Two at a time: a printed page takes some 30 MB while it is decoded and scaled, and ten at once would double
+    // the program's peak memory for a wait that is hardly shorter.
+    readonly SemaphoreSlim _decoders = new(2);
 
-    public ImagePrefetch(string assetsRoot)
+    readonly DecodedImageCache? _cache;
+
+    /// <param name="cache">Where decoded copies are kept between starts, for the images started with <c>cached</c>.</param>
+    public ImagePrefetch(string assetsRoot, DecodedImageCache? cache = null)
     {
         _assetsRoot = assetsRoot;
+        _cache = cache;
         // Raylib's own lines for every file read would otherwise reach the log before the window quiets them.
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
     }
 
-    /// <summary>Starts decoding each image (a path under the assets folder) not already started.</summary>
-    public void Start(IEnumerable<string> paths)
+    Task _listing = Task.CompletedTask;
+
+    /// <summary>
+    /// Runs <paramref name="start"/> (which calls <see cref="Start"/>) on a worker: finding which images the first
+    /// scenes need reads their files, which the program's start need not wait for. Everything else here waits for it.
+    /// </summary>
+    public void StartInBackground(Action<ImagePrefetch> start)
     {
+        var previous = _listing;
+        _listing = Task.Run(() =>
+        {
+            previous.Wait();
+            try { start(this); }
+            catch (Exception) { }   // an image not started is simply loaded when it is first drawn, which reports it
+        });
+    }
+
+    void Listed() => _listing.Wait();
+
+    /// <summary>
+    /// Starts decoding each image (a path under the assets folder) not already started; with <paramref name="maxSize"/>
+    /// above 0, scaled down so its long side is at most that many pixels, and with or without mipmaps, as
+    /// <see cref="Textures.Get(string, int, bool)"/> asks for it.
+    /// </summary>
+    public void Start(IEnumerable<string> paths, int maxSize = 0, bool mipmaps = true, bool cached = false)
+    {
+        var cache = cached ? _cache : null;
         foreach (var path in paths)
         {
-            if (_decoding.ContainsKey(path)) continue;
+            var entry = new Entry(path, maxSize, mipmaps);
+            if (_decoding.ContainsKey(entry.Key)) continue;
             var file = Path.Combine(_assetsRoot, path);
-            _decoding[path] = Task.Run(() => Decode(file));
-            lock (_order) _order.Add(path);
+            _decoding[entry.Key] = Task.Run(async () =>
+            {
+                if (cache?.Read(file, maxSize, mipmaps) is { } kept) return kept;
+                await _decoders.WaitAsync().ConfigureAwait(false);
+                try
+                {
+                    var image = Decode(file, maxSize, mipmaps);
+                    if (cache is not null && image is { } decoded) cache.Write(file, maxSize, mipmaps, decoded);
+                    return image;
+                }
+                finally { _decoders.Release(); }
+            });
+            lock (_order) _order.Add(entry);
         }
+    }
+
+    /// <summary>One copy asked for: which file, scaled to what, with or without mipmaps.</summary>
+    public readonly record struct Entry(string Path, int MaxSize, bool Mipmaps)
+    {
+        public string Key => Textures.Key(Path, MaxSize, Mipmaps);
     }
 
     /// <summary>
@@ -75,34 +124,46 @@ public sealed class ImagePrefetch : IDisposable
                 foreach (var n in AtlasNames(item)) yield return n;
     }
 
-    static Image? Decode(string file)
+    static Image? Decode(string file, int maxSize, bool mipmaps)
     {
         if (!File.Exists(file)) return null;
         var image = Raylib.LoadImage(file);
         if (image.Width == 0) return null;
-        Raylib.ImageMipmaps(ref image);
+        Textures.FitWithin(ref image, maxSize);
+        if (mipmaps) Raylib.ImageMipmaps(ref image);
         return image;
     }
 
-    /// <summary>Whether <paramref name="path"/> was started here and not yet taken.</summary>
-    public bool Holds(string path) => _decoding.ContainsKey(path);
+    /// <summary>Whether that copy was started here and not yet taken.</summary>
+    public bool Holds(string path, int maxSize = 0, bool mipmaps = true)
+    {
+        Listed();
+        return _decoding.ContainsKey(Textures.Key(path, maxSize, mipmaps));
+    }
 
     /// <summary>The first started image that has finished decoding and is not yet taken, if any.</summary>
-    public string? FirstReady()
+    public Entry? FirstReady()
     {
+        if (!_listing.IsCompleted) return null;
         lock (_order)
-            return _order.FirstOrDefault(p => _decoding.TryGetValue(p, out var t) && t.IsCompleted);
+            foreach (var entry in _order)
+                if (_decoding.TryGetValue(entry.Key, out var t) && t.IsCompleted) return entry;
+        return null;
     }
 
     /// <summary>
     /// Hands over the decoded image of <paramref name="path"/>, waiting for it if it is still being decoded; the caller
     /// unloads it. False when it was never started here (or taken already); true with null when it could not be decoded.
     /// </summary>
-    public bool Take(string path, out Image? image)
+    public bool Take(string path, out Image? image) => Take(new Entry(path, 0, true), out image);
+
+    /// <summary>As <see cref="Take(string, out Image?)"/>, for the copy <paramref name="entry"/> names.</summary>
+    public bool Take(Entry entry, out Image? image)
     {
+        Listed();
         image = null;
-        if (!_decoding.TryRemove(path, out var task)) return false;
-        lock (_order) _order.Remove(path);
+        if (!_decoding.TryRemove(entry.Key, out var task)) return false;
+        lock (_order) _order.Remove(entry);
         try { image = task.GetAwaiter().GetResult(); }
         catch (Exception) { image = null; }   // the ordinary load path then reports the file
         return true;
@@ -110,7 +171,10 @@ public sealed class ImagePrefetch : IDisposable
 
     public void Dispose()
     {
-        foreach (var path in _decoding.Keys.ToList())
-            if (Take(path, out var image) && image is { } i) Raylib.UnloadImage(i);
+        Listed();
+        List<Entry> left;
+        lock (_order) left = _order.ToList();
+        foreach (var entry in left)
+            if (Take(entry, out var image) && image is { } i) Raylib.UnloadImage(i);
     }
 }

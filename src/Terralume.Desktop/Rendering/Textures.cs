@@ -12,6 +12,12 @@ public sealed class Textures(string assetsRoot, ILog log, ImagePrefetch? prefetc
 {
     readonly Dictionary<string, Texture2D?> _byPath = new(StringComparer.Ordinal);
 
+    /// <summary>
+    /// Pictures drawn in the widgets or lying on the desk are kept at most this many pixels on their long side: they
+    /// fill at most a part of the window, and the book's 150 dpi pages at full size take 12 MB each with their mipmaps.
+    /// </summary>
+    public const int PictureSize = 1024;
+
     /// <summary>An asset by its path under the assets folder, or an absolute file a component produced.</summary>
     public Texture2D? Get(string path) => Get(path, 0);
 
@@ -19,13 +25,19 @@ public sealed class Textures(string assetsRoot, ILog log, ImagePrefetch? prefetc
     /// As <see cref="Get(string)"/>, scaled down (aspect kept) so that its long side is at most
     /// <paramref name="maxSize"/> pixels (0: as stored). Each size is kept apart from the full one.
     /// </summary>
-    public Texture2D? Get(string path, int maxSize)
+    public Texture2D? Get(string path, int maxSize) => Get(path, maxSize, mipmaps: true);
+
+    /// <summary>
+    /// As <see cref="Get(string, int)"/>, with or without mipmaps: an atlas drawn at half its size or more looks the
+    /// same without them, and they add a third to its memory. Each kind is kept apart.
+    /// </summary>
+    public Texture2D? Get(string path, int maxSize, bool mipmaps)
     {
-        var key = maxSize > 0 ? $"{path}@{maxSize}" : path;
+        var key = Key(path, maxSize, mipmaps);
         if (_byPath.TryGetValue(key, out var t)) return t;
         var file = Path.IsPathRooted(path) ? path : Path.Combine(assetsRoot, path);
         Texture2D? loaded = null;
-        if (maxSize <= 0 && prefetch is not null && prefetch.Take(path, out var decoded) && decoded is { } image)
+        if (prefetch is not null && prefetch.Take(new ImagePrefetch.Entry(path, maxSize, mipmaps), out var decoded) && decoded is { } image)
         {
             // Its mipmaps were made with it, so the upload is all that is left.
             var tex = Raylib.LoadTextureFromImage(image);
@@ -41,8 +53,8 @@ public sealed class Textures(string assetsRoot, ILog log, ImagePrefetch? prefetc
             var tex = Load(file, maxSize);
             if (tex.Id != 0)
             {
-                Raylib.GenTextureMipmaps(ref tex);
-                Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+                if (mipmaps) Raylib.GenTextureMipmaps(ref tex);
+                Raylib.SetTextureFilter(tex, mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear);
                 loaded = tex;
             }
         }
@@ -51,6 +63,10 @@ public sealed class Textures(string assetsRoot, ILog log, ImagePrefetch? prefetc
         return loaded;
     }
 
+    /// <summary>How a copy is known here and in the prefetch: the path, and the size it was scaled to.</summary>
+    internal static string Key(string path, int maxSize, bool mipmaps = true) =>
+        (maxSize > 0 ? $"{path}@{maxSize}" : path) + (mipmaps ? "" : "#flat");
+
     static Texture2D Load(string file, int maxSize)
     {
         if (maxSize <= 0) return Raylib.LoadTexture(file);
@@ -58,15 +74,19 @@ public sealed class Textures(string assetsRoot, ILog log, ImagePrefetch? prefetc
         if (image.Width == 0) return default;
         try
         {
-            int longSide = Math.Max(image.Width, image.Height);
-            if (longSide > maxSize)
-            {
-                float scale = (float)maxSize / longSide;
-                Raylib.ImageResize(ref image, Math.Max(1, (int)MathF.Round(image.Width * scale)), Math.Max(1, (int)MathF.Round(image.Height * scale)));
-            }
+            FitWithin(ref image, maxSize);
             return Raylib.LoadTextureFromImage(image);
         }
         finally { Raylib.UnloadImage(image); }
+    }
+
+    /// <summary>Scales <paramref name="image"/> down, aspect kept, until its long side is at most <paramref name="maxSize"/> (0: left alone).</summary>
+    internal static void FitWithin(ref Image image, int maxSize)
+    {
+        int longSide = Math.Max(image.Width, image.Height);
+        if (maxSize <= 0 || longSide <= maxSize) return;
+        float scale = (float)maxSize / longSide;
+        Raylib.ImageResize(ref image, Math.Max(1, (int)MathF.Round(image.Width * scale)), Math.Max(1, (int)MathF.Round(image.Height * scale)));
     }
 
     /// <summary>
@@ -75,15 +95,15 @@ public sealed class Textures(string assetsRoot, ILog log, ImagePrefetch? prefetc
     /// </summary>
     public void UploadOnePrefetched()
     {
-        if (prefetch?.FirstReady() is not { } path) return;
-        if (!_byPath.ContainsKey(path)) Get(path);
-        else if (prefetch.Take(path, out var spare) && spare is { } image) Raylib.UnloadImage(image);
+        if (prefetch?.FirstReady() is not { } ready) return;
+        if (!_byPath.ContainsKey(ready.Key)) Get(ready.Path, ready.MaxSize, ready.Mipmaps);
+        else if (prefetch.Take(ready, out var spare) && spare is { } image) Raylib.UnloadImage(image);
     }
 
     /// <summary>Forgets a picture so the next use reads it again (a snapshot file that was rewritten).</summary>
     public void Forget(string path)
     {
-        foreach (var key in _byPath.Keys.Where(k => k == path || k.StartsWith(path + "@", StringComparison.Ordinal)).ToList())
+        foreach (var key in _byPath.Keys.Where(k => k == path || k.StartsWith(path + "@", StringComparison.Ordinal) || k.StartsWith(path + "#", StringComparison.Ordinal)).ToList())
             if (_byPath.Remove(key, out var t) && t is { } tex) Raylib.UnloadTexture(tex);
     }
 

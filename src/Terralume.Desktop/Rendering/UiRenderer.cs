@@ -10,6 +10,14 @@ public sealed class UiRenderer(Textures textures, TextTextures text, UiImages im
 {
     readonly Dictionary<string, (int Version, Texture2D Texture)> _runtime = new(StringComparer.Ordinal);
 
+    readonly Dictionary<string, (int Width, int Height)?> _storedSizes = new(StringComparer.Ordinal);
+
+    /// <summary>Where the atlases' files are, to size their copies; null keeps every atlas as stored.</summary>
+    public string? AssetsRoot { get; init; }
+
+    /// <summary>Whether atlas copies get mipmaps (<see cref="AtlasCopy.Mipmaps"/> for the window's first size).</summary>
+    public bool UseAtlasMipmaps { get; init; } = true;
+
     public void Draw(IReadOnlyList<UiDrawItem> items)
     {
         foreach (var item in items)
@@ -20,9 +28,9 @@ public sealed class UiRenderer(Textures textures, TextTextures text, UiImages im
                 case UiDrawKind.Rect:
                     Raylib.DrawRectangleRec(Rect(item.Dest), tint);
                     break;
-                case UiDrawKind.Sprite when textures.Get(item.Image) is { } atlas:
-                    if (item.DestBorder.IsZero) Raylib.DrawTexturePro(atlas, Rect(item.Source), Rect(item.Dest), Vector2.Zero, 0, tint);
-                    else NineSlice(atlas, item, tint);
+                case UiDrawKind.Sprite when Atlas(item.Image) is var (atlas, scale):
+                    if (item.DestBorder.IsZero) Raylib.DrawTexturePro(atlas, Rect(Scaled(item.Source, scale)), Rect(item.Dest), Vector2.Zero, 0, tint);
+                    else NineSlice(atlas, item, scale, tint);
                     break;
                 case UiDrawKind.Texture when Image(item) is { } tex:
                     var dest = item.PreserveAspect ? Fit(tex, item.Dest) : Rect(item.Dest);
@@ -48,9 +56,26 @@ public sealed class UiRenderer(Textures textures, TextTextures text, UiImages im
         text.Draw(item.Text, new Vector2(x, y), item.FontSize, tint, style);
     }
 
+    /// <summary>
+    /// The copy of an atlas this window's size calls for, and its size against the stored file, by which the
+    /// sprites' source rectangles (in the file's pixels) are scaled.
+    /// </summary>
+    (Texture2D Texture, float Scale)? Atlas(string path)
+    {
+        if (AssetsRoot is null) return textures.Get(path, 0, UseAtlasMipmaps) is { } whole ? (whole, 1f) : null;
+        float wanted = AtlasCopy.Scale(path, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        int maxSize = AtlasCopy.MaxSize(AssetsRoot, path, wanted);
+        if (textures.Get(path, maxSize, UseAtlasMipmaps) is not { } tex) return null;
+        if (maxSize == 0) return (tex, 1f);
+        if (!_storedSizes.TryGetValue(path, out var stored)) _storedSizes[path] = stored = AtlasCopy.StoredSize(Path.Combine(AssetsRoot, path));
+        return (tex, stored is var (w, _) && w > 0 ? (float)tex.Width / w : 1f);
+    }
+
+    static UiRect Scaled(UiRect r, float s) => s == 1f ? r : new(r.X * s, r.Y * s, r.Width * s, r.Height * s);
+
     Texture2D? Image(UiDrawItem item)
     {
-        if (item.ImageSource == UiImageSource.Asset) return textures.Get(item.Image);
+        if (item.ImageSource == UiImageSource.Asset) return textures.Get(item.Image, Textures.PictureSize);
         if (!images.TryGet(item.Image, out var image)) return null;
         if (_runtime.TryGetValue(item.Image, out var cached) && cached.Version == image.Version) return cached.Texture;
         if (cached.Texture.Id != 0) Raylib.UnloadTexture(cached.Texture);
@@ -79,10 +104,10 @@ public sealed class UiRenderer(Textures textures, TextTextures text, UiImages im
     }
 
     /// <summary>Corners at their screen size, edges stretched one way, the middle both.</summary>
-    static void NineSlice(Texture2D tex, UiDrawItem item, Color tint)
+    static void NineSlice(Texture2D tex, UiDrawItem item, float scale, Color tint)
     {
-        var s = item.Source;
-        var sb = item.SourceBorder;
+        var s = Scaled(item.Source, scale);
+        var sb = item.SourceBorder.Scaled(scale, scale);
         var d = item.Dest;
         var db = item.DestBorder;
         float[] sx = [s.X, s.X + sb.Left, s.X + s.Width - sb.Right, s.X + s.Width];

@@ -8,8 +8,10 @@ namespace Terralume.Desktop.Services;
 /// Device motion on a computer, which has no motion sensor: the tilt of a phone held over the page is made up from
 /// the mouse's offset from the window's centre (at an edge, <see cref="MaxTiltDegrees"/>), and the arrow keys tilt
 /// fully to their side while held, taking over that axis from the mouse. Moving the mouse right lowers the right
-/// edge, up lowers the top edge; gravity then leans toward the lowered edge. The device is still, so the
-/// accelerometer reads gravity alone. Without a window and without a scripted pointer the mouse does not count.
+/// edge, up lowers the top edge; gravity then leans toward the lowered edge. A pointer beyond an edge (a drag that
+/// leaves the window) tilts as at that edge, so the view does not snap flat a pixel past full tilt. The device is
+/// still, so the accelerometer reads gravity alone. Without a window and without a scripted pointer the mouse does
+/// not count.
 /// </summary>
 public sealed class DesktopMotion : IDeviceMotion
 {
@@ -35,11 +37,11 @@ public sealed class DesktopMotion : IDeviceMotion
         bool hasPointer = _input.DevicePointer is not null || _input.ScriptPointer is not null;
         float w = _device.ScreenWidth, h = _device.ScreenHeight;
         var p = _input.Pointer;
-        if (hasPointer && w > 0 && h > 0 && p.X >= 0 && p.Y >= 0 && p.X <= w && p.Y <= h)
-            t = new Vector2((p.X - w / 2) / (w / 2), -(p.Y - h / 2) / (h / 2));
+        if (hasPointer && w > 0 && h > 0 && float.IsFinite(p.X) && float.IsFinite(p.Y))
+            t = Vector2.Clamp(new Vector2((p.X - w / 2) / (w / 2), -(p.Y - h / 2) / (h / 2)), -Vector2.One, Vector2.One);
         if (_input.IsDown(Key.Left) != _input.IsDown(Key.Right)) t.X = _input.IsDown(Key.Right) ? 1 : -1;
         if (_input.IsDown(Key.Up) != _input.IsDown(Key.Down)) t.Y = _input.IsDown(Key.Up) ? 1 : -1;
-        return Vector2.Clamp(t, -Vector2.One, Vector2.One);
+        return t;
     }
 
     /// <summary>Gravity in the device's axes (x right, y up the screen, z out of it) for a tilt, lying flat at zero.</summary>

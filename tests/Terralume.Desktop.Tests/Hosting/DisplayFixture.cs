@@ -12,6 +12,9 @@ public sealed class DisplayFixture : IDisposable
 
     public string Display { get; }
 
+    /// <summary>Whether the display is an Xvfb of the tests' own, where GL is always drawn in software.</summary>
+    public bool IsVirtual => _xvfb is not null;
+
     public DisplayFixture()
     {
         var existing = Environment.GetEnvironmentVariable("DISPLAY");
