@@ -240,6 +240,8 @@ static class BenchApp
         // Memory first, in a process of its own: this one also holds the headless scenes measured above.
         var peak = WindowPeakMemory(Path.Combine(dir, "memory"), script);
         var marks = new List<(int Step, double Seconds, long Frame)>();
+        var opened = new Dictionary<string, double>(StringComparer.Ordinal);
+        var firstFrames = new List<(string Scene, double Ms)>();
         var clock = Stopwatch.StartNew();
         var stderr = Console.Error;
         Console.SetError(TextWriter.Null);
@@ -251,6 +253,13 @@ static class BenchApp
             {
                 var m = System.Text.RegularExpressions.Regex.Match(e.Text, @"^script: done step (\d+) ");
                 if (m.Success) lock (marks) marks.Add((int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), clock.Elapsed.TotalSeconds, host.Runtime.Time.Frame));
+                // A scene's file is read in the background; from "loaded" to "on screen" is its first frame's own work.
+                var scene = System.Text.RegularExpressions.Regex.Match(e.Text, @"^scene '(.+)' (loaded|on screen)$");
+                if (scene.Success) lock (opened)
+                {
+                    if (scene.Groups[2].Value == "loaded") opened[scene.Groups[1].Value] = clock.Elapsed.TotalMilliseconds;
+                    else if (opened.TryGetValue(scene.Groups[1].Value, out var at)) firstFrames.Add((scene.Groups[1].Value, clock.Elapsed.TotalMilliseconds - at));
+                }
             };
             host.RunWindow();
         }
@@ -269,6 +278,12 @@ static class BenchApp
         Fps("\"ARLoader\" (desk drawn, still)", 6, 7);
         Fps("the desk gliding to a page (scenes opening on the way)", 7, 8);
         Fps("'Triceratops'", 10, 11);
+        var pages = firstFrames.Where(f => f.Scene is not ("Start" or "Storage" or "Country" or "Report" or "mainMenu" or "ARLoader")).ToList();
+        if (pages.Count > 0)
+        {
+            var worst = pages.MaxBy(p => p.Ms);
+            rows.Add(new Row($"a page scene's first frame in the window (loaded to on screen; worst of {pages.Count})", $"{worst.Ms:0} ms ('{worst.Scene}')", "300 ms"));
+        }
         rows.Add(new Row("peak memory, the window alone (own process: menu, desk, 'Triceratops')",
             peak is { } mb ? $"{mb / 1048576.0:0} MB" : "not measured", "400 MB"));
     }

@@ -137,6 +137,7 @@ public static class Cli
     {
         window = null;
         if (options.NoWindow) return new AppHost(options);
+        JitWarmer.Start(typeof(Platform.Runtime).Assembly, typeof(Terralume.Frame.SceneNames).Assembly, typeof(Cli).Assembly);
         var opening = AppHost.Open(options);
         var building = Task.Run(() => new AppHost(options, opening));
         var opened = new Window(options, opening.Log, opening.Prefetch);

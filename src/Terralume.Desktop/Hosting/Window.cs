@@ -124,6 +124,7 @@ internal sealed class Window : IScreen, IDisposable
             }
             _text.EndFrame();
             _textures.UploadOnePrefetched();
+            PrepareSomeMeshes(handingOver);
             if (_host.ShouldStop(out code)) break;
         }
         return code;
@@ -146,16 +147,33 @@ internal sealed class Window : IScreen, IDisposable
     }
 
     bool _pagesPrefetched;
+    Task<IReadOnlyList<Creatures.Bestiary.ModelDesign>>? _models;
+    Queue<Platform.Rendering.Mesh>? _meshesToPrepare;
 
     /// <summary>
     /// The desk's pages are decoded on worker threads while the menu is up, so Play opens the desk at once instead
-    /// of decoding ten printed pages in its first frame. A window that starts on the desk asks for them there.
+    /// of decoding ten printed pages in its first frame; the animals are built meanwhile too, and their meshes put
+    /// on the GPU a few a frame (<see cref="PrepareSomeMeshes"/>), so a page opens without a pause. A window that
+    /// starts on the desk asks for them there.
     /// </summary>
     void PrefetchDeskPages()
     {
-        if (_pagesPrefetched || _host.Desk is not { } desk || _host.Prefetch is not { } prefetch) return;
+        if (_pagesPrefetched) return;
         _pagesPrefetched = true;
+        _models = Creatures.Bestiary.Bestiary.WarmUp();
+        if (_host.Desk is not { } desk || _host.Prefetch is not { } prefetch) return;
         prefetch.Start(desk.Layout.Pages.Select(p => p.Image), DeskRenderer.PageTextureSize);
+    }
+
+    /// <summary>Uploads built animals' meshes for up to two milliseconds, on frames where no scene is handing over.</summary>
+    void PrepareSomeMeshes(bool handingOver)
+    {
+        if (handingOver || _models is not { IsCompletedSuccessfully: true } models) return;
+        _meshesToPrepare ??= new Queue<Platform.Rendering.Mesh>(models.Result
+            .SelectMany(d => d.Root.SelfAndDescendants()).Select(p => p.Mesh).OfType<Platform.Rendering.Mesh>());
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (_meshesToPrepare.Count > 0 && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < 2)
+            _scene.Prepare(_meshesToPrepare.Dequeue());
     }
 
     PromptView? Prompt() => _host.Permissions.PendingPrompt is { } p ? new PromptView(p.Permission, p.Text) : null;
@@ -309,3 +327,4 @@ internal sealed class Window : IScreen, IDisposable
         Raylib.CloseWindow();
     }
 }
+

@@ -31,6 +31,12 @@ public sealed class MeshDrawer : IDisposable
 
     public int UploadedCount => _uploaded.Count;
 
+    /// <summary>Uploads <paramref name="mesh"/> now if it is not on the GPU yet, so its first draw need not.</summary>
+    public void Prepare(PMesh mesh)
+    {
+        if (mesh.TriangleCount > 0 && !_uploaded.ContainsKey(mesh)) _uploaded[mesh] = Upload(mesh);
+    }
+
     /// <summary>The light in GL axes, as the scene renderer sets it for its own shader.</summary>
     public void SetLight(Vector3 glDirection, Vector3 colour, float ambient) => _light.Set(glDirection, colour, ambient);
 

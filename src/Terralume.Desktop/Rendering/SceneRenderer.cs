@@ -97,6 +97,9 @@ public sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>One directional light (world direction), its colour times intensity, and the share of ambient light.</summary>
+    /// <summary>Puts a mesh on the GPU ahead of its first draw.</summary>
+    public void Prepare(Platform.Rendering.Mesh mesh) => _meshDrawer.Prepare(mesh);
+
     public void SetLight(Vector3 worldDirection, Vector3 colour, float ambient)
     {
         var glDirection = ToGl(Vector3.Normalize(worldDirection));

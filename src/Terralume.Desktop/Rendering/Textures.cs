@@ -50,10 +50,9 @@ public sealed class Textures(string assetsRoot, ILog log, ImagePrefetch? prefetc
         }
         if (loaded is null && File.Exists(file))
         {
-            var tex = Load(file, maxSize);
+            var tex = Load(file, maxSize, mipmaps);
             if (tex.Id != 0)
             {
-                if (mipmaps) Raylib.GenTextureMipmaps(ref tex);
                 Raylib.SetTextureFilter(tex, mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear);
                 loaded = tex;
             }
@@ -67,14 +66,18 @@ public sealed class Textures(string assetsRoot, ILog log, ImagePrefetch? prefetc
     internal static string Key(string path, int maxSize, bool mipmaps = true) =>
         (maxSize > 0 ? $"{path}@{maxSize}" : path) + (mipmaps ? "" : "#flat");
 
-    static Texture2D Load(string file, int maxSize)
+    /// <summary>
+    /// Decodes, scales and uploads a picture. Its mipmaps are made here on the CPU: a software GL compiles a program
+    /// the first time it is asked to make them, which held a page's first frame for a tenth of a second.
+    /// </summary>
+    static Texture2D Load(string file, int maxSize, bool mipmaps)
     {
-        if (maxSize <= 0) return Raylib.LoadTexture(file);
         var image = Raylib.LoadImage(file);
         if (image.Width == 0) return default;
         try
         {
             FitWithin(ref image, maxSize);
+            if (mipmaps) Raylib.ImageMipmaps(ref image);
             return Raylib.LoadTextureFromImage(image);
         }
         finally { Raylib.UnloadImage(image); }

@@ -48,6 +48,18 @@ public static class Bestiary
         : ContainerBuilders.TryGetValue(name, out var c) ? c()
         : throw new KeyNotFoundException($"no species or container called '{name}'");
 
+    /// <summary>Every (name, variant) the book's scenes show: each species, the raptors' three colourings, the containers.</summary>
+    public static IEnumerable<(string Name, int Variant)> SceneModels =>
+        Species.SelectMany(s => s == "Velociraptor" ? new[] { (s, 0), (s, 1), (s, 2) } : new[] { (s, 0) })
+               .Concat(ContainerKinds.Select(k => (k, 0)));
+
+    /// <summary>
+    /// Builds every shared design on a worker thread, so a page's scene finds its animals made rather than making
+    /// them in its first frame (the pack page's four took some 0.3 s there). Designs already built are not rebuilt.
+    /// </summary>
+    public static Task<IReadOnlyList<ModelDesign>> WarmUp() => Task.Run(() =>
+        (IReadOnlyList<ModelDesign>)SceneModels.Select(m => Shared(m.Name, m.Variant)).ToList());
+
     /// <summary>The shared design of <paramref name="name"/>, built on first use.</summary>
     public static ModelDesign Shared(string name, int variant = 0)
     {
