@@ -40,9 +40,11 @@ public sealed class AppHost : IScriptHost, IDisposable
         // The window's first scenes decode their art meanwhile; headless runs draw nothing and need none.
         if (!options.NoWindow)
         {
-            prefetch = new Rendering.ImagePrefetch(options.AssetsDir, new Rendering.DecodedImageCache(Path.Combine(dataDir, "image-cache")));
+            var cache = new Rendering.DecodedImageCache(Path.Combine(dataDir, "image-cache"));
+            prefetch = new Rendering.ImagePrefetch(options.AssetsDir, cache);
             prefetch.StartInBackground(p =>
             {
+                cache.RemoveLeftovers(TimeSpan.FromMinutes(10));
                 bool mipmaps = Rendering.AtlasCopy.Mipmaps(options.Width, options.Height);
                 // The largest first: it is the one the menu waits for.
                 var images = Rendering.ImagePrefetch.AtlasImages(options.AssetsDir, [options.StartScene, SceneNames.MainMenu])

@@ -92,6 +92,21 @@ public sealed class DecodedImageCache(string folder)
         _ => 0,
     };
 
+    /// <summary>
+    /// Removes half-written copies that a start killed while writing left behind (a write in progress is younger
+    /// than <paramref name="olderThan"/>, so another running copy of the app is not disturbed).
+    /// </summary>
+    public void RemoveLeftovers(TimeSpan olderThan)
+    {
+        try
+        {
+            if (!Directory.Exists(Folder)) return;
+            foreach (var file in Directory.EnumerateFiles(Folder, "*.tmp"))
+                if (DateTime.UtcNow - File.GetLastWriteTimeUtc(file) > olderThan) File.Delete(file);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+    }
+
     /// <summary>Bytes of an image with its mipmap levels, as laid out one after another.</summary>
     static int DataLength(int width, int height, int levels, PixelFormat format)
     {

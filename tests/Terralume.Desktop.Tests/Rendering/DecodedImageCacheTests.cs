@@ -89,6 +89,24 @@ public sealed unsafe class DecodedImageCacheTests : IDisposable
     }
 
     [Fact]
+    public void Half_written_copies_left_by_a_killed_start_are_removed_once_they_are_old()
+    {
+        var folder = Directory.CreateDirectory(Path.Combine(_dir.FullName, "cache")).FullName;
+        var cache = new DecodedImageCache(folder);
+        var file = Source("atlas.png", 100);
+        cache.Write(file, 0, false, Made(PixelFormat.UncompressedR8G8B8A8, 4));
+        string stale = Path.Combine(folder, "a.rgba.41.tmp"), fresh = Path.Combine(folder, "b.rgba.42.tmp");
+        File.WriteAllBytes(stale, [1, 2, 3]);
+        File.SetLastWriteTimeUtc(stale, DateTime.UtcNow.AddHours(-1));
+        File.WriteAllBytes(fresh, [1, 2, 3]);
+
+        cache.RemoveLeftovers(TimeSpan.FromMinutes(10));
+        Assert.False(File.Exists(stale));
+        Assert.True(File.Exists(fresh), "a write still in progress was removed");
+        Assert.NotNull(Kept(cache, file, 0, false));
+    }
+
+    [Fact]
     public void A_cache_that_cannot_be_written_only_costs_the_next_start_a_decode()
     {
         var blocker = Source("not-a-folder", 1);
