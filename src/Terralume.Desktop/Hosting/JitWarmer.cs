@@ -12,6 +12,8 @@ static class JitWarmer
 {
     public static void Start(params Assembly[] assemblies)
     {
+        // With few cores the warming would take them from the window and the services it is meant to speed up.
+        if (Environment.ProcessorCount < 4) return;
         foreach (var assembly in assemblies)
             ThreadPool.UnsafeQueueUserWorkItem(_ => Warm(assembly), null);
     }
