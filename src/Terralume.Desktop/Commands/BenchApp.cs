@@ -165,7 +165,7 @@ static class BenchApp
         // The menu counts once it is drawn (a window logs its first frame); headless runs draw nothing, so loaded it is.
         var shown = window ? "scene 'mainMenu' on screen" : "scene 'mainMenu' loaded";
         var runs = new List<StartRun>();
-        for (int i = 0; i < 3; i++)
+        for (int i = 0; i < 5; i++)
         {
             var (_, lines) = Timed(program, [.. windowArgs, "--data-dir", stored, "--script", menuScript]);
             Line? Find(string text) => lines.FirstOrDefault(l => l.Text.Contains(text, StringComparison.Ordinal)) is { Text: not null } l ? l : null;
@@ -184,6 +184,8 @@ static class BenchApp
         var best = runs.MinBy(r => r.Total);
         rows.Add(new Row($"start to \"mainMenu\" drawn, stored state ({mode}; process start / app's first log line)",
             $"{best.Total:0} / {best.Program:0} ms", goal));
+        var totals = runs.Select(r => r.Total).ToList();
+        rows.Add(new Row($"  the same from process start, median / slowest of {runs.Count} starts", $"{Percentile(totals, 0.5):0} / {totals.Max():0} ms", ""));
         rows.Add(new Row("  of which: process start to the app's first log line", $"{best.ToLog:0} ms", ""));
         rows.Add(new Row("  of which: first log line to 'Start' loaded (services, window)", $"{best.ToStart:0} ms", ""));
         rows.Add(new Row("  of which: the chain, 'Start' to \"mainMenu\" loaded (no waits)", $"{best.Chain:0} ms", ""));

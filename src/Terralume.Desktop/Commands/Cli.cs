@@ -11,6 +11,11 @@ public static class Cli
         // Build settings ride along as --Section:Key=value; they are not options of ours.
         var settingArgs = args.Where(IsSettingArg).ToList();
         var rest = args.Where(a => !IsSettingArg(a)).ToArray();
+        bool mayNameVerb = rest.Any(a => Verbs.Contains(a) || HelpTokens.Contains(a)) || rest is [var first, ..] && !first.StartsWith('-');
+        // A window start: the app's methods are compiled on spare cores from here on, while the line is parsed and
+        // the window opens.
+        if (!mayNameVerb && !rest.Contains("--no-window"))
+            JitWarmer.Start(typeof(Platform.Runtime).Assembly, typeof(Terralume.Frame.SceneNames).Assembly, typeof(Cli).Assembly);
 
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for stored settings, logs and pictures", Recursive = true };
         var log = new Option<string?>("--log") { Description = "Write the debug log to this file" };
@@ -73,7 +78,7 @@ public static class Cli
 
         // The verbs' option trees are built only when the command line may name one or asks for help: a plain start
         // of the app then does not wait for them to be compiled.
-        if (rest.Any(a => Verbs.Contains(a) || HelpTokens.Contains(a)) || rest is [var first, ..] && !first.StartsWith('-'))
+        if (mayNameVerb)
         {
             root.Subcommands.Add(SettingsCommand.Create(dataDir));
             root.Subcommands.Add(PermissionsCommand.Create(dataDir));
@@ -137,7 +142,6 @@ public static class Cli
     {
         window = null;
         if (options.NoWindow) return new AppHost(options);
-        JitWarmer.Start(typeof(Platform.Runtime).Assembly, typeof(Terralume.Frame.SceneNames).Assembly, typeof(Cli).Assembly);
         var opening = AppHost.Open(options);
         var building = Task.Run(() => new AppHost(options, opening));
         var opened = new Window(options, opening.Log, opening.Prefetch);

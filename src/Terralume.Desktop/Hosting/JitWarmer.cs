@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Reflection.PortableExecutable;
 using System.Runtime.CompilerServices;
 
 namespace Terralume.Desktop.Hosting;
@@ -15,7 +16,19 @@ static class JitWarmer
         // With few cores the warming would take them from the window and the services it is meant to speed up.
         if (Environment.ProcessorCount < 4) return;
         foreach (var assembly in assemblies)
-            ThreadPool.UnsafeQueueUserWorkItem(_ => Warm(assembly), null);
+            ThreadPool.UnsafeQueueUserWorkItem(_ => { if (!IsCompiledAhead(assembly)) Warm(assembly); }, null);
+    }
+
+    /// <summary>Whether the assembly carries native code made ahead of time (ReadyToRun): then there is nothing to warm.</summary>
+    static bool IsCompiledAhead(Assembly assembly)
+    {
+        try
+        {
+            using var file = File.OpenRead(assembly.Location);
+            using var pe = new PEReader(file);
+            return pe.PEHeaders.CorHeader?.ManagedNativeHeaderDirectory.Size > 0;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or BadImageFormatException or ArgumentException) { return false; }
     }
 
     static void Warm(Assembly assembly)
