@@ -24,11 +24,12 @@ public static class AtlasCopy
     /// The longest side, in pixels, to ask <see cref="Textures"/> for: 0 for the stored size (a scale of 1, or a file
     /// whose size cannot be read, which the ordinary load then reports).
     /// </summary>
-    public static int MaxSize(string assetsRoot, string path, float scale)
-    {
-        if (scale >= 1f || StoredSize(Path.Combine(assetsRoot, path)) is not var (w, h)) return 0;
-        return Math.Max(1, (int)MathF.Ceiling(Math.Max(w, h) * scale));
-    }
+    public static int MaxSize(string assetsRoot, string path, float scale) =>
+        scale >= 1f ? 0 : MaxSize(StoredSize(Path.Combine(assetsRoot, path)), scale);
+
+    /// <summary>As <see cref="MaxSize(string, string, float)"/>, from a stored size already read.</summary>
+    public static int MaxSize((int Width, int Height)? stored, float scale) =>
+        scale >= 1f || stored is not var (w, h) ? 0 : Math.Max(1, (int)MathF.Ceiling(Math.Max(w, h) * scale));
 
     /// <summary>Width and height from the file's header, or null.</summary>
     public static (int Width, int Height)? StoredSize(string file)

@@ -10,7 +10,8 @@ namespace Terralume.Desktop.Rendering;
 /// </summary>
 public sealed class Textures(string assetsRoot, ILog log, ImagePrefetch? prefetch = null) : IDisposable
 {
-    readonly Dictionary<string, Texture2D?> _byPath = new(StringComparer.Ordinal);
+    // By copy, not by a key string: every sprite of every frame looks its texture up here.
+    readonly Dictionary<(string Path, int MaxSize, bool Mipmaps), Texture2D?> _byPath = new();
 
     /// <summary>
     /// Pictures drawn in the widgets or lying on the desk are kept at most this many pixels on their long side: they
@@ -33,7 +34,7 @@ public sealed class Textures(string assetsRoot, ILog log, ImagePrefetch? prefetc
     /// </summary>
     public Texture2D? Get(string path, int maxSize, bool mipmaps)
     {
-        var key = Key(path, maxSize, mipmaps);
+        var key = (path, maxSize > 0 ? maxSize : 0, mipmaps);
         if (_byPath.TryGetValue(key, out var t)) return t;
         var file = Path.IsPathRooted(path) ? path : Path.Combine(assetsRoot, path);
         Texture2D? loaded = null;
@@ -62,7 +63,7 @@ public sealed class Textures(string assetsRoot, ILog log, ImagePrefetch? prefetc
         return loaded;
     }
 
-    /// <summary>How a copy is known here and in the prefetch: the path, and the size it was scaled to.</summary>
+    /// <summary>How the prefetch knows a copy: the path, the size it was scaled to, and whether it has mipmaps.</summary>
     internal static string Key(string path, int maxSize, bool mipmaps = true) =>
         (maxSize > 0 ? $"{path}@{maxSize}" : path) + (mipmaps ? "" : "#flat");
 
@@ -99,14 +100,14 @@ public sealed class Textures(string assetsRoot, ILog log, ImagePrefetch? prefetc
     public void UploadOnePrefetched()
     {
         if (prefetch?.FirstReady() is not { } ready) return;
-        if (!_byPath.ContainsKey(ready.Key)) Get(ready.Path, ready.MaxSize, ready.Mipmaps);
+        if (!_byPath.ContainsKey((ready.Path, ready.MaxSize > 0 ? ready.MaxSize : 0, ready.Mipmaps))) Get(ready.Path, ready.MaxSize, ready.Mipmaps);
         else if (prefetch.Take(ready, out var spare) && spare is { } image) Raylib.UnloadImage(image);
     }
 
     /// <summary>Forgets a picture so the next use reads it again (a snapshot file that was rewritten).</summary>
     public void Forget(string path)
     {
-        foreach (var key in _byPath.Keys.Where(k => k == path || k.StartsWith(path + "@", StringComparison.Ordinal) || k.StartsWith(path + "#", StringComparison.Ordinal)).ToList())
+        foreach (var key in _byPath.Keys.Where(k => k.Path == path).ToList())
             if (_byPath.Remove(key, out var t) && t is { } tex) Raylib.UnloadTexture(tex);
     }
 

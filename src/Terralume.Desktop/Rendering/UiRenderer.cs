@@ -64,11 +64,12 @@ public sealed class UiRenderer(Textures textures, TextTextures text, UiImages im
     {
         if (AssetsRoot is null) return textures.Get(path, 0, UseAtlasMipmaps) is { } whole ? (whole, 1f) : null;
         float wanted = AtlasCopy.Scale(path, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        int maxSize = AtlasCopy.MaxSize(AssetsRoot, path, wanted);
+        if (wanted >= 1f) return textures.Get(path, 0, UseAtlasMipmaps) is { } stored ? (stored, 1f) : null;
+        // The file's size is read once; every sprite of every frame asks.
+        if (!_storedSizes.TryGetValue(path, out var size)) _storedSizes[path] = size = AtlasCopy.StoredSize(Path.Combine(AssetsRoot, path));
+        int maxSize = AtlasCopy.MaxSize(size, wanted);
         if (textures.Get(path, maxSize, UseAtlasMipmaps) is not { } tex) return null;
-        if (maxSize == 0) return (tex, 1f);
-        if (!_storedSizes.TryGetValue(path, out var stored)) _storedSizes[path] = stored = AtlasCopy.StoredSize(Path.Combine(AssetsRoot, path));
-        return (tex, stored is var (w, _) && w > 0 ? (float)tex.Width / w : 1f);
+        return (tex, maxSize > 0 && size is var (w, _) && w > 0 ? (float)tex.Width / w : 1f);
     }
 
     static UiRect Scaled(UiRect r, float s) => s == 1f ? r : new(r.X * s, r.Y * s, r.Width * s, r.Height * s);
