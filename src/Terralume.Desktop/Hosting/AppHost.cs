@@ -45,14 +45,13 @@ public sealed class AppHost : IScriptHost, IDisposable
             prefetch.StartInBackground(p =>
             {
                 cache.RemoveLeftovers(TimeSpan.FromMinutes(10));
-                bool mipmaps = Rendering.AtlasCopy.Mipmaps(options.Width, options.Height);
-                // The largest first: it is the one the menu waits for.
                 var images = Rendering.ImagePrefetch.AtlasImages(options.AssetsDir, [options.StartScene, SceneNames.MainMenu])
-                    .OrderByDescending(image => Rendering.AtlasCopy.StoredSize(Path.Combine(options.AssetsDir, image)) is var (w, h) ? (long)w * h : 0);
-                foreach (var image in images)
+                    .Select(image => (Image: image, Size: Rendering.AtlasCopy.StoredSize(Path.Combine(options.AssetsDir, image))));
+                // The largest first: it is the one the menu waits for.
+                foreach (var (image, size) in images.OrderByDescending(i => i.Size is var (w, h) ? (long)w * h : 0))
                 {
-                    float scale = Rendering.AtlasCopy.Scale(image, options.Width, options.Height);
-                    p.Start([image], Rendering.AtlasCopy.MaxSize(options.AssetsDir, image, scale), mipmaps, cached: true);
+                    var copy = Rendering.AtlasCopy.For(image, size, options.Width, options.Height);
+                    p.Start([copy.Path], copy.MaxSize, copy.Mipmaps, cached: true);
                 }
             });
         }

@@ -21,7 +21,6 @@ internal sealed class Window : IScreen, IDisposable
     readonly SceneRenderer _scene;
     UiRenderer _ui = null!;
     readonly Overlays _overlays;
-    readonly bool _atlasMipmaps;
     readonly string _assetsRoot;
     readonly DeskRenderer _desk;
     readonly CameraFeeds.CameraFeedRenderer _cameraFeed = new();
@@ -65,7 +64,6 @@ internal sealed class Window : IScreen, IDisposable
         _scene = new SceneRenderer(_textures);
         _overlays = new Overlays(_text);
         _desk = new DeskRenderer(_scene, _textures, _text);
-        _atlasMipmaps = AtlasCopy.Mipmaps(options.Width, options.Height);
         _assetsRoot = options.AssetsDir;
     }
 
@@ -73,7 +71,7 @@ internal sealed class Window : IScreen, IDisposable
     public void Attach(AppHost host)
     {
         _host = host;
-        _ui = new UiRenderer(_textures, _text, host.Ui.Images) { UseAtlasMipmaps = _atlasMipmaps, AssetsRoot = _assetsRoot };
+        _ui = new UiRenderer(_textures, _text, host.Ui.Images, _assetsRoot);
         host.Audio.Backend = _audio;
         host.Screen.Backend = this;
 

@@ -14,22 +14,22 @@ public static class AtlasCopy
     const string HighResolutionFolder = "GUI/HD/";
 
     /// <summary>The fraction of its stored size an atlas is kept at for a window this large.</summary>
-    public static float Scale(string path, int windowWidth, int windowHeight) =>
+    static float Scale(string path, int windowWidth, int windowHeight) =>
         path.StartsWith(HighResolutionFolder, StringComparison.Ordinal) && windowWidth <= 1408 && windowHeight <= 792 ? 0.5f : 1f;
 
     /// <summary>Whether atlas copies get mipmaps in a window this large.</summary>
-    public static bool Mipmaps(int windowWidth, int windowHeight) => windowWidth < 640 || windowHeight < 360;
+    static bool Mipmaps(int windowWidth, int windowHeight) => windowWidth < 640 || windowHeight < 360;
 
     /// <summary>
-    /// The longest side, in pixels, to ask <see cref="Textures"/> for: 0 for the stored size (a scale of 1, or a file
-    /// whose size cannot be read, which the ordinary load then reports).
+    /// The copy of the atlas image <paramref name="path"/> (stored at <paramref name="stored"/>) a window this large
+    /// keeps: scaled by <see cref="Scale"/>, as stored when its size is not known (the ordinary load then reports it).
     /// </summary>
-    public static int MaxSize(string assetsRoot, string path, float scale) =>
-        scale >= 1f ? 0 : MaxSize(StoredSize(Path.Combine(assetsRoot, path)), scale);
-
-    /// <summary>As <see cref="MaxSize(string, string, float)"/>, from a stored size already read.</summary>
-    public static int MaxSize((int Width, int Height)? stored, float scale) =>
-        scale >= 1f || stored is not var (w, h) ? 0 : Math.Max(1, (int)MathF.Ceiling(Math.Max(w, h) * scale));
+    public static ImageCopy For(string path, (int Width, int Height)? stored, int windowWidth, int windowHeight)
+    {
+        float scale = Scale(path, windowWidth, windowHeight);
+        int maxSize = scale >= 1f || stored is not var (w, h) ? 0 : Math.Max(1, (int)MathF.Ceiling(Math.Max(w, h) * scale));
+        return new ImageCopy(path, maxSize, Mipmaps(windowWidth, windowHeight));
+    }
 
     /// <summary>Width and height from the file's header, or null.</summary>
     public static (int Width, int Height)? StoredSize(string file)

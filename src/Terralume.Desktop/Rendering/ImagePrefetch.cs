@@ -13,8 +13,8 @@ namespace Terralume.Desktop.Rendering;
 /// </summary>
 public sealed class ImagePrefetch : IDisposable
 {
-    readonly ConcurrentDictionary<string, Task<Image?>> _decoding = new(StringComparer.Ordinal);
-    readonly List<Entry> _order = new();
+    readonly ConcurrentDictionary<ImageCopy, Task<Image?>> _decoding = new();
+    readonly List<ImageCopy> _order = new();
     readonly string _assetsRoot;
     // Two at a time: a printed page takes some 30 MB while it is decoded and scaled, and ten at once would double
     // the program's peak memory for a wait that is hardly shorter.
@@ -60,10 +60,10 @@ public sealed class ImagePrefetch : IDisposable
         var cache = cached ? _cache : null;
         foreach (var path in paths)
         {
-            var entry = new Entry(path, maxSize, mipmaps);
-            if (_decoding.ContainsKey(entry.Key)) continue;
+            var entry = new ImageCopy(path, maxSize, mipmaps);
+            if (_decoding.ContainsKey(entry)) continue;
             var file = Path.Combine(_assetsRoot, path);
-            _decoding[entry.Key] = Task.Run(async () =>
+            _decoding[entry] = Task.Run(async () =>
             {
                 if (cache?.Read(file, maxSize, mipmaps) is { } kept) return kept;
                 await _decoders.WaitAsync().ConfigureAwait(false);
@@ -77,12 +77,6 @@ public sealed class ImagePrefetch : IDisposable
             });
             lock (_order) _order.Add(entry);
         }
-    }
-
-    /// <summary>One copy asked for: which file, scaled to what, with or without mipmaps.</summary>
-    public readonly record struct Entry(string Path, int MaxSize, bool Mipmaps)
-    {
-        public string Key => Textures.Key(Path, MaxSize, Mipmaps);
     }
 
     /// <summary>
@@ -134,35 +128,25 @@ public sealed class ImagePrefetch : IDisposable
         return image;
     }
 
-    /// <summary>Whether that copy was started here and not yet taken.</summary>
-    public bool Holds(string path, int maxSize = 0, bool mipmaps = true)
-    {
-        Listed();
-        return _decoding.ContainsKey(Textures.Key(path, maxSize, mipmaps));
-    }
-
     /// <summary>The first started image that has finished decoding and is not yet taken, if any.</summary>
-    public Entry? FirstReady()
+    public ImageCopy? FirstReady()
     {
         if (!_listing.IsCompleted) return null;
         lock (_order)
             foreach (var entry in _order)
-                if (_decoding.TryGetValue(entry.Key, out var t) && t.IsCompleted) return entry;
+                if (_decoding.TryGetValue(entry, out var t) && t.IsCompleted) return entry;
         return null;
     }
 
     /// <summary>
-    /// Hands over the decoded image of <paramref name="path"/>, waiting for it if it is still being decoded; the caller
+    /// Hands over the decoded image of <paramref name="entry"/>, waiting for it if it is still being decoded; the caller
     /// unloads it. False when it was never started here (or taken already); true with null when it could not be decoded.
     /// </summary>
-    public bool Take(string path, out Image? image) => Take(new Entry(path, 0, true), out image);
-
-    /// <summary>As <see cref="Take(string, out Image?)"/>, for the copy <paramref name="entry"/> names.</summary>
-    public bool Take(Entry entry, out Image? image)
+    public bool Take(ImageCopy entry, out Image? image)
     {
         Listed();
         image = null;
-        if (!_decoding.TryRemove(entry.Key, out var task)) return false;
+        if (!_decoding.TryRemove(entry, out var task)) return false;
         lock (_order) _order.Remove(entry);
         try { image = task.GetAwaiter().GetResult(); }
         catch (Exception) { image = null; }   // the ordinary load path then reports the file
@@ -172,7 +156,7 @@ public sealed class ImagePrefetch : IDisposable
     public void Dispose()
     {
         Listed();
-        List<Entry> left;
+        List<ImageCopy> left;
         lock (_order) left = _order.ToList();
         foreach (var entry in left)
             if (Take(entry, out var image) && image is { } i) Raylib.UnloadImage(i);

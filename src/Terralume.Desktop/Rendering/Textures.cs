@@ -11,7 +11,7 @@ namespace Terralume.Desktop.Rendering;
 public sealed class Textures(string assetsRoot, ILog log, ImagePrefetch? prefetch = null) : IDisposable
 {
     // By copy, not by a key string: every sprite of every frame looks its texture up here.
-    readonly Dictionary<(string Path, int MaxSize, bool Mipmaps), Texture2D?> _byPath = new();
+    readonly Dictionary<ImageCopy, Texture2D?> _byPath = new();
 
     /// <summary>
     /// Pictures drawn in the widgets or lying on the desk are kept at most this many pixels on their long side: they
@@ -34,11 +34,11 @@ public sealed class Textures(string assetsRoot, ILog log, ImagePrefetch? prefetc
     /// </summary>
     public Texture2D? Get(string path, int maxSize, bool mipmaps)
     {
-        var key = (path, maxSize > 0 ? maxSize : 0, mipmaps);
+        var key = new ImageCopy(path, maxSize, mipmaps);
         if (_byPath.TryGetValue(key, out var t)) return t;
         var file = Path.IsPathRooted(path) ? path : Path.Combine(assetsRoot, path);
         Texture2D? loaded = null;
-        if (prefetch is not null && prefetch.Take(new ImagePrefetch.Entry(path, maxSize, mipmaps), out var decoded) && decoded is { } image)
+        if (prefetch is not null && prefetch.Take(key, out var decoded) && decoded is { } image)
         {
             // Its mipmaps were made with it, so the upload is all that is left.
             var tex = Raylib.LoadTextureFromImage(image);
@@ -62,10 +62,6 @@ public sealed class Textures(string assetsRoot, ILog log, ImagePrefetch? prefetc
         _byPath[key] = loaded;
         return loaded;
     }
-
-    /// <summary>How the prefetch knows a copy: the path, the size it was scaled to, and whether it has mipmaps.</summary>
-    internal static string Key(string path, int maxSize, bool mipmaps = true) =>
-        (maxSize > 0 ? $"{path}@{maxSize}" : path) + (mipmaps ? "" : "#flat");
 
     /// <summary>
     /// Decodes, scales and uploads a picture. Its mipmaps are made here on the CPU: a software GL compiles a program
@@ -100,7 +96,7 @@ public sealed class Textures(string assetsRoot, ILog log, ImagePrefetch? prefetc
     public void UploadOnePrefetched()
     {
         if (prefetch?.FirstReady() is not { } ready) return;
-        if (!_byPath.ContainsKey((ready.Path, ready.MaxSize > 0 ? ready.MaxSize : 0, ready.Mipmaps))) Get(ready.Path, ready.MaxSize, ready.Mipmaps);
+        if (!_byPath.ContainsKey(ready)) Get(ready.Path, ready.MaxSize, ready.Mipmaps);
         else if (prefetch.Take(ready, out var spare) && spare is { } image) Raylib.UnloadImage(image);
     }
 

@@ -6,17 +6,12 @@ using Terralume.Platform.Ui;
 namespace Terralume.Desktop.Rendering;
 
 /// <summary>Draws the widget toolkit's draw list, back to front, in screen pixels.</summary>
-public sealed class UiRenderer(Textures textures, TextTextures text, UiImages images) : IDisposable
+/// <param name="assetsRoot">Where the atlases' files are, to size the copies the window keeps of them.</param>
+public sealed class UiRenderer(Textures textures, TextTextures text, UiImages images, string assetsRoot) : IDisposable
 {
     readonly Dictionary<string, (int Version, Texture2D Texture)> _runtime = new(StringComparer.Ordinal);
 
     readonly Dictionary<string, (int Width, int Height)?> _storedSizes = new(StringComparer.Ordinal);
-
-    /// <summary>Where the atlases' files are, to size their copies; null keeps every atlas as stored.</summary>
-    public string? AssetsRoot { get; init; }
-
-    /// <summary>Whether atlas copies get mipmaps (<see cref="AtlasCopy.Mipmaps"/> for the window's first size).</summary>
-    public bool UseAtlasMipmaps { get; init; } = true;
 
     public void Draw(IReadOnlyList<UiDrawItem> items)
     {
@@ -57,19 +52,16 @@ public sealed class UiRenderer(Textures textures, TextTextures text, UiImages im
     }
 
     /// <summary>
-    /// The copy of an atlas this window's size calls for, and its size against the stored file, by which the
-    /// sprites' source rectangles (in the file's pixels) are scaled.
+    /// The copy of an atlas this window's size calls for (<see cref="AtlasCopy.For"/>), and its size against the
+    /// stored file, by which the sprites' source rectangles (in the file's pixels) are scaled.
     /// </summary>
     (Texture2D Texture, float Scale)? Atlas(string path)
     {
-        if (AssetsRoot is null) return textures.Get(path, 0, UseAtlasMipmaps) is { } whole ? (whole, 1f) : null;
-        float wanted = AtlasCopy.Scale(path, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        if (wanted >= 1f) return textures.Get(path, 0, UseAtlasMipmaps) is { } stored ? (stored, 1f) : null;
         // The file's size is read once; every sprite of every frame asks.
-        if (!_storedSizes.TryGetValue(path, out var size)) _storedSizes[path] = size = AtlasCopy.StoredSize(Path.Combine(AssetsRoot, path));
-        int maxSize = AtlasCopy.MaxSize(size, wanted);
-        if (textures.Get(path, maxSize, UseAtlasMipmaps) is not { } tex) return null;
-        return (tex, maxSize > 0 && size is var (w, _) && w > 0 ? (float)tex.Width / w : 1f);
+        if (!_storedSizes.TryGetValue(path, out var size)) _storedSizes[path] = size = AtlasCopy.StoredSize(Path.Combine(assetsRoot, path));
+        var copy = AtlasCopy.For(path, size, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (textures.Get(path, copy.MaxSize, copy.Mipmaps) is not { } tex) return null;
+        return (tex, copy.MaxSize > 0 && size is var (w, _) && w > 0 ? (float)tex.Width / w : 1f);
     }
 
     static UiRect Scaled(UiRect r, float s) => s == 1f ? r : new(r.X * s, r.Y * s, r.Width * s, r.Height * s);

@@ -1,4 +1,5 @@
 using SkiaSharp;
+using Terralume.Desktop.Tests.EndToEnd;
 
 namespace Terralume.Desktop.Tests.Hosting;
 
@@ -34,22 +35,7 @@ public sealed class WindowSnapshotTests(DisplayFixture display) : IDisposable
         // The bar's buttons sit along the top right; in the snapshot that corner shows the desk instead.
         var bar = new SKRectI(before.Width - 480, 0, before.Width, 120);
         var middle = new SKRectI(before.Width / 2 - 150, before.Height / 2 - 100, before.Width / 2 + 150, before.Height / 2 + 100);
-        Assert.True(Difference(before, snapshot, bar) > 40, "the bar is still in the snapshot");
-        Assert.True(Difference(before, snapshot, middle) < 12, "the snapshot does not show the same view");
-    }
-
-    /// <summary>Mean absolute channel difference over an area.</summary>
-    static double Difference(SKBitmap a, SKBitmap b, SKRectI area)
-    {
-        long sum = 0, n = 0;
-        for (int y = area.Top; y < area.Bottom; y++)
-            for (int x = area.Left; x < area.Right; x++)
-            {
-                var p = a.GetPixel(x, y);
-                var q = b.GetPixel(x, y);
-                sum += Math.Abs(p.Red - q.Red) + Math.Abs(p.Green - q.Green) + Math.Abs(p.Blue - q.Blue);
-                n += 3;
-            }
-        return sum / (double)n;
+        Assert.True(Pictures.Difference(before, snapshot, bar) > 40, "the bar is still in the snapshot");
+        Assert.True(Pictures.Difference(before, snapshot, middle) < 12, "the snapshot does not show the same view");
     }
 }
