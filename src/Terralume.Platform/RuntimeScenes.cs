@@ -115,11 +115,8 @@ public sealed partial class Runtime
                 field.SetValue(c, value(Resolve));
 
         foreach (var (c, _) in made.OrderBy(m => m.Spec.Order)) _joining.Add(c);
-        foreach (var (c, _) in made)
-            if (c.Object.ActiveInHierarchy && !c.Created) { c.Created = true; Guard(c, "creation", c.RunCreated); }
-        foreach (var (c, _) in made)
-            if (c.Created && c.Enabled && !c.Destroyed && c.Object.ActiveInHierarchy && !c.EnabledCalled)
-            { c.EnabledCalled = true; Guard(c, "enable", c.RunEnabled); }
+        foreach (var (c, _) in made) c.Create();
+        foreach (var (c, _) in made) c.Enable();
     }
 
     // ---- finding ----
@@ -190,7 +187,7 @@ public sealed partial class Runtime
                 f.SetValue(to, v is not null && map.TryGetValue(v, out var mapped) ? mapped : v);
             }
         foreach (var (_, to) in pairs) ComponentAdded(to, createNow: false);
-        foreach (var (_, to) in pairs) if (to.Object.ActiveInHierarchy) CreateAndEnable(to);
+        foreach (var (_, to) in pairs) to.CreateAndEnable();
         return root;
     }
 }
