@@ -259,6 +259,17 @@ public sealed partial class Runtime
         }
     }
 
+    /// <summary>Raises one of the runtime's own events, each listener guarded: a failing listener is logged and the others still hear it.</summary>
+    internal void RaiseToHost<T>(Action<T>? handlers, T args, string moment)
+    {
+        if (handlers is null) return;
+        foreach (var d in handlers.GetInvocationList())
+        {
+            try { ((Action<T>)d)(args); }
+            catch (Exception ex) { Services.Log.Error($"a listener of {moment} failed: {ex.GetType().Name}: {ex.Message}"); }
+        }
+    }
+
     internal void Report(Component c, string moment, Exception ex)
     {
         var inner = ex is System.Reflection.TargetInvocationException { InnerException: { } ie } ? ie : ex;

@@ -21,12 +21,19 @@ public sealed partial class Runtime
     /// <summary>True while a requested load has not yet taken effect.</summary>
     public bool IsLoadingScene => _pendingLoad is not null;
 
+    /// <summary>
+    /// Raised on the runtime's thread when a requested scene cannot be loaded: at once for a name that is not in the
+    /// build, at the frame boundary for a file that cannot be read. The log says so too, but only for people.
+    /// </summary>
+    public event Action<SceneLoadFailure>? SceneLoadFailed;
+
     SceneLoad? Request(string name, bool background)
     {
         if (!SceneCatalog.IsValidName(name) || !Catalog.Contains(name))
         {
             Services.Log.Error($"scene '{Printable(name)}' is not in the build; staying in '{ActiveSceneName}'");
             Dialogs.HideProgress();
+            ReportLoadFailure(new SceneLoadFailure(name ?? "", SceneLoadFailureReason.NotInBuild, "not in the build"));
             return null;
         }
         var parser = new SceneFileParser(Types, Catalog.AssetsRoot);
@@ -65,6 +72,7 @@ public sealed partial class Runtime
             load.IsDone = true;
             Services.Log.Error($"scene '{load.SceneName}' could not be loaded: {ex.Message}; staying in '{ActiveSceneName}'");
             Dialogs.HideProgress();
+            ReportLoadFailure(new SceneLoadFailure(load.SceneName, SceneLoadFailureReason.Unreadable, ex.Message));
             return;
         }
         SwitchTo(load.Document.Result);
@@ -78,8 +86,11 @@ public sealed partial class Runtime
         ActiveScene = new Scene(doc.Name);
         BuildInto(ActiveScene, doc);
         Services.Log.Info($"scene '{doc.Name}' loaded");
-        SceneBuilt?.Invoke(ActiveScene);
+        RaiseToHost(SceneBuilt, ActiveScene, "scene built");
     }
+
+    /// <summary>Tells the listeners that a scene cannot be loaded. Internal so that host tests can raise it without a log line.</summary>
+    internal void ReportLoadFailure(SceneLoadFailure failure) => RaiseToHost(SceneLoadFailed, failure, "scene load failed");
 
     /// <summary>Builds a scene document's objects, sets their fields, then runs creation and enabling in file order.</summary>
     void BuildInto(Scene scene, SceneDocument doc)
