@@ -12,6 +12,8 @@ namespace Terralume.Desktop.Tests.EndToEnd;
 /// nothing and hands the visits to the analytics endpoint.
 /// </summary>
 [Collection("display")]
+[Trait("Category", "Window")]
+[Trait("Category", "EndToEnd")]
 public sealed class AfternoonTests(DisplayFixture display) : IDisposable
 {
     const int W = 1280, H = 720;
