@@ -211,7 +211,7 @@ public sealed class AppHost : IScriptHost, IDisposable
             _ => failure.Message.Contains(file, StringComparison.Ordinal) ? failure.Message : $"{file}: {failure.Message}",
         };
         Runtime.Dialogs.ShowAlert("This part of the app cannot open",
-            $"{what}. Installing the app again brings the file back; the log {Log.Path} says more.", "OK");
+            $"{what.TrimEnd('.')}. Installing the app again brings the file back; the log {Log.Path} says more.", "OK");
     }
 
     /// <summary>One frame: input, script, simulation; <paramref name="render"/> draws between the steps and end-of-frame work.</summary>
