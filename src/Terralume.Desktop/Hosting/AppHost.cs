@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Numerics;
 using Terralume.Desktop.Automation;
 using Terralume.Desktop.Services;
-using Terralume.Frame;
 using Terralume.Platform;
 using Terralume.Platform.Ar;
 using Terralume.Platform.Ar.Desk;
@@ -45,7 +44,7 @@ public sealed class AppHost : IScriptHost, IDisposable
             prefetch.StartInBackground(p =>
             {
                 cache.RemoveLeftovers(TimeSpan.FromMinutes(10));
-                var images = Rendering.ImagePrefetch.AtlasImages(options.AssetsDir, [options.StartScene, SceneNames.MainMenu])
+                var images = Rendering.ImagePrefetch.AtlasImages(options.AssetsDir, TerralumeApp.Prefetch.With(options.StartScene))
                     .Select(image => (Image: image, Size: Rendering.AtlasCopy.StoredSize(Path.Combine(options.AssetsDir, image))));
                 // The largest first: it is the one the menu waits for.
                 foreach (var (image, size) in images.OrderByDescending(i => i.Size is var (w, h) ? (long)w * h : 0))
@@ -79,8 +78,10 @@ public sealed class AppHost : IScriptHost, IDisposable
         if (options.NoWindow || options.FixedStep is not null) _clock = _simulated = new SimulatedClock();
         else _clock = new MachineClock();
 
+        // The book's pages, read once: a page that is missing or unreadable stops the start with a message naming the file.
+        Pages = TerralumeApp.LoadPages(options.AssetsDir);
         var catalog = new SceneCatalog(options.AssetsDir);
-        var types = ComponentTypes.FromAssemblies(typeof(StoredBool).Assembly, typeof(AppHost).Assembly);
+        var types = ComponentTypes.FromAssemblies(TerralumeApp.Components, typeof(AppHost).Assembly);
         Runtime = new Runtime(new PlatformServices
         {
             Log = Log,
@@ -96,6 +97,7 @@ public sealed class AppHost : IScriptHost, IDisposable
             DataFolder = DataDir,
             Gallery = Gallery,
             Mail = new DesktopMailComposer(Gallery, Log),
+            Pages = Pages,
             BuildValues = new Dictionary<string, string>
             {
                 [BuildKeys.ConnectivityProbeUrl] = Build.ConnectivityProbeUrl,
@@ -110,9 +112,7 @@ public sealed class AppHost : IScriptHost, IDisposable
         Runtime.AddSystem(Ui);
         Audio.AssetsRoot = options.AssetsDir; Runtime.AddSystem(Audio);   // clip lengths without a device; loops restarted each frame
 
-        // The book's pages: a page that is missing or unreadable stops the start with a message naming the file.
-        Pages = ReferenceImageLibrary.Load(options.AssetsDir);
-        SceneProblems = SceneCheck.Problems(catalog, types, Pages);
+        SceneProblems = SceneCheck.Problems(catalog, types, Pages, TerralumeApp.ScenesOpenedByName);
         foreach (var problem in SceneProblems.Values) Log.Error("scene file " + problem);
         Runtime.SceneLoadFailed += NoteFailedSceneLoad;
         Desk = new VirtualDeskSource(new DeskLayout(Pages.Images.Select(p => (p.Name, p.File, new Vector2(p.WidthMeters, p.HeightMeters))).ToList()), Input, Device)
