@@ -4,6 +4,7 @@ using Terralume.Frame;
 using Terralume.Platform.Ar;
 using Terralume.Platform.Hosting;
 using Terralume.Platform.Rendering;
+using Terralume.Platform.Services;
 
 namespace Terralume;
 
@@ -44,6 +45,9 @@ public static class TerralumeApp
     /// <summary>The suffixes of a page's keys ("timer" in "Triceratopstimer").</summary>
     public static IReadOnlyList<string> PageKeySuffixes { get; } = KeyConstants().Where(f => f.Name.EndsWith("Suffix", StringComparison.Ordinal))
         .Select(f => (string)f.GetRawConstantValue()!).ToList();
+
+    /// <summary>The type the app stores <paramref name="key"/> with (a page's keys by their suffix); null for a key it never uses.</summary>
+    public static SettingType? StoredKeyType(string key) => Frame.StoredKeys.TypeOf(key);
 
     static IEnumerable<FieldInfo> KeyConstants() =>
         typeof(Frame.StoredKeys).GetFields(BindingFlags.Public | BindingFlags.Static).Where(f => f.IsLiteral && f.FieldType == typeof(string));
