@@ -70,7 +70,7 @@ public sealed class DisplayFixture : IDisposable
         while (clock.Elapsed < StartLimit)
         {
             if (p.HasExited) break;
-            if (Answers(n)) { server = p; display = n; return true; }
+            if (Answers(n)) { server = p; display = n; failure = ""; return true; }
             Thread.Sleep(50);
         }
         Stop(p);
