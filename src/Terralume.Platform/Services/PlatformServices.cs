@@ -1,5 +1,4 @@
 using Terralume.Platform.Ar;
-using Terralume.Platform.Services.Doubles;
 using Terralume.Platform.Timing;
 
 namespace Terralume.Platform.Services;
