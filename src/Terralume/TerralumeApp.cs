@@ -18,8 +18,11 @@ public static class TerralumeApp
     /// <summary>The assembly whose component classes scene files name.</summary>
     public static Assembly Components => typeof(TerralumeApp).Assembly;
 
-    /// <summary>The scene a start opens unless told otherwise: the head of the start-up chain.</summary>
-    public const string FirstScene = "Start";
+    /// <summary>
+    /// The scene a start opens unless told otherwise: the head of the start-up chain. Not a constant, so the program
+    /// asks for it rather than keeping a copy of its own.
+    /// </summary>
+    public static string FirstScene { get; } = "Start";
 
     /// <summary>The scenes the app's code opens by name (page scenes aside); a build without one of them is broken.</summary>
     public static IReadOnlyList<string> ScenesOpenedByName { get; } = [SceneNames.MainMenu, SceneNames.Menu, SceneNames.ARLoader];
