@@ -58,7 +58,7 @@ public sealed class DeskRenderer(SceneRenderer shapes, Textures textures, TextTe
         Rlgl.SetClipPlanes(0.02f, 40f);
         Raylib.BeginMode3D(SceneRenderer.ToGlCamera(cam.Position, cam.Rotation, VirtualCamera.FieldOfView));
         Light(desk);
-        Room(desk.Layout);
+        Room();
         foreach (var page in desk.Layout.Pages)
         {
             var world = Matrix4x4.CreateScale(page.Size.X, 1, page.Size.Y) * Matrix4x4.CreateFromQuaternion(page.Rotation) * Matrix4x4.CreateTranslation(page.Centre);
@@ -131,7 +131,7 @@ public sealed class DeskRenderer(SceneRenderer shapes, Textures textures, TextTe
         }
     }
 
-    void Room(DeskLayout layout)
+    void Room()
     {
         float h = DeskLayout.DeskHeight;
         var size = DeskLayout.DeskSize;
