@@ -196,7 +196,8 @@ internal sealed class Window : IScreen, IDisposable
             _desk.Render(_host.Desk!, fw, fh);
         }
         Raylib.BeginDrawing();
-        _scene.Draw(_host.Runtime, camera is not null ? () => _cameraFeed.Draw(camera, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) : feed ? _desk.DrawFeed : null);
+        _scene.Draw(_host.Runtime, camera is not null ? () => _cameraFeed.Draw(camera, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) : feed ? _desk.DrawFeed : null,
+            arScene ? _host.Ar.LastFrame?.Light : null);
         if (camera?.Message is { } cameraMessage) DrawCameraMessage(cameraMessage);
         if (arScene && !_host.Ar.CameraAllowed) DrawCameraRefused();
         _ui.Draw(_host.Ui.BuildDrawList());

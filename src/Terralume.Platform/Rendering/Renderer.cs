@@ -13,6 +13,12 @@ namespace Terralume.Platform.Rendering;
 public abstract class Renderer : Component
 {
     public Rgba colour = Rgba.White;
+
+    /// <summary>
+    /// Whether a solid (a mesh or a shape) throws a shadow on the tracked paper under it, from the scene's light.
+    /// Flat pictures and water never do. Off for things that are light themselves, or only a mark on the page.
+    /// </summary>
+    public bool castShadows = true;
 }
 
 public enum Shape { Box, Sphere, Cylinder, Plane }
