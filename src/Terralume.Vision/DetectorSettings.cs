@@ -15,8 +15,11 @@ public sealed record DetectorSettings
     /// </summary>
     public int MinVotes { get; init; } = 5;
 
-    /// <summary>Pages checked per frame, most votes first.</summary>
+    /// <summary>Pages checked per round of a frame, most votes first.</summary>
     public int MaxCandidates { get; init; } = 4;
+
+    /// <summary>Most pages found in one frame: a second round looks for more only while fewer are found.</summary>
+    public int MaxPages { get; init; } = 4;
 
     /// <summary>RANSAC's reprojection threshold in frame pixels.</summary>
     public double RansacThreshold { get; init; } = 4.0;

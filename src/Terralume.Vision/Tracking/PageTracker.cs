@@ -160,7 +160,9 @@ public sealed class PageTracker : IDisposable
 
     void Search(Mat grey, CameraIntrinsics camera)
     {
-        foreach (var found in _detector.Detect(grey, camera))
+        // Pages already followed are masked out, so the frame's features go to the pages not yet found.
+        var followed = _tracks.Where(t => t.Live).Select(Outline).OfType<IReadOnlyList<Vector2>>().ToList();
+        foreach (var found in _detector.Detect(grey, camera, followed))
         {
             var track = _tracks.FirstOrDefault(t => t.Name == found.Name);
             if (track is { Live: true }) continue;   // already followed: flow is steadier than a fresh match
@@ -177,6 +179,12 @@ public sealed class PageTracker : IDisposable
             track.AnchoredPoints = found.Points.Frame.Length;
             track.SinceAnchor = 0;
         }
+    }
+
+    Vector2[]? Outline(Track track)
+    {
+        var info = _index.Pages[track.Page];
+        return PageOutline.Corners(track.H, info.PixelWidth, info.PixelHeight)?.Select(c => new Vector2((float)c.X, (float)c.Y)).ToArray();
     }
 
     PageTrack Measure(Track track, Mat grey, CameraIntrinsics camera, double dt)
