@@ -39,8 +39,12 @@ public sealed record DetectorSettings
     /// </remarks>
     public int FewInliers { get; init; } = 5;
 
-    /// <summary>Share of the page the bounding box of so few inliers must cover.</summary>
-    public double FewInlierSpread { get; init; } = 0.15;
+    /// <summary>
+    /// Share of the page the bounding box of so few inliers must cover. A page half out of view or among other
+    /// pages keeps few, close together; 0.08 found them where 0.15 did not, with no wrong page in 600 tuning views
+    /// without one (seeds 1 and 2, not the reported ones).
+    /// </summary>
+    public double FewInlierSpread { get; init; } = 0.08;
 
     /// <summary>Page picture corners that must follow into the frame and agree with the refined homography.</summary>
     public int FewInlierAlignedPoints { get; init; } = 30;
