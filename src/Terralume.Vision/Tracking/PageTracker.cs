@@ -178,6 +178,9 @@ public sealed class PageTracker : IDisposable
             track.FramePoints = found.Points.Frame;
             track.AnchoredPoints = found.Points.Frame.Length;
             track.SinceAnchor = 0;
+            // The detector has just verified the page, so it is plainly recognisable: its sharpness is judged afresh
+            // from here, not against how sharp it was before it was lost (a pan back brings it in softened).
+            track.BestSharpness = 0;
         }
     }
 

@@ -55,6 +55,32 @@ public sealed class PageTrackerTests(LibraryFixture library)
         Assert.Equal(TrackingState.Tracking, frames.Skip(65).Take(3).SelectMany(f => f.Pages).Select(p => p.State).FirstOrDefault(s => s == TrackingState.Tracking));
     }
 
+    /// <summary>
+    /// The camera pans away from a sharp page and back, and the page comes back softened by the pan's motion. A page
+    /// the detector has just verified is plainly recognisable: it is tracking from that frame, not held as
+    /// blurred against how sharp it was before the pan.
+    /// </summary>
+    [Fact]
+    public void A_page_found_again_after_a_pan_is_tracking_at_once()
+    {
+        var page = library.Pictures["Diplodocus"];
+        var facing = SyntheticSequence.Facing(15, 3);
+        using var tracker = new PageTracker(library.Index);
+        var frames = new List<TrackerFrame>();
+        for (int i = 0; i < 30; i++)
+        {
+            var placements = i is >= 8 and < 18 ? [] : new[] { new PicturePlacement(page, new Vector3(i < 8 ? 0.02f : -0.01f, 0, 0.55f), facing) };
+            // Sharp before the pan; softened while the camera still moves back.
+            using var view = ViewGenerator.Render(Webcam with { NoiseSeed = i, BlurSigma = i < 8 ? 0.4 : 1.6 }, placements);
+            frames.Add(tracker.Process(view.Image, view.Intrinsics, i * Dt));
+        }
+
+        Assert.All(frames.Take(8).Skip(1), f => Assert.Equal(TrackingState.Tracking, Assert.Single(f.Pages).State));
+        int found = frames.FindIndex(18, f => f.Pages.Any(p => p.State != TrackingState.None));
+        Assert.InRange(found, 18, 19);
+        Assert.All(frames.Skip(found), f => Assert.Equal(TrackingState.Tracking, Assert.Single(f.Pages).State));
+    }
+
     [Fact]
     public void A_still_page_stands_still_and_a_moving_page_is_followed_without_lag()
     {
