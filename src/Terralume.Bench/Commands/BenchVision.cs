@@ -333,13 +333,25 @@ static class BenchVision
         Console.WriteLine($"  frames from the first full view to tracking: {string.Join(", ", toTracking)} (goal <= 2)");
         Console.WriteLine($"  while following: median {Median(trackMs):F2} ms/frame (goal <= 5 ms), p95 {Percentile(trackMs, 0.95):F2} ms; frames lost while in view: {lostRuns.Sum()}");
 
-        // 30 cm/s across the view, at 30 frames per second: the lag, in frames' worth of movement.
+        foreach (float speed in new[] { 0.3f, 0.4f })
+        {
+            var (lagFrames, lagPixels) = Lag(index, pages, noisy, speed);
+            Console.WriteLine($"  page moving at {speed * 100:F0} cm/s: lag {lagFrames.Average():F2} frames (goal <= 1), worst {lagFrames.Max():F2}; " +
+                $"{lagPixels.Average():F2} px behind, median frame (goal <= 2 px at 40 cm/s)");
+        }
+        Shake(index, pages, noisy);
+    }
+
+    // Across the view at 30 frames per second: the lag, in frames' worth of movement and in pixels.
+    static (List<double> Frames, List<double> Pixels) Lag(PageIndex index, List<SyntheticPicture> pages, ViewOptions noisy, float speed)
+    {
         var lags = new List<double>();
+        var pixels = new List<double>();
         foreach (var (picture, n) in pages.Skip(5).Take(5).Select((p, n) => (p, n)))
         {
             var facing = SyntheticSequence.Facing(15, 20 * n);
             float z = 0.5f + 0.02f * n;
-            var steps = Enumerable.Range(0, 40).Select(i => new SequenceStep([(picture, new Vector3(-0.2f + 0.01f * i, 0.01f * (n - 2), z), facing)])).ToList();
+            var steps = Enumerable.Range(0, 40).Select(i => new SequenceStep([(picture, new Vector3(-0.2f - 0.1f * (speed - 0.3f) / 0.1f + speed / 30 * i, 0.01f * (n - 2), z), facing)])).ToList();
             using var tracker = new PageTracker(index);
             var errors = new List<double>();
             var moves = new List<double>();
@@ -360,9 +372,45 @@ static class BenchVision
                     last = truth.ToArray();
                     frame++;
                 }
-            if (errors.Count > 0) lags.Add(errors.Average() / moves.Average());
+            if (errors.Count > 0)
+            {
+                lags.Add(errors.Average() / moves.Average());
+                pixels.Add(Median(errors));
+            }
         }
-        Console.WriteLine($"  page moving at 30 cm/s: lag {lags.Average():F2} frames (goal <= 1), worst {lags.Max():F2}");
+        return (lags, pixels);
+    }
+
+    // A hand holding the book shakes it: turned to and fro by up to 3 degrees about an axis that wanders, five times a
+    // second, for 100 frames; the share of frames still tracking.
+    static void Shake(PageIndex index, List<SyntheticPicture> pages, ViewOptions noisy)
+    {
+        const float Deg = MathF.PI / 180;
+        var shares = new List<double>();
+        foreach (var (picture, n) in pages.Take(5).Select((p, n) => (p, n)))
+        {
+            var rng = new Random(600 + n);
+            var facing = SyntheticSequence.Facing(20, 25 * n);
+            var axis = Vector3.Normalize(new Vector3(rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f));
+            var steps = Enumerable.Range(0, 100).Select(i =>
+            {
+                axis = Vector3.Normalize(axis + 0.3f * new Vector3(rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f));
+                float angle = 3 * Deg * MathF.Sin(2 * MathF.PI * 5 * i / 30f + n);
+                var shaken = Quaternion.Concatenate(facing, Quaternion.CreateFromAxisAngle(axis, angle));
+                return new SequenceStep([(picture, new Vector3(0.01f * (n - 2), 0, 0.5f), shaken)]);
+            }).ToList();
+            using var tracker = new PageTracker(index);
+            int tracking = 0, frame = 0;
+            foreach (var view in SyntheticSequence.Render(noisy with { Seed = 600 + n }, steps))
+                using (view)
+                {
+                    var f = tracker.Process(view.Image, view.Intrinsics, frame / 30.0);
+                    if (frame >= 3 && f.Pages.FirstOrDefault()?.State == TrackingState.Tracking) tracking++;
+                    frame++;
+                }
+            shares.Add(tracking / 97.0);
+        }
+        Console.WriteLine($"  shaken by up to 3 deg each frame: {100 * shares.Average():F0}% of frames tracking (worst page {100 * shares.Min():F0}%)");
     }
 
     static Vector2[] OutlineOf(IReadOnlyList<double> h, SyntheticPicture picture)

@@ -276,6 +276,6 @@ public sealed class PageTracker : IDisposable
         public int AnchoredPoints, SinceAnchor;
         public double LastSeen, BestSharpness;
         public PageTrack? Report;
-        public OneEuroFilter[] Filters { get; } = Enumerable.Range(0, 8).Select(_ => new OneEuroFilter(s.SmoothingMinCutoff, s.SmoothingBeta)).ToArray();
+        public OneEuroFilter[] Filters { get; } = Enumerable.Range(0, 8).Select(_ => new OneEuroFilter(s.SmoothingMinCutoff, s.SmoothingBeta, s.SmoothingDerivativeCutoff)).ToArray();
     }
 }

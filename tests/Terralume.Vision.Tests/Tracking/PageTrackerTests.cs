@@ -102,9 +102,9 @@ public sealed class PageTrackerTests(LibraryFixture library)
         }
         Assert.InRange(Math.Sqrt(sum / n), 0, 0.3);
 
-        // 30 cm/s across the view: at 30 frames per second, 1 cm a frame.
+        // 40 cm/s across the view, a child moving the book briskly: at 30 frames per second, 1.33 cm a frame.
         using var moving = new PageTracker(library.Index);
-        var path = Enumerable.Range(0, 30).Select(i => At(page, new Vector3(-0.15f + 0.01f * i, 0, 0.55f), facing)).ToList();
+        var path = Enumerable.Range(0, 30).Select(i => At(page, new Vector3(-0.2f + 0.4f / 30 * i, 0, 0.55f), facing)).ToList();
         var views = SyntheticSequence.Render(Webcam, path).ToList();
         try
         {
@@ -118,8 +118,9 @@ public sealed class PageTrackerTests(LibraryFixture library)
                 steps.Add(Vector2.Distance(views[i].Pictures[0].Corners[0], views[i - 1].Pictures[0].Corners[0]));
             }
             Assert.True(errors.Count >= 20, $"followed in only {errors.Count} frames");
-            // Lag in frames: how far behind the truth the content is, in frames' worth of movement.
-            Assert.InRange(errors.Average() / steps.Average(), 0, 1.0);
+            // Drawn where the page is: within 2 px for the median frame, well under a frame's worth of movement.
+            Assert.InRange(errors.Order().ElementAt(errors.Count / 2), 0, 2.0);
+            Assert.InRange(errors.Average() / steps.Average(), 0, 0.3);
         }
         finally { foreach (var v in views) v.Dispose(); }
     }
