@@ -103,6 +103,7 @@ public sealed class AppHost : IScriptHost, IDisposable
                 [BuildKeys.GeolocationUrl] = Build.GeolocationUrl,
                 [BuildKeys.AnalyticsUrl] = Build.AnalyticsUrl,
                 [BuildKeys.AnalyticsKey] = Build.AnalyticsKey,
+                [BuildKeys.AnalyticsBudgetSeconds] = Build.AnalyticsBudgetSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
             }.Concat(Build.Websites.Select(w => KeyValuePair.Create(BuildKeys.Website(w.Key), w.Value)))
              .ToDictionary(StringComparer.OrdinalIgnoreCase),
         }, catalog, types);

@@ -19,6 +19,7 @@ public sealed class BuildSettings
     public const string EnvironmentPrefix = "TERRALUME_";
     public const string DefaultProbeUrl = "https://www.example.com/";
     public static readonly TimeSpan DefaultWebTimeout = TimeSpan.FromSeconds(20);
+    public const double DefaultAnalyticsBudgetSeconds = 3;
 
     /// <summary>Geolocation:Url, the geolocation service's http or https base address ("" when unset or unusable).</summary>
     public string GeolocationUrl { get; init; } = "";
@@ -30,6 +31,8 @@ public sealed class BuildSettings
     public string VideoPageUrl { get; init; } = "";
     /// <summary>Websites:&lt;region&gt; addresses, by region name (any letter case).</summary>
     public IReadOnlyDictionary<string, string> Websites { get; init; } = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+    /// <summary>Analytics:BudgetSeconds, how long the start may wait for the usage reports, all pages together.</summary>
+    public double AnalyticsBudgetSeconds { get; init; } = DefaultAnalyticsBudgetSeconds;
     /// <summary>Web:TimeoutSeconds, the limit for one web request.</summary>
     public TimeSpan WebTimeout { get; init; } = DefaultWebTimeout;
     /// <summary>What was wrong while loading: skipped files, unusable values (never a value itself).</summary>
@@ -75,6 +78,15 @@ public sealed class BuildSettings
                 problems.Add($"Web:TimeoutSeconds \"{text}\" is not a number of seconds from 0 to 600; using {DefaultWebTimeout.TotalSeconds} s");
         }
 
+        var budget = DefaultAnalyticsBudgetSeconds;
+        if (config["Analytics:BudgetSeconds"] is { } budgetText)
+        {
+            if (double.TryParse(budgetText, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) && seconds is > 0 and <= 60)
+                budget = seconds;
+            else
+                problems.Add($"Analytics:BudgetSeconds \"{budgetText}\" is not a number of seconds from 0 to 60; using {DefaultAnalyticsBudgetSeconds} s");
+        }
+
         return new BuildSettings
         {
             GeolocationUrl = GeolocationAddress(config, problems),
@@ -84,6 +96,7 @@ public sealed class BuildSettings
             ConnectivityProbeUrl = Text(config, "Connectivity:ProbeUrl", DefaultProbeUrl),
             VideoPageUrl = Text(config, "Video:PageUrl", ""),
             Websites = websites,
+            AnalyticsBudgetSeconds = budget,
             WebTimeout = timeout,
             Problems = problems,
         };
@@ -97,6 +110,7 @@ public sealed class BuildSettings
         Add("Geolocation:Url", GeolocationUrl);
         Add("Analytics:Url", AnalyticsUrl);
         line.Append(" Analytics:Key=").Append(AnalyticsKey.Length > 0 ? "***" : "(not set)");
+        line.Append(" Analytics:BudgetSeconds=").Append(AnalyticsBudgetSeconds.ToString(CultureInfo.InvariantCulture));
         Add("Connectivity:ProbeUrl", ConnectivityProbeUrl);
         Add("Video:PageUrl", VideoPageUrl);
         foreach (var (region, address) in Websites.OrderBy(w => w.Key, StringComparer.OrdinalIgnoreCase))

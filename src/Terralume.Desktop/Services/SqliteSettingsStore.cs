@@ -168,6 +168,52 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         }
     }
 
+    /// <summary>The changes in one immediate transaction (the write lock is taken at its start, so the busy handler can
+    /// still retry); a failure rolls every one of them back and is logged.</summary>
+    public void Apply(IReadOnlyList<SettingChange> changes)
+    {
+        ArgumentNullException.ThrowIfNull(changes);
+        lock (gate)
+        {
+            ThrowIfDisposed();
+            SqliteTransaction? transaction = null;
+            try
+            {
+                transaction = connection.BeginTransaction(deferred: false);
+                upsert.Transaction = delete.Transaction = transaction;
+                foreach (var change in changes)
+                {
+                    ArgumentNullException.ThrowIfNull(change.Key);
+                    if (change.IsDelete)
+                    {
+                        delete.Parameters["$key"].Value = change.Key;
+                        delete.ExecuteNonQuery();
+                        continue;
+                    }
+                    upsert.Parameters["$key"].Value = change.Key;
+                    (upsert.Parameters["$type"].Value, upsert.Parameters["$value"].Value) = change.Type switch
+                    {
+                        SettingType.Int => (IntCode, (object)(int)change.Value!),
+                        SettingType.Float => (FloatCode, BitConverter.SingleToInt32Bits((float)change.Value!)),
+                        _ => (StringCode, (string)change.Value!),
+                    };
+                    upsert.ExecuteNonQuery();
+                }
+                transaction.Commit();
+            }
+            catch (SqliteException e)
+            {
+                try { transaction?.Rollback(); } catch (SqliteException) { }
+                log.Error($"Settings: {changes.Count} changes together failed, none is stored ({e.Message}).");
+            }
+            finally
+            {
+                upsert.Transaction = delete.Transaction = null;
+                transaction?.Dispose();
+            }
+        }
+    }
+
     public IReadOnlyList<StoredSetting> All()
     {
         var all = new List<StoredSetting>();

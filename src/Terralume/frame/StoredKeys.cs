@@ -15,9 +15,12 @@ public static class StoredKeys
     public const string TimerSuffix = "timer";
     public const string CounterSuffix = "counter";
     public const string SharedSuffix = "Shared";
+    /// <summary>A page's report sent and not yet confirmed by the endpoint (its identity and numbers).</summary>
+    public const string ReportSuffix = "Report";
 
     /// <summary>A page's key: the page name joined to the suffix, no separator, case kept ("Diplodocustimer").</summary>
     public static string PageTimer(string page) => page + TimerSuffix;
     public static string PageCounter(string page) => page + CounterSuffix;
     public static string PageShared(string page) => page + SharedSuffix;
+    public static string PageReport(string page) => page + ReportSuffix;
 }
