@@ -3,7 +3,7 @@ using Terralume.Desktop.Hosting;
 
 namespace Terralume.Desktop.Commands;
 
-/// <summary>The command line: no verb runs the app; verbs look after stored settings, permissions and benchmarks.</summary>
+/// <summary>The command line: no verb runs the app; verbs look after stored settings, permissions, the printed pages and tracking.</summary>
 public static class Cli
 {
     public static int Run(string[] args)
@@ -82,9 +82,9 @@ public static class Cli
         {
             root.Subcommands.Add(SettingsCommand.Create(dataDir));
             root.Subcommands.Add(PermissionsCommand.Create(dataDir));
-            root.Subcommands.Add(BenchCommand.Create());
+            root.Subcommands.Add(BenchmarksElsewhere.Create("bench"));
             root.Subcommands.Add(PagesCommand.Create());
-            root.Subcommands.Add(SoakCommand.Create());
+            root.Subcommands.Add(BenchmarksElsewhere.Create("soak"));
             root.Subcommands.Add(TrackCommand.Create(dataDir));
         }
         return root.Parse(rest).Invoke();

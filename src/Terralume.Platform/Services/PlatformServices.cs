@@ -1,4 +1,3 @@
-using Terralume.Platform.Services.Doubles;
 using Terralume.Platform.Timing;
 
 namespace Terralume.Platform.Services;
