@@ -42,7 +42,11 @@ static class SettingsCommand
             switch (r.GetValue(type))
             {
                 case "int" when int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i): store.SetInt(k, i); break;
-                case "float" when float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f): store.SetFloat(k, f); break;
+                // "NaN" and "Infinity" typed as such are stored (the store keeps them); a number past the float range is refused.
+                case "float" when float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f)
+                                  && (float.IsFinite(f) || v.Trim().TrimStart('+', '-').ToLowerInvariant() is "nan" or "infinity" or "∞"):
+                    store.SetFloat(k, f);
+                    break;
                 case "string": store.SetString(k, v); break;
                 case "int" or "float": Console.Error.WriteLine($"terralume: '{v}' is not a valid {r.GetValue(type)}"); return 2;
                 default: Console.Error.WriteLine("terralume: the type is int, float or string"); return 2;

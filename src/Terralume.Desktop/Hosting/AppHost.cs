@@ -70,6 +70,7 @@ public sealed class AppHost : IScriptHost, IDisposable
         Build = BuildSettings.Load(options.SettingArgs);
         Log.Info($"Terralume AR starting; data in {DataDir}; {Build.Describe()}");
         foreach (var problem in Build.Problems) Log.Error("build settings: " + problem);
+        foreach (var secret in BuildSettings.SecretsOnCommandLine(options.SettingArgs)) Log.Error("build settings: " + BuildSettings.SecretWarning(secret));
 
         _store = SqliteSettingsStore.Open(DataDir, Log);
         _web = new HttpWebClient(Log, Build.WebTimeout);

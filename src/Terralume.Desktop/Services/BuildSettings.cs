@@ -61,6 +61,19 @@ public sealed class BuildSettings
         return equals > 2 && arg.AsSpan(2, equals - 2).Contains(':');
     }
 
+    /// <summary>Settings that are secrets: never shown, and better kept out of the command line.</summary>
+    public static readonly IReadOnlyList<string> SecretKeys = ["Analytics:Key"];
+
+    /// <summary>The secret settings given as --Section:Key=value, by name. Any user of the machine can read a
+    /// running program's command line (/proc on Linux, the process list elsewhere).</summary>
+    public static IReadOnlyList<string> SecretsOnCommandLine(IEnumerable<string> args) =>
+        SecretKeys.Where(key => args.Any(a => IsSettingArgument(a) && a.AsSpan(2, a.IndexOf('=') - 2).Equals(key, StringComparison.OrdinalIgnoreCase))).ToList();
+
+    /// <summary>The warning for a secret on the command line, naming the safer places for it.</summary>
+    public static string SecretWarning(string key) =>
+        $"{key} was given on the command line, where other users of this machine can read it; set it in the environment " +
+        $"({EnvironmentPrefix}{key.Replace(":", "__")}) or in the user settings file ({UserFileName} in the config folder) instead";
+
     public static BuildSettings From(IConfiguration config) => From(config, []);
 
     static BuildSettings From(IConfiguration config, List<string> problems)
