@@ -11,13 +11,11 @@ public static class PrivateFiles
     public const UnixFileMode FolderMode = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
     public const UnixFileMode FileMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
-    static bool Unix => !OperatingSystem.IsWindows();
-
     /// <summary>Creates the folder (and any missing parents) readable by its owner only.</summary>
     public static void CreateFolder(string path)
     {
         if (Directory.Exists(path)) return;
-        if (Unix) Directory.CreateDirectory(path, FolderMode);
+        if (!OperatingSystem.IsWindows()) Directory.CreateDirectory(path, FolderMode);
         else Directory.CreateDirectory(path);
     }
 
@@ -25,7 +23,7 @@ public static class PrivateFiles
     public static FileStream Create(string path, System.IO.FileMode mode = System.IO.FileMode.Create, FileShare share = FileShare.None)
     {
         var options = new FileStreamOptions { Mode = mode, Access = FileAccess.Write, Share = share };
-        if (Unix) options.UnixCreateMode = FileMode;
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = FileMode;
         return new FileStream(path, options);
     }
 
@@ -38,7 +36,7 @@ public static class PrivateFiles
     /// <summary>Takes a file that exists back to 600 (one an older version left readable); a missing file is fine.</summary>
     public static void Restrict(string path)
     {
-        if (!Unix || !File.Exists(path)) return;
+        if (OperatingSystem.IsWindows() || !File.Exists(path)) return;
         if ((File.GetUnixFileMode(path) & ~FileMode) != 0) File.SetUnixFileMode(path, FileMode);
     }
 }

@@ -95,7 +95,7 @@ public sealed class DMController : Component
             while (true)
             {
                 posts.RemoveAll(p => p.IsDone);
-                while (!_refused && next < due.Count && posts.Count < MaxInFlight)
+                while (!_refused && next < due.Count && posts.Count < MaxInFlight && Runtime.Time.SinceStart < _giveUpAt)
                 {
                     var (page, waiting) = due[next++];
                     var report = waiting ?? NewReport(page);

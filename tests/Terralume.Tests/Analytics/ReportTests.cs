@@ -259,6 +259,7 @@ public sealed class ReportTests
         int frames = host.FramesUntil(() => host.Runtime.ActiveSceneName == "mainMenu");
         Assert.InRange(frames * TestHost.Step, budget - 0.05f, budget + 0.1f);   // a few frames to hand over
         Assert.Equal(0, host.Web.PendingCount);   // the requests were let go
+        Assert.Equal(DMController.MaxInFlight, host.Web.Requested.Count);   // and none started once the budget was spent
         Assert.All(pages, p => Assert.Equal((40f, 1), host.Numbers(p)));
         Assert.True(host.Log.Contains("DMController: 6 of 6 reports not confirmed; their numbers are kept for the next start"));
     }
