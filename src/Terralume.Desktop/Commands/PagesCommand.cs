@@ -85,13 +85,14 @@ static class PagesCommand
     /// <summary>Prints each picture's rating; 1 when a picture cannot be read (the others are still rated).</summary>
     internal static int Rate(IReadOnlyList<string> files, TextWriter output, TextWriter error)
     {
+        if (Vision.NativeVision.Problem is { } problem) { error.WriteLine("terralume: " + problem); return 1; }
         int code = 0;
         foreach (var file in files)
         {
-            using var image = CameraFeeds.PictureFile.Read(file, out var problem);
+            using var image = CameraFeeds.PictureFile.Read(file, out var unreadable);
             if (image is null)
             {
-                error.WriteLine($"terralume: '{file}' {problem}");
+                error.WriteLine($"terralume: '{file}' {unreadable}");
                 code = 1;
                 continue;
             }

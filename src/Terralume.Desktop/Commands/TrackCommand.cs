@@ -33,6 +33,7 @@ static class TrackCommand
     internal static int Run(string assetsDir, string dataDir, string framesDir, bool sequence, float fov, string outPath, TextWriter output, TextWriter error)
     {
         if (!Directory.Exists(framesDir)) { error.WriteLine($"terralume: the frames folder '{framesDir}' does not exist"); return 1; }
+        if (Vision.NativeVision.Problem is { } problem) { error.WriteLine("terralume: " + problem); return 1; }
         if (!(fov is >= 10 and <= 150)) { error.WriteLine("terralume: --fov is the vertical field of view in degrees, from 10 to 150"); return 2; }
         var files = FrameFolderReader.List(framesDir);
         if (files.Length == 0) { error.WriteLine($"terralume: '{framesDir}' holds no PNG or JPEG frames"); return 1; }
@@ -55,16 +56,16 @@ static class TrackCommand
                 json.WriteStartArray("frames");
                 for (int i = 0; i < files.Length; i++)
                 {
-                    using var frame = PictureFile.Read(files[i], out var problem);
+                    using var frame = PictureFile.Read(files[i], out var unreadable);
                     json.WriteStartObject();
                     json.WriteString("file", Path.GetFileName(files[i]));
                     if (frame is null)
                     {
-                        error.WriteLine($"terralume: {Path.GetFileName(files[i])} {problem}; written with no pages");
+                        error.WriteLine($"terralume: {Path.GetFileName(files[i])} {unreadable}; written with no pages");
                         json.WriteNumber("ms", 0);
                         json.WriteStartArray("pages");
                         json.WriteEndArray();
-                        json.WriteString("error", problem);
+                        json.WriteString("error", unreadable);
                         json.WriteEndObject();
                         continue;
                     }

@@ -8,6 +8,7 @@ public sealed class PrivacyOnDiskTests : IDisposable
     public void Dispose() => _home.Dispose();
 
     [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void The_data_folder_is_700_and_every_file_in_it_600()
     {
         if (OperatingSystem.IsWindows()) return;   // per-user folders there carry their own access rules
