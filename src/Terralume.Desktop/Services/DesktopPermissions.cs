@@ -107,6 +107,12 @@ public sealed class DesktopPermissions : IPermissions
             _log.Error($"{FilePath} cannot be read ({e.Message}); no permission is granted");
             return;
         }
+        // A file an older version (or a hand) left readable by others is taken back to the owner only.
+        try { PrivateFiles.Restrict(FilePath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Info($"{FilePath} cannot be made private ({e.Message})");
+        }
         try
         {
             var stored = JsonSerializer.Deserialize<Dictionary<string, string>>(json)

@@ -23,5 +23,11 @@ public sealed class PrivacyOnDiskTests : IDisposable
         Assert.All(files, f => Assert.True(File.GetUnixFileMode(f) == (UnixFileMode.UserRead | UnixFileMode.UserWrite), $"{f}: {File.GetUnixFileMode(f)}"));
         Assert.All(Directory.EnumerateDirectories(_home.Data, "*", SearchOption.AllDirectories),
             d => Assert.True(File.GetUnixFileMode(d) == (UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute), d));
+
+        // Files an older version left readable are taken back at the next start.
+        foreach (var f in files) File.SetUnixFileMode(f, File.GetUnixFileMode(f) | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        (code, output) = _home.Run(null, [new { until_scene = "mainMenu", timeout = 30 }, new { quit = true }], "--Analytics:Url=http://127.0.0.1:9/report?");
+        Assert.True(code == 0, output);
+        Assert.All(files.Where(File.Exists), f => Assert.True(File.GetUnixFileMode(f) == (UnixFileMode.UserRead | UnixFileMode.UserWrite), $"{f}: {File.GetUnixFileMode(f)}"));
     }
 }
