@@ -51,7 +51,9 @@ public readonly struct StepArgs(JsonElement element, string describe)
     /// <summary>A duration in seconds, from 0 to a day.</summary>
     public double Seconds(string name, double? fallback = null)
     {
-        double seconds = element.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out var d) ? d : Number(name, fallback);
+        if (!element.TryGetProperty(name, out var v))
+            return fallback ?? throw new FormatException($"{describe}: missing \"{name}\"");
+        double seconds = v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out var d) ? d : double.NaN;
         if (!(seconds is >= 0 and <= MaxSeconds))
             throw new FormatException($"{describe}: \"{name}\" must be seconds from 0 to {MaxSeconds:0} (a day)");
         return seconds;

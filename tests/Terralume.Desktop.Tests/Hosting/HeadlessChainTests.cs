@@ -126,6 +126,7 @@ public sealed class HeadlessChainTests : IDisposable
     [InlineData("""[{"wait": -1}]""", "must be seconds from 0 to 86400")]
     [InlineData("""[{"until_scene": "mainMenu", "timeout": 1e9}]""", "\"timeout\" must be")]
     [InlineData("""[{"joystick": ["left", 0]}]""", "\"joystick\" must be a number")]
+    [InlineData("""[{"joystick": [0.5, 0], "seconds": "long"}]""", "\"seconds\" must be seconds from 0 to 86400")]
     [InlineData("""[{"set_active": {"object": "Play", "active": "yes"}}]""", "must be true or false")]
     [InlineData("""[{"send": "Play"}]""", "step 1 (send)")]   // a text where the step's object belongs
     [InlineData("""[{"lamp": {"kelvin": "warm"}}]""", "\"kelvin\" must be a number")]
