@@ -51,7 +51,11 @@ static class SettingsCommand
             switch (asked)
             {
                 case SettingType.Int when int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i): store.SetInt(k, i); break;
-                case SettingType.Float when float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f): store.SetFloat(k, f); break;
+                // "NaN" and "Infinity" typed as such are stored (the store keeps them); a number past the float range is refused.
+                case SettingType.Float when float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f)
+                                            && (float.IsFinite(f) || v.Trim().TrimStart('+', '-').ToLowerInvariant() is "nan" or "infinity" or "∞"):
+                    store.SetFloat(k, f);
+                    break;
                 case SettingType.String: store.SetString(k, v); break;
                 default: Console.Error.WriteLine($"terralume: '{v}' is not a valid {given}"); return 2;
             }

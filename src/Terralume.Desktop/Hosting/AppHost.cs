@@ -69,6 +69,7 @@ public sealed class AppHost : IScriptHost, IDisposable
         Build = BuildSettings.Load(options.SettingArgs);
         Log.Info($"Terralume AR starting; data in {DataDir}; {Build.Describe()}");
         foreach (var problem in Build.Problems) Log.Error("build settings: " + problem);
+        foreach (var secret in BuildSettings.SecretsOnCommandLine(options.SettingArgs)) Log.Error("build settings: " + BuildSettings.SecretWarning(secret));
 
         _store = SqliteSettingsStore.Open(DataDir, Log);
         _web = new HttpWebClient(Log, Build.WebTimeout);
@@ -105,6 +106,7 @@ public sealed class AppHost : IScriptHost, IDisposable
                 [BuildKeys.GeolocationUrl] = Build.GeolocationUrl,
                 [BuildKeys.AnalyticsUrl] = Build.AnalyticsUrl,
                 [BuildKeys.AnalyticsKey] = Build.AnalyticsKey,
+                [BuildKeys.AnalyticsBudgetSeconds] = Build.AnalyticsBudgetSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
             }.Concat(Build.Websites.Select(w => KeyValuePair.Create(BuildKeys.Website(w.Key), w.Value)))
              .ToDictionary(StringComparer.OrdinalIgnoreCase),
         }, catalog, types);

@@ -61,17 +61,20 @@ public sealed class DesktopPermissions : IPermissions
     }
 
     /// <summary>Forgets every answer and deletes the file; open prompts close unanswered.</summary>
-    public void Reset()
+    /// <summary>Forgets every answer; false (with a log line) when the stored answers could not be deleted.</summary>
+    public bool Reset()
     {
         _answers.Clear();
         _prompts.Clear();
         try
         {
             File.Delete(FilePath);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _log.Error($"{FilePath} cannot be deleted: {e.Message}");
+            return false;
         }
     }
 
@@ -104,6 +107,12 @@ public sealed class DesktopPermissions : IPermissions
             _log.Error($"{FilePath} cannot be read ({e.Message}); no permission is granted");
             return;
         }
+        // A file an older version (or a hand) left readable by others is taken back to the owner only.
+        try { PrivateFiles.Restrict(FilePath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Info($"{FilePath} cannot be made private ({e.Message})");
+        }
         try
         {
             var stored = JsonSerializer.Deserialize<Dictionary<string, string>>(json)
@@ -128,11 +137,11 @@ public sealed class DesktopPermissions : IPermissions
         var temp = FilePath + ".tmp";
         try
         {
-            Directory.CreateDirectory(_folder);
+            PrivateFiles.CreateFolder(_folder);
             var json = JsonSerializer.SerializeToUtf8Bytes(
                 _answers.OrderBy(a => a.Key, StringComparer.Ordinal).ToDictionary(a => a.Key, a => a.Value ? Granted : Denied),
                 new JsonSerializerOptions { WriteIndented = true });
-            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var file = PrivateFiles.Create(temp))
             {
                 file.Write(json);
                 file.Flush(flushToDisk: true);

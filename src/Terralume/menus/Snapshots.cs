@@ -84,8 +84,8 @@ public static class Snapshots
         var temporary = path + ".part";
         try
         {
-            Directory.CreateDirectory(runtime.Services.DataFolder);
-            File.WriteAllBytes(temporary, png);
+            PrivateFiles.CreateFolder(runtime.Services.DataFolder);
+            PrivateFiles.WriteAllBytes(temporary, png);
             File.Move(temporary, path, overwrite: true);
             return null;
         }
