@@ -17,7 +17,7 @@ public static class SvgChart
         var svg = new StringBuilder();
         svg.Append(CultureInfo.InvariantCulture, $"<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"{Width}\" height=\"{height}\" role=\"img\" aria-label=\"{E(title)}\">");
         svg.Append(CultureInfo.InvariantCulture, $"<text x=\"0\" y=\"16\" font-size=\"14\" font-weight=\"bold\">{E(title)}</text>");
-        if (items.Count == 0) svg.Append("<text x=\"0\" y=\"42\" font-size=\"12\" fill=\"#777\">no reports yet</text>");
+        if (items.Count == 0) svg.Append("<text x=\"0\" y=\"42\" font-size=\"12\" fill=\"#777\">none</text>");
         for (int i = 0; i < items.Count; i++)
         {
             int y = 26 + i * Row;
@@ -39,7 +39,7 @@ public static class SvgChart
         var svg = new StringBuilder();
         svg.Append(CultureInfo.InvariantCulture, $"<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"{width}\" height=\"{height}\" role=\"img\" aria-label=\"{E(title)}\">");
         svg.Append(CultureInfo.InvariantCulture, $"<text x=\"0\" y=\"16\" font-size=\"14\" font-weight=\"bold\">{E(title)}</text>");
-        if (items.Count == 0) svg.Append("<text x=\"0\" y=\"42\" font-size=\"12\" fill=\"#777\">no reports yet</text>");
+        if (items.Count == 0) svg.Append("<text x=\"0\" y=\"42\" font-size=\"12\" fill=\"#777\">none</text>");
         int plot = height - top - bottom;
         for (int i = 0; i < items.Count; i++)
         {

@@ -1,0 +1,80 @@
+using System.Data.Common;
+using Npgsql;
+
+namespace Terralume.Analytics.Server;
+
+/// <summary>
+/// Reports on a PostgreSQL server that any number of instances share. Each report is one statement in its own
+/// transaction: the insert, refused by the unique constraints when the report is a repeat, and the roll-up of its
+/// page, country and day, both committed before the answer. Concurrent commits share the server's WAL flushes.
+/// </summary>
+public sealed class PostgresReportStore : SqlReportStore
+{
+    /// <summary>An advisory lock key of this schema, so instances starting together migrate one after another.</summary>
+    const long MigrationLock = 0x7e11a1_0001;
+
+    readonly NpgsqlDataSource _source;
+
+    PostgresReportStore(NpgsqlDataSource source)
+    {
+        _source = source;
+        using var db = _source.OpenConnection();
+        using var tx = db.BeginTransaction();
+        Migrate(db, tx, Migrations, exclusive: $"SELECT pg_advisory_xact_lock({MigrationLock})");
+    }
+
+    /// <exception cref="NpgsqlException">The server cannot be reached or refuses the login.</exception>
+    /// <exception cref="ArgumentException">The connection string is not one.</exception>
+    public static PostgresReportStore Open(string connectionString)
+    {
+        var source = NpgsqlDataSource.Create(connectionString);
+        try
+        {
+            return new PostgresReportStore(source);
+        }
+        catch
+        {
+            source.Dispose();
+            throw;
+        }
+    }
+
+    protected override DbConnection NewConnection() => _source.CreateConnection();
+
+    static readonly Migration[] Migrations =
+    [
+        Migration.Sql(1, "reports, daily roll-ups, refusals, sign-in back-off, keys", """
+            CREATE TABLE reports (
+                id BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
+                received_ms BIGINT NOT NULL,
+                app_name TEXT NOT NULL, os TEXT NOT NULL, country TEXT NOT NULL, ip TEXT NOT NULL, marker TEXT NOT NULL,
+                timer TEXT NOT NULL, timer_seconds BIGINT NOT NULL, counter INTEGER NOT NULL, device TEXT NOT NULL,
+                date TEXT NOT NULL, day TEXT NOT NULL, shared INTEGER NOT NULL,
+                hash TEXT NOT NULL UNIQUE, report_id TEXT UNIQUE);
+            CREATE INDEX reports_by_day ON reports(day, id);
+            CREATE TABLE daily (day TEXT NOT NULL, marker TEXT NOT NULL, country TEXT NOT NULL, shard INTEGER NOT NULL,
+                reports BIGINT NOT NULL, visits BIGINT NOT NULL, seconds BIGINT NOT NULL, PRIMARY KEY (day, marker, country, shard));
+            CREATE TABLE refused (day TEXT NOT NULL, reason TEXT NOT NULL, count BIGINT NOT NULL, PRIMARY KEY (day, reason));
+            CREATE TABLE logins (account TEXT PRIMARY KEY, failures INTEGER NOT NULL, next_ms BIGINT NOT NULL);
+            CREATE TABLE dp_keys (name TEXT PRIMARY KEY, xml TEXT NOT NULL);
+            """),
+    ];
+
+    static readonly string InsertWithRollUp = $"""
+        WITH ins AS ({InsertReport} RETURNING 1),
+        up AS ({AddToDaily.Replace("VALUES (@day, @marker, @country, @shard, 1, @counter, @seconds)", "SELECT @day, @marker, @country, @shard, 1, @counter, @seconds FROM ins")})
+        SELECT COUNT(*) FROM ins
+        """;
+
+    public override async Task<AddOutcome> AddAsync(UsageReport report, DateTime receivedUtc, CancellationToken cancel = default)
+    {
+        await using var db = await OpenAsync(cancel).ConfigureAwait(false);
+        await using var cmd = Command(db, null, InsertWithRollUp);
+        Bind(cmd, report, receivedUtc);
+        // Not cancelled with the request: once sent, the statement either commits or not, and the answer follows it.
+        long inserted = Convert.ToInt64(await cmd.ExecuteScalarAsync(CancellationToken.None).ConfigureAwait(false));
+        return inserted == 1 ? AddOutcome.Stored : await ClassifyConflictAsync(db, null, report, cancel).ConfigureAwait(false);
+    }
+
+    public override async ValueTask DisposeAsync() => await _source.DisposeAsync().ConfigureAwait(false);
+}
