@@ -55,7 +55,10 @@ public static class DashboardPage
 
         html.Append("<h2>Refused reports, by reason (the day they arrived, UTC)</h2><div class=\"row\"><div class=\"card\">")
             .Append(SvgChart.Bars("Refused per reason", s.Refused.Select(r => (r.Reason, r.Count)).ToList(), Count, "#a03a3a"))
-            .Append("</div></div>");
+            .Append("</div></div><table><tr><th>reason</th><th>refused</th></tr>");
+        foreach (var r in s.Refused)
+            html.Append("<tr><td>").Append(E(r.Reason)).Append("</td><td class=\"n\">").Append(Count(r.Count)).Append("</td></tr>");
+        html.Append("</table>");
 
         html.Append("<h2>Latest reports</h2><table><tr><th>received (UTC)</th><th>page</th><th>visits</th><th>viewing time</th><th>country</th><th>address</th><th>system</th><th>device</th><th>app</th></tr>");
         foreach (var (at, r) in s.Latest)
