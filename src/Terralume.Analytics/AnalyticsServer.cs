@@ -47,6 +47,7 @@ public static class AnalyticsServer
         builder.Services.AddSingleton(new ReportChecks(options.Bounds));   // reads the page library now: a bad one stops the start
         builder.Services.AddSingleton<ReportCounts>();
         builder.Services.AddHostedService<CountsLogger>();
+        builder.Services.AddHostedService<RollUpCompactor>();
         builder.Services.AddSingleton<TrustedDevice>();
 
         builder.WebHost.ConfigureKestrel(k =>

@@ -67,6 +67,31 @@ public sealed class StorageTests
     [SkippableTheory]
     [InlineData(TestDatabase.Sqlite)]
     [InlineData(TestDatabase.Postgres)]
+    public async Task Folding_the_roll_ups_of_past_days_keeps_every_sum_and_leaves_one_row_per_page_country_and_day(string engine)
+    {
+        await using var db = await TestDatabase.CreateAsync(engine);
+        await using var store = ReportStores.Open(Options(db));
+        for (int i = 0; i < 24; i++)
+            Assert.Equal(AddOutcome.Stored, await store.AddAsync(Make(counter: 1 + i % 4, date: $"201903051400{i:00}"), Received));
+        Assert.Equal(AddOutcome.Stored, await store.AddAsync(Make(page: "Diplodocus", date: "20190310100000"), Received));
+        var before = await store.SummaryAsync(DayRange.All, 0);
+        long spread = await Scalar(db, "SELECT COUNT(*) FROM daily WHERE day = '2019-03-05'");
+        Assert.True(engine == TestDatabase.Sqlite ? spread == 1 : spread > 1, $"{spread} rows");   // one writer needs no shards
+
+        await store.CompactAsync("2019-03-06");
+
+        var after = await store.SummaryAsync(DayRange.All, 0);
+        Assert.Equal((before.Reports, before.Visits, before.Seconds), (after.Reports, after.Visits, after.Seconds));
+        Assert.Equal(before.ByPage, after.ByPage);
+        Assert.Equal(before.ByDay, after.ByDay);
+        Assert.Equal(1L, await Scalar(db, "SELECT COUNT(*) FROM daily WHERE day = '2019-03-05'"));
+        Assert.Equal(AddOutcome.Stored, await store.AddAsync(Make(date: "20190305150000"), Received));   // a late report of a folded day
+        Assert.Equal(after.Visits + 3, (await store.SummaryAsync(DayRange.All, 0)).Visits);
+    }
+
+    [SkippableTheory]
+    [InlineData(TestDatabase.Sqlite)]
+    [InlineData(TestDatabase.Postgres)]
     public async Task Three_instances_on_one_database_accept_a_replayed_report_exactly_once(string engine)
     {
         await using var db = await TestDatabase.CreateAsync(engine);
@@ -143,6 +168,22 @@ public sealed class StorageTests
 
     internal static AnalyticsOptions Options(TestDatabase db) =>
         db.Engine == TestDatabase.Postgres ? new AnalyticsOptions { PostgreSql = db.ConnectionString } : new AnalyticsOptions { DatabasePath = db.SqlitePath };
+
+    internal static async Task<long> Scalar(TestDatabase db, string sql)
+    {
+        if (db.Engine == TestDatabase.Postgres)
+        {
+            await using var pg = new NpgsqlConnection(db.ConnectionString);
+            await pg.OpenAsync();
+            await using var cmd = new NpgsqlCommand(sql, pg);
+            return Convert.ToInt64(await cmd.ExecuteScalarAsync());
+        }
+        await using var lite = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + db.SqlitePath);
+        await lite.OpenAsync();
+        await using var c = lite.CreateCommand();
+        c.CommandText = sql;
+        return Convert.ToInt64(await c.ExecuteScalarAsync());
+    }
 
     internal static async Task Execute(TestDatabase db, string sql)
     {

@@ -13,6 +13,9 @@ public interface IReportStore : IAsyncDisposable
     /// and a report whose hash is a stored report's over other texts is not stored at all. The database's unique
     /// constraints decide, so instances racing with the same report store it once.</summary>
     Task<AddOutcome> AddAsync(UsageReport report, DateTime receivedUtc, CancellationToken cancel = default);
+    /// <summary>Folds the roll-up rows of the days before <paramref name="beforeDay"/> (yyyy-MM-dd) that concurrent
+    /// writers spread out; returns how many rows it folded.</summary>
+    Task<int> CompactAsync(string beforeDay, CancellationToken cancel = default);
     /// <summary>Counts one refused report under its reason, on the UTC day it arrived.</summary>
     Task CountRefusalAsync(string reason, DateTime receivedUtc, CancellationToken cancel = default);
     /// <summary>The dashboard's figures over the report days in <paramref name="range"/>, from the daily roll-ups;

@@ -41,6 +41,26 @@ public sealed class PostgresReportStore : SqlReportStore
 
     protected override DbConnection NewConnection() => _source.CreateConnection();
 
+    protected override int Shards => 8;
+
+    public override async Task<int> CompactAsync(string beforeDay, CancellationToken cancel = default)
+    {
+        await using var db = await OpenAsync(cancel).ConfigureAwait(false);
+        // One statement: the shard rows go and their sums land in shard 0, or not at all. Writers that meanwhile add to
+        // a shard of an old day (a report dated days ago) wait for the row or make a new one, folded next time.
+        await using var cmd = Command(db, null, """
+            WITH moved AS (DELETE FROM daily WHERE shard > 0 AND day < @before RETURNING day, marker, country, reports, visits, seconds),
+            folded AS (
+                INSERT INTO daily (day, marker, country, shard, reports, visits, seconds)
+                SELECT day, marker, country, 0, SUM(reports), SUM(visits), SUM(seconds) FROM moved GROUP BY day, marker, country
+                ON CONFLICT (day, marker, country, shard) DO UPDATE
+                SET reports = daily.reports + excluded.reports, visits = daily.visits + excluded.visits, seconds = daily.seconds + excluded.seconds)
+            SELECT COUNT(*) FROM moved
+            """);
+        Add(cmd, "@before", beforeDay);
+        return Convert.ToInt32(await cmd.ExecuteScalarAsync(cancel).ConfigureAwait(false));
+    }
+
     static readonly Migration[] Migrations =
     [
         Migration.Sql(1, "reports, daily roll-ups, refusals, sign-in back-off, keys", """

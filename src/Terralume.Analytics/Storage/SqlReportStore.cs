@@ -12,9 +12,9 @@ namespace Terralume.Analytics.Server;
 /// </summary>
 public abstract class SqlReportStore : IReportStore
 {
-    /// <summary>Roll-up rows are spread over this many shards (by the report's hash), so that concurrent writers to the
-    /// same page, country and day do not all wait for one row.</summary>
-    protected const int Shards = 16;
+    /// <summary>Roll-up rows of one page, country and day are spread over this many shards (by the report's hash), so
+    /// that concurrent writers do not all wait for one row; 1 where there is one writer.</summary>
+    protected virtual int Shards => 1;
 
     protected const string ReportColumns = "received_ms, app_name, os, country, ip, marker, timer, counter, device, date, shared, hash, report_id";
 
@@ -40,6 +40,10 @@ public abstract class SqlReportStore : IReportStore
     protected abstract DbConnection NewConnection();
 
     public abstract Task<AddOutcome> AddAsync(UsageReport report, DateTime receivedUtc, CancellationToken cancel = default);
+
+    /// <summary>Folds the roll-up shards of the days before <paramref name="beforeDay"/> into one row each, so the
+    /// dashboard reads one row per page, country and day; nothing to do with one shard.</summary>
+    public virtual Task<int> CompactAsync(string beforeDay, CancellationToken cancel = default) => Task.FromResult(0);
 
     protected async Task<DbConnection> OpenAsync(CancellationToken cancel)
     {
@@ -80,7 +84,7 @@ public abstract class SqlReportStore : IReportStore
     }
 
     /// <summary>Binds a report's values to the insert and roll-up statements' parameters.</summary>
-    protected static void Bind(DbCommand cmd, UsageReport r, DateTime receivedUtc)
+    protected void Bind(DbCommand cmd, UsageReport r, DateTime receivedUtc)
     {
         Add(cmd, "@received", new DateTimeOffset(receivedUtc, TimeSpan.Zero).ToUnixTimeMilliseconds());
         Add(cmd, "@app", r.AppName);

@@ -168,14 +168,17 @@ public sealed class SqliteReportStore : SqlReportStore
             try
             {
                 using var tx = _writer.BeginTransaction();
+                // One statement of each kind per batch, prepared once; only the values change between reports.
+                using var insert = Command(_writer, tx, InsertReport);
+                using var daily = Command(_writer, tx, AddToDaily);
                 for (int i = 0; i < batch.Count; i++)
                 {
                     var (r, at) = (batch[i].Report, batch[i].ReceivedUtc);
-                    using var insert = Command(_writer, tx, InsertReport);
+                    insert.Parameters.Clear();
                     Bind(insert, r, at);
                     if (insert.ExecuteNonQuery() == 1)
                     {
-                        using var daily = Command(_writer, tx, AddToDaily);
+                        daily.Parameters.Clear();
                         Bind(daily, r, at);
                         daily.ExecuteNonQuery();
                         outcomes[i] = AddOutcome.Stored;
