@@ -1,6 +1,5 @@
 using Terralume.Analytics.Server;
 
-if (args.Contains("--bench")) return await LoadBench.RunAsync(args.Where(a => a != "--bench").ToArray());
 if (args.Contains("--hash-password"))
 {
     // Read from standard input, never the command line, where every user of the machine could read it.

@@ -15,22 +15,21 @@ string? server = Option("--postgres") ?? Environment.GetEnvironmentVariable("TER
 int seconds = int.Parse(Option("--seconds") ?? "8", CultureInfo.InvariantCulture);
 long largest = long.Parse(Option("--largest") ?? "10000000", CultureInfo.InvariantCulture);
 string folder = Option("--folder") ?? Path.GetTempPath();
-if (string.IsNullOrEmpty(server))
-{
-    Console.Error.WriteLine("a PostgreSQL server is needed: --postgres CONNECTION-STRING or TERRALUME_TEST_POSTGRES (.ci/postgres start DIR prints one)");
-    return 2;
-}
-Console.WriteLine($"terralume analytics bench, {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC, {Environment.ProcessorCount} cores, {Environment.OSVersion}, headless");
-Console.WriteLine($"endpoint processes on the loopback, load from this process; {seconds} s per cell; SQLite in {folder}; PostgreSQL {Version(server)}");
+bool withPostgres = !string.IsNullOrEmpty(server);
+double load = File.Exists("/proc/loadavg") ? double.Parse(File.ReadAllText("/proc/loadavg").Split(' ')[0], CultureInfo.InvariantCulture) : double.NaN;
+Console.WriteLine($"terralume analytics bench, {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC, {Environment.ProcessorCount} cores (load average {load:0.0} at the start), {Environment.OSVersion}, headless");
+Console.WriteLine($"endpoint processes on the loopback, load from this process; {seconds} s per cell; SQLite in {folder}; "
+    + (withPostgres ? "PostgreSQL " + Version(server!) : "PostgreSQL rows not measured: no server given (--postgres or TERRALUME_TEST_POSTGRES)"));
 Console.WriteLine();
 
 // 1. Throughput and latency.
 var configurations = new (string Name, Func<BenchDatabase> Database, int Instances)[]
 {
     ("SQLite, 1 instance", () => BenchDatabase.Sqlite(folder), 1),
-    ("PostgreSQL, 1 instance", () => BenchDatabase.Postgres(server), 1),
-    ("PostgreSQL, 3 instances", () => BenchDatabase.Postgres(server), 3),
+    ("PostgreSQL, 1 instance", () => BenchDatabase.Postgres(server!), 1),
+    ("PostgreSQL, 3 instances", () => BenchDatabase.Postgres(server!), 3),
 };
+if (!withPostgres) configurations = configurations[..1];
 int[] clientCounts = [1, 16, 64];
 Console.WriteLine("| storage | clients | reports/s | p50 ms | p99 ms | other answers |");
 Console.WriteLine("|---|---:|---:|---:|---:|---:|");
@@ -55,7 +54,7 @@ Console.WriteLine();
 // 2. An instance killed under load: every acknowledged report must be in the database.
 Console.WriteLine("| killed under load | acknowledged | stored | acknowledged but lost | failed requests |");
 Console.WriteLine("|---|---:|---:|---:|---:|");
-foreach (var (name, make, instances) in new[] { configurations[0], configurations[2] })
+foreach (var (name, make, instances) in withPostgres ? new[] { configurations[0], configurations[2] } : configurations)
 {
     using var db = make();
     var endpoints = Enumerable.Range(0, instances).Select(_ => EndpointProcess.Start(db.Setting)).ToList();
@@ -82,7 +81,7 @@ Console.WriteLine();
 // 3. The dashboard over growing tables.
 Console.WriteLine("| dashboard | stored reports | page p50 ms | page max ms | one month p50 ms | full scan, for comparison (ms) |");
 Console.WriteLine("|---|---:|---:|---:|---:|---:|");
-foreach (var make in new Func<BenchDatabase>[] { () => BenchDatabase.Sqlite(folder), () => BenchDatabase.Postgres(server) })
+foreach (var make in new Func<BenchDatabase>[] { () => BenchDatabase.Sqlite(folder), () => BenchDatabase.Postgres(server!) }.Take(withPostgres ? 2 : 1))
 {
     using var db = make();
     EndpointProcess.Start(db.Setting).Dispose();   // the endpoint makes its schema
