@@ -1,12 +1,14 @@
 using System.Data.Common;
+using System.Threading.Channels;
 using Npgsql;
 
 namespace Terralume.Analytics.Server;
 
 /// <summary>
-/// Reports on a PostgreSQL server that any number of instances share. Each report is one statement in its own
-/// transaction: the insert, refused by the unique constraints when the report is a repeat, and the roll-up of its
-/// page, country and day, both committed before the answer. Concurrent commits share the server's WAL flushes.
+/// Reports on a PostgreSQL server that any number of instances share. A few writer tasks each commit the reports
+/// waiting at that moment in one transaction: one insert that the unique constraints turn into "do nothing" for
+/// repeats, and the roll-ups of the stored ones; a report is answered only after its commit. Under load many reports
+/// share one commit and one WAL flush.
 /// </summary>
 public sealed class PostgresReportStore : SqlReportStore
 {
@@ -21,6 +23,7 @@ public sealed class PostgresReportStore : SqlReportStore
         using var db = _source.OpenConnection();
         using var tx = db.BeginTransaction();
         Migrate(db, tx, Migrations, exclusive: $"SELECT pg_advisory_xact_lock({MigrationLock})");
+        StartWriters();
     }
 
     /// <exception cref="NpgsqlException">The server cannot be reached or refuses the login.</exception>
@@ -80,21 +83,135 @@ public sealed class PostgresReportStore : SqlReportStore
             """),
     ];
 
-    static readonly string InsertWithRollUp = $"""
-        WITH ins AS ({InsertReport} RETURNING 1),
-        up AS ({AddToDaily.Replace("VALUES (@day, @marker, @country, @shard, 1, @counter, @seconds)", "SELECT @day, @marker, @country, @shard, 1, @counter, @seconds FROM ins")})
-        SELECT COUNT(*) FROM ins
-        """;
+    /// <summary>Reports waiting for a writer; each writer commits what is waiting in one transaction.</summary>
+    readonly Channel<Pending> _queue = Channel.CreateUnbounded<Pending>();
+    Task[] _writers = [];
+    const int Writers = 4, MaxBatch = 256;
 
-    public override async Task<AddOutcome> AddAsync(UsageReport report, DateTime receivedUtc, CancellationToken cancel = default)
+    sealed record Pending(UsageReport Report, DateTime ReceivedUtc, TaskCompletionSource<AddOutcome> Done);
+
+    void StartWriters() => _writers = Enumerable.Range(0, Writers).Select(_ => Task.Run(WriteLoopAsync)).ToArray();
+
+    public override Task<AddOutcome> AddAsync(UsageReport report, DateTime receivedUtc, CancellationToken cancel = default)
     {
-        await using var db = await OpenAsync(cancel).ConfigureAwait(false);
-        await using var cmd = Command(db, null, InsertWithRollUp);
-        Bind(cmd, report, receivedUtc);
-        // Not cancelled with the request: once sent, the statement either commits or not, and the answer follows it.
-        long inserted = Convert.ToInt64(await cmd.ExecuteScalarAsync(CancellationToken.None).ConfigureAwait(false));
-        return inserted == 1 ? AddOutcome.Stored : await ClassifyConflictAsync(db, null, report, cancel).ConfigureAwait(false);
+        var done = new TaskCompletionSource<AddOutcome>(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (!_queue.Writer.TryWrite(new Pending(report, receivedUtc, done)))
+            done.SetException(new ObjectDisposedException(nameof(PostgresReportStore)));
+        // Once queued the report is committed or not whatever the request does; the answer follows the commit.
+        return done.Task.WaitAsync(cancel);
     }
 
-    public override async ValueTask DisposeAsync() => await _source.DisposeAsync().ConfigureAwait(false);
+    async Task WriteLoopAsync()
+    {
+        var batch = new List<Pending>(MaxBatch);
+        while (await _queue.Reader.WaitToReadAsync().ConfigureAwait(false))
+        {
+            batch.Clear();
+            while (batch.Count < MaxBatch && _queue.Reader.TryRead(out var next)) batch.Add(next);
+            if (batch.Count == 0) continue;
+            for (int attempt = 1; ; attempt++)
+            {
+                try
+                {
+                    var outcomes = await WriteBatchAsync(batch).ConfigureAwait(false);
+                    for (int i = 0; i < batch.Count; i++) batch[i].Done.TrySetResult(outcomes[i]);
+                    break;
+                }
+                catch (PostgresException e) when (e.IsTransient && attempt < 3)
+                {
+                    // A deadlock or serialisation failure between instances: nothing was committed, so try again.
+                }
+                catch (Exception e)
+                {
+                    foreach (var item in batch) item.Done.TrySetException(e);
+                    break;
+                }
+            }
+        }
+    }
+
+    /// <summary>The batch's reports in one insert, the roll-ups of those stored in one upsert (in key order, so
+    /// instances lock shared rows in the same order), one commit; then why each of the others was not stored.</summary>
+    async Task<AddOutcome[]> WriteBatchAsync(List<Pending> batch)
+    {
+        await using var db = await OpenAsync(CancellationToken.None).ConfigureAwait(false);
+        var stored = new HashSet<string>(StringComparer.Ordinal);
+        await using (var tx = await db.BeginTransactionAsync().ConfigureAwait(false))
+        {
+            await using (var insert = Command(db, tx, """
+                INSERT INTO reports (received_ms, app_name, os, country, ip, marker, timer, timer_seconds, counter, device, date, day, shared, hash, report_id)
+                SELECT received_ms, app_name, os, country, ip, marker, timer, timer_seconds, counter, device, date, day, shared, hash, report_id
+                FROM unnest(@received, @app, @os, @country, @ip, @marker, @timer, @seconds, @counter, @device, @date, @day, @shared, @hash, @rid)
+                    WITH ORDINALITY AS u(received_ms, app_name, os, country, ip, marker, timer, timer_seconds, counter, device, date, day, shared, hash, report_id, n)
+                ORDER BY n
+                ON CONFLICT DO NOTHING
+                RETURNING hash
+                """))
+            {
+                var reports = batch.Select(p => p.Report).ToArray();
+                Add(insert, "@received", batch.Select(p => new DateTimeOffset(p.ReceivedUtc, TimeSpan.Zero).ToUnixTimeMilliseconds()).ToArray());
+                Add(insert, "@app", reports.Select(r => r.AppName).ToArray());
+                Add(insert, "@os", reports.Select(r => r.OS).ToArray());
+                Add(insert, "@country", reports.Select(r => r.Country).ToArray());
+                Add(insert, "@ip", reports.Select(r => r.IP).ToArray());
+                Add(insert, "@marker", reports.Select(r => r.Marker).ToArray());
+                Add(insert, "@timer", reports.Select(r => r.Timer).ToArray());
+                Add(insert, "@seconds", reports.Select(r => r.TimerSeconds).ToArray());
+                Add(insert, "@counter", reports.Select(r => r.Counter).ToArray());
+                Add(insert, "@device", reports.Select(r => r.Device).ToArray());
+                Add(insert, "@date", reports.Select(r => r.Date).ToArray());
+                Add(insert, "@day", reports.Select(r => r.Day).ToArray());
+                Add(insert, "@shared", reports.Select(r => r.Shared).ToArray());
+                Add(insert, "@hash", reports.Select(r => r.Hash).ToArray());
+                Add(insert, "@rid", reports.Select(r => r.ReportId.Length == 0 ? null : r.ReportId).ToArray());
+                await using var r = await insert.ExecuteReaderAsync().ConfigureAwait(false);
+                while (await r.ReadAsync().ConfigureAwait(false)) stored.Add(r.GetString(0));
+            }
+
+            // A hash is stored once, so the hashes returned name exactly the reports of this batch that were stored.
+            var sums = batch.Select(p => p.Report).Where(r => stored.Contains(r.Hash))
+                .GroupBy(r => (r.Day, r.Marker, r.Country, Shard: ShardOf(r)))
+                .Select(g => (g.Key, Reports: (long)g.Count(), Visits: g.Sum(r => (long)r.Counter), Seconds: g.Sum(r => r.TimerSeconds)))
+                .OrderBy(g => g.Key.Day, StringComparer.Ordinal).ThenBy(g => g.Key.Marker, StringComparer.Ordinal)
+                .ThenBy(g => g.Key.Country, StringComparer.Ordinal).ThenBy(g => g.Key.Shard).ToArray();
+            if (sums.Length > 0)
+            {
+                await using var daily = Command(db, tx, """
+                    INSERT INTO daily (day, marker, country, shard, reports, visits, seconds)
+                    SELECT day, marker, country, shard, reports, visits, seconds
+                    FROM unnest(@day, @marker, @country, @shard, @reports, @visits, @seconds) WITH ORDINALITY AS u(day, marker, country, shard, reports, visits, seconds, n)
+                    ORDER BY n
+                    ON CONFLICT (day, marker, country, shard) DO UPDATE
+                    SET reports = daily.reports + excluded.reports, visits = daily.visits + excluded.visits, seconds = daily.seconds + excluded.seconds
+                    """);
+                Add(daily, "@day", sums.Select(g => g.Key.Day).ToArray());
+                Add(daily, "@marker", sums.Select(g => g.Key.Marker).ToArray());
+                Add(daily, "@country", sums.Select(g => g.Key.Country).ToArray());
+                Add(daily, "@shard", sums.Select(g => g.Key.Shard).ToArray());
+                Add(daily, "@reports", sums.Select(g => g.Reports).ToArray());
+                Add(daily, "@visits", sums.Select(g => g.Visits).ToArray());
+                Add(daily, "@seconds", sums.Select(g => g.Seconds).ToArray());
+                await daily.ExecuteNonQueryAsync().ConfigureAwait(false);
+            }
+            await tx.CommitAsync().ConfigureAwait(false);
+        }
+
+        var outcomes = new AddOutcome[batch.Count];
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < batch.Count; i++)
+        {
+            var r = batch[i].Report;
+            // The first copy of a hash in the batch is the one stored; a second copy of it is a repeat.
+            outcomes[i] = stored.Contains(r.Hash) && seen.Add(r.Hash) ? AddOutcome.Stored
+                : await ClassifyConflictAsync(db, null, r, CancellationToken.None).ConfigureAwait(false);
+        }
+        return outcomes;
+    }
+
+    public override async ValueTask DisposeAsync()
+    {
+        _queue.Writer.TryComplete();
+        await Task.WhenAll(_writers).ConfigureAwait(false);
+        await _source.DisposeAsync().ConfigureAwait(false);
+    }
 }

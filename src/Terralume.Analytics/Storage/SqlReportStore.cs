@@ -101,8 +101,10 @@ public abstract class SqlReportStore : IReportStore
         Add(cmd, "@shared", r.Shared);
         Add(cmd, "@hash", r.Hash);
         Add(cmd, "@rid", r.ReportId.Length == 0 ? DBNull.Value : r.ReportId);
-        Add(cmd, "@shard", Convert.ToInt32(r.Hash[..1], 16) % Shards);
+        Add(cmd, "@shard", ShardOf(r));
     }
+
+    protected int ShardOf(UsageReport r) => Convert.ToInt32(r.Hash[..1], 16) % Shards;
 
     /// <summary>Why an insert stored nothing: the same report id or the same texts are there, or the hash is a stored
     /// report's over other texts.</summary>
