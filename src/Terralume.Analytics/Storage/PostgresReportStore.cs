@@ -130,70 +130,51 @@ public sealed class PostgresReportStore : SqlReportStore
         }
     }
 
-    /// <summary>The batch's reports in one insert, the roll-ups of those stored in one upsert (in key order, so
-    /// instances lock shared rows in the same order), one commit; then why each of the others was not stored.</summary>
+    /// <summary>The batch's reports and the roll-ups of those stored, in one statement and so one round trip and one
+    /// commit: the roll-up rows in key order, so instances lock shared rows in the same order. Then why each of the
+    /// others was not stored.</summary>
     async Task<AddOutcome[]> WriteBatchAsync(List<Pending> batch)
     {
         await using var db = await OpenAsync(CancellationToken.None).ConfigureAwait(false);
         var stored = new HashSet<string>(StringComparer.Ordinal);
-        await using (var tx = await db.BeginTransactionAsync().ConfigureAwait(false))
-        {
-            await using (var insert = Command(db, tx, """
+        await using (var insert = Command(db, null, $"""
+            WITH ins AS (
                 INSERT INTO reports (received_ms, app_name, os, country, ip, marker, timer, timer_seconds, counter, device, date, day, shared, hash, report_id)
                 SELECT received_ms, app_name, os, country, ip, marker, timer, timer_seconds, counter, device, date, day, shared, hash, report_id
                 FROM unnest(@received, @app, @os, @country, @ip, @marker, @timer, @seconds, @counter, @device, @date, @day, @shared, @hash, @rid)
                     WITH ORDINALITY AS u(received_ms, app_name, os, country, ip, marker, timer, timer_seconds, counter, device, date, day, shared, hash, report_id, n)
                 ORDER BY n
                 ON CONFLICT DO NOTHING
-                RETURNING hash
-                """))
-            {
-                var reports = batch.Select(p => p.Report).ToArray();
-                Add(insert, "@received", batch.Select(p => new DateTimeOffset(p.ReceivedUtc, TimeSpan.Zero).ToUnixTimeMilliseconds()).ToArray());
-                Add(insert, "@app", reports.Select(r => r.AppName).ToArray());
-                Add(insert, "@os", reports.Select(r => r.OS).ToArray());
-                Add(insert, "@country", reports.Select(r => r.Country).ToArray());
-                Add(insert, "@ip", reports.Select(r => r.IP).ToArray());
-                Add(insert, "@marker", reports.Select(r => r.Marker).ToArray());
-                Add(insert, "@timer", reports.Select(r => r.Timer).ToArray());
-                Add(insert, "@seconds", reports.Select(r => r.TimerSeconds).ToArray());
-                Add(insert, "@counter", reports.Select(r => r.Counter).ToArray());
-                Add(insert, "@device", reports.Select(r => r.Device).ToArray());
-                Add(insert, "@date", reports.Select(r => r.Date).ToArray());
-                Add(insert, "@day", reports.Select(r => r.Day).ToArray());
-                Add(insert, "@shared", reports.Select(r => r.Shared).ToArray());
-                Add(insert, "@hash", reports.Select(r => r.Hash).ToArray());
-                Add(insert, "@rid", reports.Select(r => r.ReportId.Length == 0 ? null : r.ReportId).ToArray());
-                await using var r = await insert.ExecuteReaderAsync().ConfigureAwait(false);
-                while (await r.ReadAsync().ConfigureAwait(false)) stored.Add(r.GetString(0));
-            }
-
-            // A hash is stored once, so the hashes returned name exactly the reports of this batch that were stored.
-            var sums = batch.Select(p => p.Report).Where(r => stored.Contains(r.Hash))
-                .GroupBy(r => (r.Day, r.Marker, r.Country, Shard: ShardOf(r)))
-                .Select(g => (g.Key, Reports: (long)g.Count(), Visits: g.Sum(r => (long)r.Counter), Seconds: g.Sum(r => r.TimerSeconds)))
-                .OrderBy(g => g.Key.Day, StringComparer.Ordinal).ThenBy(g => g.Key.Marker, StringComparer.Ordinal)
-                .ThenBy(g => g.Key.Country, StringComparer.Ordinal).ThenBy(g => g.Key.Shard).ToArray();
-            if (sums.Length > 0)
-            {
-                await using var daily = Command(db, tx, """
-                    INSERT INTO daily (day, marker, country, shard, reports, visits, seconds)
-                    SELECT day, marker, country, shard, reports, visits, seconds
-                    FROM unnest(@day, @marker, @country, @shard, @reports, @visits, @seconds) WITH ORDINALITY AS u(day, marker, country, shard, reports, visits, seconds, n)
-                    ORDER BY n
-                    ON CONFLICT (day, marker, country, shard) DO UPDATE
-                    SET reports = daily.reports + excluded.reports, visits = daily.visits + excluded.visits, seconds = daily.seconds + excluded.seconds
-                    """);
-                Add(daily, "@day", sums.Select(g => g.Key.Day).ToArray());
-                Add(daily, "@marker", sums.Select(g => g.Key.Marker).ToArray());
-                Add(daily, "@country", sums.Select(g => g.Key.Country).ToArray());
-                Add(daily, "@shard", sums.Select(g => g.Key.Shard).ToArray());
-                Add(daily, "@reports", sums.Select(g => g.Reports).ToArray());
-                Add(daily, "@visits", sums.Select(g => g.Visits).ToArray());
-                Add(daily, "@seconds", sums.Select(g => g.Seconds).ToArray());
-                await daily.ExecuteNonQueryAsync().ConfigureAwait(false);
-            }
-            await tx.CommitAsync().ConfigureAwait(false);
+                RETURNING day, marker, country, counter, timer_seconds, hash),
+            up AS (
+                INSERT INTO daily (day, marker, country, shard, reports, visits, seconds)
+                SELECT day, marker, country, (position(substr(hash, 1, 1) IN '0123456789abcdef') - 1) % {Shards}, COUNT(*), SUM(counter), SUM(timer_seconds)
+                FROM ins GROUP BY 1, 2, 3, 4 ORDER BY 1, 2, 3, 4
+                ON CONFLICT (day, marker, country, shard) DO UPDATE
+                SET reports = daily.reports + excluded.reports, visits = daily.visits + excluded.visits, seconds = daily.seconds + excluded.seconds)
+            SELECT hash FROM ins
+            """))
+        {
+            var reports = batch.Select(p => p.Report).ToArray();
+            Add(insert, "@received", batch.Select(p => new DateTimeOffset(p.ReceivedUtc, TimeSpan.Zero).ToUnixTimeMilliseconds()).ToArray());
+            Add(insert, "@app", reports.Select(r => r.AppName).ToArray());
+            Add(insert, "@os", reports.Select(r => r.OS).ToArray());
+            Add(insert, "@country", reports.Select(r => r.Country).ToArray());
+            Add(insert, "@ip", reports.Select(r => r.IP).ToArray());
+            Add(insert, "@marker", reports.Select(r => r.Marker).ToArray());
+            Add(insert, "@timer", reports.Select(r => r.Timer).ToArray());
+            Add(insert, "@seconds", reports.Select(r => r.TimerSeconds).ToArray());
+            Add(insert, "@counter", reports.Select(r => r.Counter).ToArray());
+            Add(insert, "@device", reports.Select(r => r.Device).ToArray());
+            Add(insert, "@date", reports.Select(r => r.Date).ToArray());
+            Add(insert, "@day", reports.Select(r => r.Day).ToArray());
+            Add(insert, "@shared", reports.Select(r => r.Shared).ToArray());
+            Add(insert, "@hash", reports.Select(r => r.Hash).ToArray());
+            Add(insert, "@rid", reports.Select(r => r.ReportId.Length == 0 ? null : r.ReportId).ToArray());
+            // One statement outside a transaction block commits on its own. The reader is read to its end, the server's
+            // word that the commit is done included, before any report of the batch is answered.
+            await using var r = await insert.ExecuteReaderAsync().ConfigureAwait(false);
+            while (await r.ReadAsync().ConfigureAwait(false)) stored.Add(r.GetString(0));
         }
 
         var outcomes = new AddOutcome[batch.Count];
