@@ -26,7 +26,7 @@ sealed class BenchDatabase : IDisposable
 
     public static BenchDatabase Sqlite(string folder)
     {
-        var dir = Path.Combine(folder, "terralume-bench-" + Guid.NewGuid().ToString("N")[..12]);
+        var dir = Path.Combine(folder, "terralume-endpoint-bench-" + Guid.NewGuid().ToString("N")[..12]);
         Directory.CreateDirectory(dir);
         var file = Path.Combine(dir, "reports.db");
         return new BenchDatabase("SQLite", "--Analytics:Database=" + file, "Data Source=" + file, null, dir);
@@ -89,7 +89,7 @@ sealed class BenchDatabase : IDisposable
         if (Engine == "SQLite")
         {
             Run("PRAGMA synchronous=OFF;");
-            Run($"CREATE TEMP TABLE p(i INTEGER PRIMARY KEY, name TEXT); INSERT INTO p VALUES {pages}; CREATE TEMP TABLE c(i INTEGER PRIMARY KEY, name TEXT); INSERT INTO c VALUES {countries};");
+            Run($"DROP TABLE IF EXISTS temp.p; DROP TABLE IF EXISTS temp.c; CREATE TEMP TABLE p(i INTEGER PRIMARY KEY, name TEXT); INSERT INTO p VALUES {pages}; CREATE TEMP TABLE c(i INTEGER PRIMARY KEY, name TEXT); INSERT INTO c VALUES {countries};");
             Run($"""
                 BEGIN;
                 INSERT INTO reports (received_ms, app_name, os, country, ip, marker, timer, timer_seconds, counter, device, date, day, shared, hash, report_id)

@@ -110,6 +110,22 @@ public sealed class PrivacyTests
         .Cast<System.Reflection.AssemblyMetadataAttribute>().Single(a => a.Key == "EndpointProgramPath").Value!;
 
     [Fact]
+    public async Task The_password_hash_is_made_from_standard_input_never_the_command_line()
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(EndpointDll);
+        psi.ArgumentList.Add("--hash-password");
+        using var p = Process.Start(psi)!;
+        await p.StandardInput.WriteLineAsync("a long passphrase");
+        p.StandardInput.Close();
+        var hash = (await p.StandardOutput.ReadToEndAsync()).Trim();
+        await p.WaitForExitAsync();
+        Assert.Equal(0, p.ExitCode);
+        Assert.True(PasswordHash.Verify("a long passphrase", hash), hash);
+        Assert.DoesNotContain("passphrase", hash);
+    }
+
+    [Fact]
     public async Task An_unusable_database_stops_the_start_with_one_line_and_an_exit_code()
     {
         int closedPort;
