@@ -109,6 +109,11 @@ public sealed class PostgresReportStore : SqlReportStore
             batch.Clear();
             while (batch.Count < MaxBatch && _queue.Reader.TryRead(out var next)) batch.Add(next);
             if (batch.Count == 0) continue;
+            // In hash order (stable, so of two copies of one hash the first to arrive stays first): batches of two
+            // instances that hold the same reports then take their unique-index locks in the same order.
+            var ordered = batch.OrderBy(p => p.Report.Hash, StringComparer.Ordinal).ToList();
+            batch.Clear();
+            batch.AddRange(ordered);
             for (int attempt = 1; ; attempt++)
             {
                 try
