@@ -171,10 +171,11 @@ public abstract class SqlReportStore : IReportStore
         }
 
         var newest = new List<StoredReport>();
-        // Over every day the primary key's order serves; over a few days the (day, id) index does.
+        // Over every day the newest arrivals, read backwards along the primary key; over a range the newest report days'
+        // latest arrivals, read backwards along the (day, id) index: neither sorts the rows of the range.
         await using (var cmd = Command(db, null, range.IsAll
             ? $"SELECT {ReportColumns} FROM reports ORDER BY id DESC LIMIT @n"
-            : $"SELECT {ReportColumns} FROM reports WHERE day BETWEEN @from AND @to ORDER BY id DESC LIMIT @n"))
+            : $"SELECT {ReportColumns} FROM reports WHERE day BETWEEN @from AND @to ORDER BY day DESC, id DESC LIMIT @n"))
         {
             if (!range.IsAll) AddRange(cmd, range);
             Add(cmd, "@n", latest);
