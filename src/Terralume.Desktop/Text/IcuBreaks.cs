@@ -7,10 +7,7 @@ namespace Terralume.Desktop.Text;
 /// opening one, inside a number...) joined with its word boundaries, whose dictionaries find the words of Thai,
 /// Japanese and Chinese, written without spaces. A position is a break only when both agree, so a line never ends
 /// inside a dictionary word, nor inside a Korean word (Hangul breaks at spaces, as Korean is typeset).
-///
-/// ICU is the library .NET itself reads for globalisation on Linux (libicuuc, whose exports carry the version as
-/// a suffix), icu.dll on Windows 10 and later, libicucore on macOS. Where none loads, <see cref="Available"/> is false
-/// and the caller breaks as it can.
+/// Where ICU does not load (<see cref="Icu"/>), <see cref="Available"/> is false and the caller breaks as it can.
 /// </summary>
 internal static class IcuBreaks
 {
@@ -78,31 +75,10 @@ internal static class IcuBreaks
 
     static Api? Load()
     {
-        foreach (var (library, version) in Candidates())
-        {
-            if (!NativeLibrary.TryLoad(library, out var handle)) continue;
-            foreach (var suffix in version is null ? [""] : new[] { "_" + version, "" })
-            {
-                if (NativeLibrary.TryGetExport(handle, "ubrk_open" + suffix, out var open)
-                    && NativeLibrary.TryGetExport(handle, "ubrk_first" + suffix, out var first)
-                    && NativeLibrary.TryGetExport(handle, "ubrk_next" + suffix, out var next)
-                    && NativeLibrary.TryGetExport(handle, "ubrk_close" + suffix, out var close))
-                    return new Api(Marshal.GetDelegateForFunctionPointer<OpenFn>(open), Marshal.GetDelegateForFunctionPointer<StepFn>(first),
-                        Marshal.GetDelegateForFunctionPointer<StepFn>(next), Marshal.GetDelegateForFunctionPointer<CloseFn>(close));
-            }
-        }
-        return null;
-    }
-
-    static IEnumerable<(string Library, string? Version)> Candidates()
-    {
-        if (OperatingSystem.IsWindows())
-        {
-            yield return ("icu.dll", null);
-            yield return ("icuuc.dll", null);
-        }
-        else if (OperatingSystem.IsMacOS()) yield return ("libicucore.dylib", null);
-        else
-            for (int v = 99; v >= 50; v--) yield return ($"libicuuc.so.{v}", v.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var open = Icu.Function<OpenFn>("ubrk_open");
+        var first = Icu.Function<StepFn>("ubrk_first");
+        var next = Icu.Function<StepFn>("ubrk_next");
+        var close = Icu.Function<CloseFn>("ubrk_close");
+        return open is null || first is null || next is null || close is null ? null : new Api(open, first, next, close);
     }
 }

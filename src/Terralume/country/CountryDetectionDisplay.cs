@@ -59,7 +59,8 @@ public sealed class CountryDetectionDisplay : Component
         if (spinner is not null) spinner.visible = looking;
         var words = _words ??= Words.For(Runtime);
         if (nameLabel is not null)
-            nameLabel.text = looking ? "" : detection.success ? detection.countryName
+            nameLabel.text = looking ? "" : detection.success
+                ? Runtime.Services.Device.CountryName(detection.countryCode, words.Language) ?? detection.countryName
                 : words[TextKeys.CountryUnknown];
         if (statusLabel is not null)
             statusLabel.text = looking ? (lookingText.Length > 0 ? lookingText : words[TextKeys.CountryLooking])
