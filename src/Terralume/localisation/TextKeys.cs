@@ -43,6 +43,9 @@ public static class TextKeys
     public const string MailFailed = "mail.failed";
     public const string MailSubject = "mail.subject";
     public const string MailBody = "mail.body";
+    public const string SceneCannotOpenTitle = "scene.cannotOpen.title";
+    /// <summary>Holds {what} (the file and its fault) and {log}.</summary>
+    public const string SceneCannotOpenMessage = "scene.cannotOpen.message";
 
     public static string Continent(string continentName) => ContinentPrefix + continentName.Replace(" ", "");
 }
