@@ -106,9 +106,8 @@ public sealed class DeskRenderer(SceneRenderer shapes, Textures textures, TextTe
     }
 
     /// <summary>The small reminder of the desk's controls, bottom left.</summary>
-    public void DrawHint(int height, float unit)
+    public void DrawHint(string hint, int height, float unit)
     {
-        const string hint = "Drag: look around   W A S D: move   Wheel or Q / E: closer, farther   L: lamp   K: lamp warmth";
         float size = 16f * unit;
         var box = text.Measure(hint, size);
         var at = new Vector2(12 * unit, height - box.Y - 14 * unit);

@@ -65,7 +65,7 @@ public sealed class settingsBarController : SettingsBar
 
         var picture = Runtime.Services.Screen.ReadFrame();
         Runtime.Dialogs.ShowProgress("", "");
-        var problem = picture is null ? MenuTexts.NoScreen : Snapshots.Write(Runtime, picture.EncodePng());
+        var problem = picture is null ? MenuTexts.NoScreen(Runtime) : Snapshots.Write(Runtime, picture.EncodePng());
         picture = null;
         yield return Wait.Seconds(0.8f);
 
@@ -89,7 +89,7 @@ public sealed class settingsBarController : SettingsBar
         filename = Snapshots.CopyName(Snapshots.SharedPrefix, Snapshots.LocalNow(Runtime));
         if (!File.Exists(Snapshots.FilePath(Runtime)))
         {
-            Snapshots.Tell(Runtime, MenuTexts.NoSnapshot);
+            Snapshots.Tell(Runtime, MenuTexts.NoSnapshot(Runtime));
             yield break;
         }
         var read = www = Runtime.Services.Web.Get(Snapshots.FileUrl(Runtime));
@@ -98,7 +98,7 @@ public sealed class settingsBarController : SettingsBar
         if (read.Error is not null)
         {
             ReleaseRead(read);
-            Snapshots.Tell(Runtime, MenuTexts.NoSnapshot);
+            Snapshots.Tell(Runtime, MenuTexts.NoSnapshot(Runtime));
             yield break;
         }
         var bytes = read.Bytes;
@@ -109,7 +109,7 @@ public sealed class settingsBarController : SettingsBar
         yield return Wait.NextFrame;
 
         if (result.Saved) Runtime.Dialogs.HideProgress();
-        else Snapshots.Tell(Runtime, Snapshots.Reason(result));
+        else Snapshots.Tell(Runtime, Snapshots.Reason(Runtime, result));
     }
 
     void ReleaseRead(IWebRequest read)

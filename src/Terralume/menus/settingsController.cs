@@ -49,7 +49,7 @@ public sealed class settingsController : SettingsBar
         if (picture is null)
         {
             camera.Enabled = true;
-            Snapshots.Tell(Runtime, MenuTexts.NoScreen);
+            Snapshots.Tell(Runtime, MenuTexts.NoScreen(Runtime));
             yield break;
         }
         yield return Wait.EndOfFrame;
@@ -78,11 +78,11 @@ public sealed class settingsController : SettingsBar
         var source = Snapshots.FilePath(Runtime);
         if (!File.Exists(source))
         {
-            Snapshots.Tell(Runtime, MenuTexts.NoSnapshot);
+            Snapshots.Tell(Runtime, MenuTexts.NoSnapshot(Runtime));
             yield break;
         }
         var result = Runtime.Services.Gallery.CopyImage(Snapshots.Album, name, source);
         Runtime.Dialogs.HideProgress();
-        if (!result.Saved) Snapshots.Tell(Runtime, Snapshots.Reason(result));
+        if (!result.Saved) Snapshots.Tell(Runtime, Snapshots.Reason(Runtime, result));
     }
 }
