@@ -14,7 +14,9 @@ public sealed class PageOcclusion
 {
     const int LongSide = 96;
     // Difference of chromaticity (the colour with its brightness divided out) above which a cell is not the print.
-    const double ChromaThreshold = 0.07;
+    // On tuning views (seed 1 of the bench, not the reported one), 0.09 agreed best with the drawn hands: 0.05
+    // took print for skin, 0.11 skin for print.
+    const double ChromaThreshold = 0.09;
     // A cell this much brighter than the print under the page's light is something over it (glare aside, paper
     // cannot be lit brighter than the page's own light); darker, it may be a shadow, so only far darker counts.
     const double Brighter = 1.4;
