@@ -411,7 +411,7 @@ static class BenchVision
                 }
             shares.Add(tracking / 97.0);
         }
-        Console.WriteLine($"  shaken by up to 3 deg each frame: {100 * shares.Average():F0}% of frames tracking (worst page {100 * shares.Min():F0}%)");
+        Console.WriteLine($"  shaken to and fro by up to 3 deg five times a second: {100 * shares.Average():F0}% of frames tracking (worst page {100 * shares.Min():F0}%)");
     }
 
     static Vector2[] OutlineOf(IReadOnlyList<double> h, SyntheticPicture picture)
