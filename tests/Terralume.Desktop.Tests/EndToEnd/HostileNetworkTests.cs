@@ -115,7 +115,7 @@ public sealed partial class HostileNetworkTests(ITestOutputHelper output) : IDis
         var ledger = new ReportLedger();
         using var geolocation = c.Service();
         using var endpoint = LoopbackService.Endpoint(ledger, TimeSpan.Zero);
-        double limit = Lookup + (stored is null ? 0 : 2) + Slack;
+        double limit = Lookup + (stored is null ? 0 : 2) + Budget + Slack;   // the lookup, the pause with a country, the reports
         var run = Run(endpoint.Url + "/report?", geolocation.Url, from: "Country", limit: limit);
         Report("geolocation " + c.Name, run);
         Assert.True(run.Code == 0, $"{c.Name}: no menu within {limit} s of the country scene\n{run.Output}");
