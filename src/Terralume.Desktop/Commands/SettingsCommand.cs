@@ -2,7 +2,6 @@ using System.CommandLine;
 using System.Globalization;
 using System.Text.Json;
 using Terralume.Desktop.Services;
-using Terralume.Frame;
 using Terralume.Platform.Services;
 
 namespace Terralume.Desktop.Commands;
@@ -42,7 +41,7 @@ static class SettingsCommand
             var v = r.GetValue(value)!;
             var given = r.GetValue(type);
             if (Parse(given) is not { } asked) { Console.Error.WriteLine("terralume: the type is int, float or string"); return 2; }
-            var expected = StoredKeys.TypeOf(k);
+            var expected = TerralumeApp.StoredKeyType(k);
             // The app reads a value stored with another type as that type's default: refused, as it would be lost.
             if (expected is { } e && e != asked)
             {

@@ -219,8 +219,10 @@ public sealed class AppHost : IScriptHost, IDisposable
             SceneLoadFailureReason.NotInBuild => $"{file}: missing",
             _ => failure.Message.Contains(file, StringComparison.Ordinal) ? failure.Message : $"{file}: {failure.Message}",
         };
-        Runtime.Dialogs.ShowAlert("This part of the app cannot open",
-            $"{what}. Installing the app again brings the file back; the log {Log.Path} says more.", "OK");
+        var words = Terralume.Localisation.Words.For(Runtime);
+        Runtime.Dialogs.ShowAlert(words[Terralume.Localisation.TextKeys.SceneCannotOpenTitle],
+            words.Format(Terralume.Localisation.TextKeys.SceneCannotOpenMessage, ("what", what.TrimEnd('.')), ("log", Log.Path)),
+            words[Terralume.Localisation.TextKeys.Ok]);
     }
 
     /// <summary>One frame: input, script, simulation; <paramref name="render"/> draws between the steps and end-of-frame work.</summary>

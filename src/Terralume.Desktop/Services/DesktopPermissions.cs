@@ -1,3 +1,4 @@
+using Terralume.Localisation;
 using System.Text.Json;
 using Terralume.Platform.Services;
 
@@ -78,21 +79,18 @@ public sealed class DesktopPermissions : IPermissions
         }
     }
 
-    /// <summary>The prompt's question, worded as the phone's system words it.</summary>
-    public static string PromptText(string permission) => permission switch
-    {
-        PermissionNames.Camera => "Allow Terralume AR to take pictures and record video?",
-        PermissionNames.WriteExternalStorage or "android.permission.READ_EXTERNAL_STORAGE" or "android.permission.READ_MEDIA_IMAGES"
-            => "Allow Terralume AR to access photos and media on your device?",
-        _ => Fallback(permission),
-    };
+    /// <summary>The prompt's question, worded as the phone's system words it, in English.</summary>
+    public static string PromptText(string permission) =>
+        PromptText(permission, key => TextCatalogue.For(null).Text(TextCatalogue.English, key));
 
-    // Permission names are mostly verb phrases, so "android.permission.RECORD_AUDIO" reads "to record audio".
-    static string Fallback(string permission)
+    /// <summary>The prompt's question with the words of a language, by catalogue key.</summary>
+    public static string PromptText(string permission, Func<string, string> words) => words(permission switch
     {
-        var name = permission[(permission.LastIndexOf('.') + 1)..].Replace('_', ' ').Trim().ToLowerInvariant();
-        return name.Length == 0 ? "Allow Terralume AR this permission?" : $"Allow Terralume AR to {name}?";
-    }
+        PermissionNames.Camera => TextKeys.PromptCamera,
+        PermissionNames.WriteExternalStorage or "android.permission.READ_EXTERNAL_STORAGE" or "android.permission.READ_MEDIA_IMAGES"
+            => TextKeys.PromptStorage,
+        _ => TextKeys.PromptOther,
+    });
 
     void Load()
     {

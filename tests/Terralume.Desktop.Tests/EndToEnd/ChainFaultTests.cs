@@ -8,6 +8,7 @@ namespace Terralume.Desktop.Tests.EndToEnd;
 /// lost. The limits count from the opening of the scene that waits (the country detection, or the report), on the
 /// simulated clock, which keeps real time while a request is out.
 /// </summary>
+[Trait("Category", "EndToEnd")]
 public sealed class ChainFaultTests : IDisposable
 {
     const string Located = """{"fam_request":"192.0.2.44","fam_status":200,"fam_countryCode":"CZ","fam_latitude":"49.75","fam_longitude":"15.5","fam_currency":"CZK"}""";

@@ -7,6 +7,7 @@ using Terralume.Platform.Services.Doubles;
 namespace Terralume.Desktop.Tests.Hosting;
 
 /// <summary>The start-up chain run headless through the real host, services and scene files.</summary>
+[Trait("Category", "EndToEnd")]
 public sealed class HeadlessChainTests : IDisposable
 {
     readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("terralume-chain-");
