@@ -7,6 +7,7 @@ using Terralume.Platform.Services.Doubles;
 namespace Terralume.Analytics.Tests;
 
 /// <summary>The built program against the real endpoint: a page visited, then the report scene at the next start.</summary>
+[Trait("Category", "EndToEnd")]
 public sealed class AppJourneyTests : IDisposable
 {
     readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("terralume-journey-");
