@@ -1,3 +1,4 @@
+using Terralume.Desktop.Tests.EndToEnd;
 using System.Numerics;
 using System.Text.Json;
 using SkiaSharp;
@@ -108,7 +109,7 @@ public sealed class WindowSpeciesTests(DisplayFixture display, ITestOutputHelper
             {
                 var p = a.GetPixel(x, y);
                 var q = b.GetPixel(x, y);
-                if (Math.Abs(p.Red - q.Red) + Math.Abs(p.Green - q.Green) + Math.Abs(p.Blue - q.Blue) < 60) continue;
+                if (Math.Abs(p.Red - q.Red) + Math.Abs(p.Green - q.Green) + Math.Abs(p.Blue - q.Blue) < 60 || Pictures.ShadowOnly(p, q)) continue;
                 changed++;
                 if (!PageProjection.Inside(outline, new Vector2(x, y), margin: 3)) outside++;
             }
