@@ -90,7 +90,15 @@ public sealed class SceneRenderer : IDisposable
                 _shadows.Draw(cam, seen, onPaper, shadowDirection, shadowStrength, ModelOf, DrawFlattened);
             Raylib.BeginMode3D(ToGlCamera(cam.Transform, cam.fieldOfView));
             foreach (var r in renderers)
-                if (cam.Draws(r.Object.Layer)) DrawRenderer(r);
+                if (r is not WaterRenderer && cam.Draws(r.Object.Layer)) DrawRenderer(r);
+            // Water is see-through: drawn after everything else and without writing depth, so what lies below it (a
+            // swimmer, a name sign standing through the surface) shows through it instead of being cut off by it.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            foreach (var r in renderers)
+                if (r is WaterRenderer && cam.Draws(r.Object.Layer)) DrawRenderer(r);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
             Raylib.EndMode3D();
         }
     }

@@ -72,4 +72,34 @@ public sealed class StayOnPageTests : IDisposable
             Assert.True(worst[i] <= 0f, $"{page}: walking at the {edges[i].Edge} edge a part of it reached {worst[i] * 1000:F1} thousandths past the paper");
         }
     }
+
+    [Fact]
+    public void The_swimmer_stays_between_the_paper_and_its_water_surface_while_it_swims_about()
+    {
+        // Measured from the end of its waking roar, when it may lift its head out of the water.
+        object[] steps = [new { click = "CrateCheckButton" }, new { wait = 2.5 }, new { joystick = new[] { 0.7, 0.7 }, seconds = 6.0 }, new { wait = 0.2 },
+            new { joystick = new[] { -0.7, -0.7 }, seconds = 6.0 }];
+        float top = float.NegativeInfinity, bottom = float.PositiveInfinity, surface = float.NaN;
+        int frame = 0;
+        PageRun.Play(_dir, "Liopleurodon", steps, (host, done) =>
+        {
+            if (done < 2 || frame++ % 3 != 0) return;
+            var root = host.Runtime.FindByName("rootCharacterController")!;
+            var page = root.GetComponentInParent<PageOutline>()!;
+            surface = page.Transform.InverseTransformPoint(host.Runtime.FindFirst<WaterRenderer>()!.Transform.Position).Y;
+            var toPage = page.Transform.WorldToLocal;
+            foreach (var r in root.GetComponentsInChildren<MeshRenderer>())
+            {
+                if (r.Mesh is not { } mesh) continue;
+                var m = r.Transform.LocalToWorld * toPage;
+                foreach (var v in mesh.Positions)
+                {
+                    float y = Vector3.Transform(v, m).Y;
+                    (top, bottom) = (MathF.Max(top, y), MathF.Min(bottom, y));
+                }
+            }
+        });
+        Assert.True(top < surface, $"the swimmer rose to {top:F4} above its water surface at {surface:F4}");
+        Assert.True(bottom > 0f, $"the swimmer sank to {bottom:F4} into the paper");
+    }
 }
