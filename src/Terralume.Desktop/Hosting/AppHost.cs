@@ -94,7 +94,9 @@ public sealed class AppHost : IScriptHost, IDisposable
             Motion = new DesktopMotion(Input, Device),
             Screen = Screen,
             DataFolder = DataDir,
-            Gallery = Gallery,
+            Snapshot = new FolderSnapshotStore(DataDir),
+            // The storage answer is the system's, kept apart from the app's settings, and every save honours it.
+            Gallery = new PermittedGallery(Gallery, Permissions, Log),
             Mail = new DesktopMailComposer(Gallery, Log),
             BuildValues = new Dictionary<string, string>
             {

@@ -14,8 +14,13 @@ public sealed record PromptView(string Permission, string Text);
 /// </summary>
 public sealed class Overlays(TextTextures text)
 {
+    /// <summary>How long a notice stays, fading out over its last half second.</summary>
+    public const float NoticeSeconds = 3f;
+
     Rectangle? _alertButton, _allowButton, _denyButton;
     float _spin;
+    int _noticeNumber;
+    float _noticeAge = float.MaxValue;
 
     /// <summary>True when something modal is on screen: the scene gets no pointer input.</summary>
     public static bool Blocks(Dialogs dialogs, PromptView? prompt) => prompt is not null || dialogs.BlocksInput;
@@ -41,9 +46,24 @@ public sealed class Overlays(TextTextures text)
         float unit = Math.Clamp(Math.Min(w, h) / 720f, 0.6f, 2.5f);
         _alertButton = _allowButton = _denyButton = null;
 
+        DrawNotice(dialogs.CurrentNotice, w, h, unit, dt);
         if (dialogs.ProgressVisible) DrawProgress(w, h, unit, dt);
         if (dialogs.CurrentAlert is { } alert) DrawAlert(alert, w, h, unit, pointer, pointerDown);
         if (prompt is not null) DrawPrompt(prompt, w, h, unit, pointer, pointerDown);
+    }
+
+    void DrawNotice(Notice? notice, int w, int h, float unit, float dt)
+    {
+        if (notice is null) return;
+        if (notice.Number != _noticeNumber) (_noticeNumber, _noticeAge) = (notice.Number, 0f);
+        else _noticeAge += dt;
+        if (_noticeAge >= NoticeSeconds) return;
+        float alpha = Math.Clamp((NoticeSeconds - _noticeAge) / 0.5f, 0f, 1f);
+        float size = 24f * unit, padX = 26f * unit, padY = 14f * unit;
+        var extent = text.Measure(notice.Text, size, new TextStyle(Bold: true, MaxWidth: w - 80f));
+        var rect = new Rectangle((w - extent.X) / 2f - padX, h - 150f * unit - extent.Y - 2 * padY, extent.X + 2 * padX, extent.Y + 2 * padY);
+        Raylib.DrawRectangleRounded(rect, 0.5f, 12, Raylib.Fade(Theme.Panel, 0.95f * alpha));
+        text.DrawCentred(notice.Text, rect, size, Raylib.Fade(Theme.Ink, alpha), new TextStyle(Bold: true, MaxWidth: w - 80f));
     }
 
     void DrawProgress(int w, int h, float unit, float dt)

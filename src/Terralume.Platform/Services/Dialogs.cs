@@ -1,5 +1,8 @@
 namespace Terralume.Platform.Services;
 
+/// <summary>A passing message; <see cref="Number"/> tells a repeat of the same text apart.</summary>
+public sealed record Notice(string Text, int Number);
+
 /// <summary>An alert waiting for its one button.</summary>
 public sealed record Alert(string Title, string Message, string Button);
 
@@ -50,4 +53,13 @@ public sealed class Dialogs
     }
 
     public void HideProgress() => ProgressVisible = false;
+
+    /// <summary>A short message that needs no answer ("Saved to ..."); the window shows it for a few seconds.</summary>
+    public Notice? CurrentNotice { get; private set; }
+
+    public void ShowNotice(string text)
+    {
+        CurrentNotice = new Notice(text, (CurrentNotice?.Number ?? 0) + 1);
+        _log.Info($"notice shown: {text}");
+    }
 }

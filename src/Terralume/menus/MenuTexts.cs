@@ -17,5 +17,6 @@ public static class MenuTexts
     public const string NotShown = "The snapshot could not be shown. Please take it again.";
 
     public static string SnapshotNotWritten(string reason) => $"The snapshot could not be written: {reason}";
+    public static string SnapshotNotRead(string reason) => $"The snapshot could not be read: {reason}";
     public static string NotSaved(string reason) => $"The picture could not be saved. {reason}";
 }

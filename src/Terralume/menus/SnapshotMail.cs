@@ -10,10 +10,10 @@ static class SnapshotMail
     public static IEnumerator<Wait?> Send(Component owner, string subject, string htmlBody)
     {
         var runtime = owner.Runtime;
-        var folder = runtime.Services.DataFolder;
+        var snapshot = Snapshots.Store(runtime);
         yield return Wait.Seconds(0.1f);
-        var attachment = Path.Combine(folder, Snapshots.FileName);
-        if (!File.Exists(attachment))
+        var attachment = snapshot.Path;
+        if (!snapshot.Exists)
         {
             Snapshots.Tell(runtime, MenuTexts.NoSnapshot);
             yield break;

@@ -1,6 +1,7 @@
 using Terralume.Platform.Ui;
 using System.Globalization;
 using Terralume.Platform;
+using Terralume.Localisation;
 using Terralume.Platform.Services;
 
 namespace Terralume.Menus;
@@ -11,7 +12,7 @@ namespace Terralume.Menus;
 /// </summary>
 public static class Snapshots
 {
-    public const string FileName = "Screenshot.png";
+    public const string FileName = FolderSnapshotStore.FileName;
     /// <summary>The gallery album of <see cref="settingsController"/> (and of the menu's sample pages).</summary>
     public const string Album = "TerralumeAR";
     /// <summary>The shared-storage folder of <see cref="settingsBarController"/>, as the phone names it.</summary>
@@ -25,10 +26,8 @@ public static class Snapshots
     /// <summary>The key the viewer's picture has in the UI images.</summary>
     public const string ImageKey = "snapshot";
 
-    public static string FilePath(Runtime runtime) => Path.Combine(runtime.Services.DataFolder, FileName);
-
-    /// <summary>The file's local address ("file:///..."), as the viewer and the bar read it.</summary>
-    public static string FileUrl(Runtime runtime) => new Uri(Path.GetFullPath(FilePath(runtime))).AbsoluteUri;
+    /// <summary>The snapshot picture, through the platform's store: the one way it is written and read.</summary>
+    public static ISnapshotStore Store(Runtime runtime) => runtime.Services.Snapshot;
 
     /// <summary>
     /// "prefix_dd-MM-yy_HH.mm.s.png": seconds without a leading zero, so 14:07:09 on 5 March 2019 gives
@@ -61,41 +60,25 @@ public static class Snapshots
     }
 
     /// <summary>Deletes the snapshot file; the reason for the user when it cannot be deleted, else null.</summary>
-    public static string? Delete(Runtime runtime)
+    public static string? Delete(Runtime runtime) => Problem(Store(runtime).Delete());
+
+    /// <summary>Writes the snapshot file whole; the reason for the user when it cannot be written, else null.</summary>
+    public static string? Write(Runtime runtime, byte[] png) => Problem(Store(runtime).Write(png));
+
+    /// <summary>The snapshot's bytes, or null when there is none (the user has been told).</summary>
+    public static byte[]? ReadForSaving(Runtime runtime)
     {
-        try
-        {
-            File.Delete(FilePath(runtime));
-            return null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return MenuTexts.SnapshotNotWritten(e.Message);
-        }
+        var bytes = Store(runtime).Read(out var outcome);
+        if (bytes is null) Tell(runtime, outcome.Problem == FileProblem.Missing ? MenuTexts.NoSnapshot : MenuTexts.SnapshotNotRead(outcome.Detail));
+        return bytes;
     }
 
-    /// <summary>
-    /// Writes the snapshot file: first beside it, then moved over it, so a reader never sees half a picture.
-    /// Returns the reason for the user when it cannot be written, else null.
-    /// </summary>
-    public static string? Write(Runtime runtime, byte[] png)
+    static string? Problem(FileOutcome outcome) => outcome.Problem switch
     {
-        var path = FilePath(runtime);
-        var temporary = path + ".part";
-        try
-        {
-            Directory.CreateDirectory(runtime.Services.DataFolder);
-            File.WriteAllBytes(temporary, png);
-            File.Move(temporary, path, overwrite: true);
-            return null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            try { File.Delete(temporary); }
-            catch (Exception again) when (again is IOException or UnauthorizedAccessException) { }
-            return FileErrors.IsDiskFull(e) ? MenuTexts.DiskFull : MenuTexts.SnapshotNotWritten(e.Message);
-        }
-    }
+        FileProblem.None => null,
+        FileProblem.NoSpace => MenuTexts.DiskFull,
+        _ => MenuTexts.SnapshotNotWritten(outcome.Detail),
+    };
 
     /// <summary>Takes the progress dialog down and says what went wrong.</summary>
     public static void Tell(Runtime runtime, string message)
@@ -106,7 +89,8 @@ public static class Snapshots
 
     /// <summary>After a gallery refusal: the user hears why, in the gallery's words or, for a full disk, in ours.</summary>
     public static string Reason(GalleryResult result) =>
-        result.Problem == GalleryProblem.NoSpace ? MenuTexts.DiskFull
+        result.Problem == GalleryProblem.Refused ? GuideTexts.StorageRefused
+        : result.Problem == GalleryProblem.NoSpace ? MenuTexts.DiskFull
         : result.Problem == GalleryProblem.SourceMissing ? MenuTexts.NoSnapshot
         : MenuTexts.NotSaved(result.Message);
 }

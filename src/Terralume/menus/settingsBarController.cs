@@ -1,3 +1,4 @@
+using Terralume.Localisation;
 using Terralume.Frame;
 using Terralume.Platform.Routines;
 using Terralume.Platform.Scenes;
@@ -23,10 +24,7 @@ public sealed class settingsBarController : Component
     UiCamera? UICamera;
     public string emailTitle = "";
     public string emailMessage = "";
-    IWebRequest? www;
     string filename = "";
-    // Every read still open, so a scene change releases them all: two saves may overlap.
-    readonly List<IWebRequest> _reads = new();
 
     protected override void OnFirstFrame()
     {
@@ -43,13 +41,6 @@ public sealed class settingsBarController : Component
         Runtime.Dialogs.ShowProgress("", "");
         // "menu" forwards to the main menu, which takes the progress dialog down when it starts.
         Runtime.LoadScene(SceneNames.Menu);
-    }
-
-    protected override void OnDestroyed()
-    {
-        foreach (var read in _reads) read.Dispose();
-        _reads.Clear();
-        www = null;
     }
 
     public void OnHomeMain()
@@ -107,35 +98,17 @@ public sealed class settingsBarController : Component
         yield return Wait.Seconds(1f);
 
         filename = Snapshots.CopyName(Snapshots.SharedPrefix, Snapshots.LocalNow(Runtime));
-        if (!File.Exists(Snapshots.FilePath(Runtime)))
-        {
-            Snapshots.Tell(Runtime, MenuTexts.NoSnapshot);
-            yield break;
-        }
-        var read = www = Runtime.Services.Web.Get(Snapshots.FileUrl(Runtime));
-        _reads.Add(read);
-        yield return Wait.Until(read);
-        if (read.Error is not null)
-        {
-            ReleaseRead(read);
-            Snapshots.Tell(Runtime, MenuTexts.NoSnapshot);
-            yield break;
-        }
-        var bytes = read.Bytes;
-        ReleaseRead(read);
+        if (Snapshots.ReadForSaving(Runtime) is not { } bytes) yield break;
 
         // On the phone the file is written and then announced to the gallery; the desktop gallery does both.
         var result = Runtime.Services.Gallery.SaveToSharedFolder(Snapshots.SharedFolder, filename, bytes);
         yield return Wait.NextFrame;
 
-        if (result.Saved) Runtime.Dialogs.HideProgress();
+        if (result.Saved)
+        {
+            Runtime.Dialogs.HideProgress();
+            Runtime.Dialogs.ShowNotice(GuideTexts.SavedTo(Snapshots.SharedPrefix));
+        }
         else Snapshots.Tell(Runtime, Snapshots.Reason(result));
-    }
-
-    void ReleaseRead(IWebRequest read)
-    {
-        read.Dispose();
-        _reads.Remove(read);
-        if (www == read) www = null;
     }
 }

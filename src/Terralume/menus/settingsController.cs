@@ -1,3 +1,4 @@
+using Terralume.Localisation;
 using Terralume.Frame;
 using Terralume.Platform.Routines;
 using Terralume.Platform.Scenes;
@@ -95,14 +96,10 @@ public sealed class settingsController : Component
         Runtime.Dialogs.ShowProgress("", "");
         yield return Wait.Seconds(1f);
         var name = Snapshots.CopyName(Snapshots.Album, Snapshots.LocalNow(Runtime));
-        var source = Snapshots.FilePath(Runtime);
-        if (!File.Exists(source))
-        {
-            Snapshots.Tell(Runtime, MenuTexts.NoSnapshot);
-            yield break;
-        }
-        var result = Runtime.Services.Gallery.CopyImage(Snapshots.Album, name, source);
+        if (Snapshots.ReadForSaving(Runtime) is not { } picture) yield break;
+        var result = Runtime.Services.Gallery.SaveImage(Snapshots.Album, name, picture);
         Runtime.Dialogs.HideProgress();
-        if (!result.Saved) Snapshots.Tell(Runtime, Snapshots.Reason(result));
+        if (result.Saved) Runtime.Dialogs.ShowNotice(GuideTexts.SavedTo(Snapshots.Album));
+        else Snapshots.Tell(Runtime, Snapshots.Reason(result));
     }
 }

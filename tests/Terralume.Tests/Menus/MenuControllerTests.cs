@@ -144,7 +144,7 @@ public sealed class MenuControllerTests
     }
 
     [Theory]
-    [InlineData(GalleryProblem.Refused, "The gallery failed")]
+    [InlineData(GalleryProblem.Refused, "may not save pictures")]
     [InlineData(GalleryProblem.NoSpace, "no room left on the disk")]
     public void Try_refused_by_the_gallery_says_so_instead_of_claiming_the_pages_were_saved(GalleryProblem problem, string says)
     {

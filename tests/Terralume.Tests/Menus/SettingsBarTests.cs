@@ -1,3 +1,4 @@
+using Terralume.Localisation;
 using Terralume.Menus;
 using Terralume.Platform.Scenes;
 using Terralume.Platform.Services;
@@ -51,17 +52,23 @@ public sealed class SettingsBarTests
     [Theory]
     [InlineData(Scene)]
     [InlineData(Bar)]
-    public void Two_saves_in_the_same_second_keep_both_copies(string bar)
+    public void Two_saves_in_the_same_second_keep_both_pictures_but_the_same_picture_once(string bar)
     {
         using var host = PageScene.Host(bar);
-        WriteSnapshot(host);
-        host.Send("Settings", "OnDisk");
+        WriteSnapshot(host, [1, 2, 3]);
         host.Send("Settings", "OnDisk");
         host.Seconds(2.5);
+        host.Send("Settings", "OnDisk");   // the same picture again: nothing new
+        host.Seconds(2.5);
+        WriteSnapshot(host, [4, 5, 6]);
+        host.Send("Settings", "OnDisk");
+        host.Seconds(2.5);
+
         var names = host.Gallery.Entries.Select(e => e.FileName).ToList();
         Assert.Equal(2, names.Count);
         Assert.Equal(2, names.Distinct().Count());
         Assert.StartsWith(names[0][..^4], names[1]);
+        Assert.Equal(3, host.Runtime.Dialogs.CurrentNotice?.Number);   // each save still says where the picture is
     }
 
     public enum Trouble { NoSnapshot, Refused, DiskFull }
@@ -69,8 +76,8 @@ public sealed class SettingsBarTests
     [Theory]
     [InlineData(Scene, Trouble.NoSnapshot, MenuTexts.NoSnapshot)]
     [InlineData(Bar, Trouble.NoSnapshot, MenuTexts.NoSnapshot)]
-    [InlineData(Scene, Trouble.Refused, "The gallery failed")]
-    [InlineData(Bar, Trouble.Refused, "The gallery failed")]
+    [InlineData(Scene, Trouble.Refused, GuideTexts.StorageRefused)]
+    [InlineData(Bar, Trouble.Refused, GuideTexts.StorageRefused)]
     [InlineData(Scene, Trouble.DiskFull, MenuTexts.DiskFull)]
     [InlineData(Bar, Trouble.DiskFull, MenuTexts.DiskFull)]
     public void A_save_that_cannot_happen_takes_the_progress_dialog_down_and_says_why(string bar, Trouble trouble, string says)
