@@ -169,8 +169,16 @@ public sealed class AppHost : IScriptHost, IDisposable
     public double Now => _clock.Seconds;
     public int LogCount => Log.Count;
     public string LogLine(int index) => Log.LineAt(index) ?? "";
-    public bool HasPermissionPrompt => Permissions.PendingPrompt is not null;
-    public void AnswerPermission(bool allow) => Permissions.Answer(allow);
+    readonly ModalOrder _modals = new();
+
+    /// <summary>The permission prompt on screen: a pending one waits behind an alert opened before it.</summary>
+    public PermissionPrompt? ShownPrompt => _modals.VisiblePrompt(Runtime.Dialogs, Permissions.PendingPrompt);
+
+    public bool HasPermissionPrompt => ShownPrompt is not null;
+    public void AnswerPermission(bool allow)
+    {
+        if (ShownPrompt is not null) Permissions.Answer(allow);
+    }
     public bool CanScreenshot => Window is not null;
     public void RequestScreenshot(string path) => Window?.RequestScreenshot(path);
     public bool ScreenshotPending => Window?.ScreenshotPending ?? false;

@@ -101,10 +101,11 @@ internal sealed class Window : IScreen, IDisposable
 
             // Modal layers take the pointer first; the scene sees none while one is up.
             var prompt = Prompt();
-            bool modal = Overlays.Blocks(_host.Runtime.Dialogs, prompt);
+            // A prompt pending behind an alert blocks as well: the app is paused behind both.
+            bool modal = Overlays.Blocks(_host.Runtime.Dialogs, prompt) || _host.Permissions.PendingPrompt is not null;
             _host.Input.Blocked = modal;
             if (modal && Raylib.IsMouseButtonReleased(MouseButton.Left))
-                _overlays.HandlePointer(Raylib.GetMousePosition(), true, _host.Runtime.Dialogs, prompt, a => _host.Permissions.Answer(a));
+                _overlays.HandlePointer(Raylib.GetMousePosition(), true, _host.Runtime.Dialogs, prompt, _host.AnswerPermission);
 
             _lastDelta = fixedStep ?? Raylib.GetFrameTime();
             _host.Frame(_lastDelta, Render);
@@ -174,7 +175,7 @@ internal sealed class Window : IScreen, IDisposable
             _scene.Prepare(_meshesToPrepare.Dequeue());
     }
 
-    PromptView? Prompt() => _host.Permissions.PendingPrompt is { } p ? new PromptView(p.Permission, p.Text) : null;
+    PromptView? Prompt() => _host.ShownPrompt is { } p ? new PromptView(p.Permission, p.Text) : null;
 
     void Render()
     {

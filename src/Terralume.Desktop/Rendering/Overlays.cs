@@ -48,8 +48,9 @@ public sealed class Overlays(TextTextures text)
 
         DrawNotice(dialogs.CurrentNotice, w, h, unit, dt);
         if (dialogs.ProgressVisible) DrawProgress(w, h, unit, dt);
-        if (dialogs.CurrentAlert is { } alert) DrawAlert(alert, w, h, unit, pointer, pointerDown);
+        // One box at a time: the prompt shown is on top of everything, so an alert behind it is not drawn yet.
         if (prompt is not null) DrawPrompt(prompt, w, h, unit, pointer, pointerDown);
+        else if (dialogs.CurrentAlert is { } alert) DrawAlert(alert, w, h, unit, pointer, pointerDown);
     }
 
     void DrawNotice(Notice? notice, int w, int h, float unit, float dt)
