@@ -171,6 +171,9 @@ public sealed class AppHost : IScriptHost, IDisposable
     public string LogLine(int index) => Log.LineAt(index) ?? "";
     readonly ModalOrder _modals = new();
 
+    /// <summary>The keyboard on the modal boxes; the window draws the focus it keeps.</summary>
+    public ModalKeys ModalKeys { get; } = new();
+
     /// <summary>The permission prompt on screen: a pending one waits behind an alert opened before it.</summary>
     public PermissionPrompt? ShownPrompt => _modals.VisiblePrompt(Runtime.Dialogs, Permissions.PendingPrompt);
 
@@ -232,6 +235,10 @@ public sealed class AppHost : IScriptHost, IDisposable
     {
         Input.Poll();
         _script?.Tick();
+        // The box on top takes the keys; the scene under it, or behind a prompt still waiting, hears none of them.
+        if (ModalKeys.Handle(Input, Runtime.Dialogs, ShownPrompt, AnswerPermission) || Runtime.Dialogs.BlocksInput
+            || Permissions.PendingPrompt is not null)
+            Input.SwallowKeys();
         _simulated?.Advance(dt);
         bool paused = Permissions.PendingPrompt is not null;
         if ((paused || Runtime.Dialogs.CurrentAlert is not null) && !_firstPromptLogged)

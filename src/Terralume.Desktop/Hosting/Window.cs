@@ -75,7 +75,8 @@ internal sealed class Window : IScreen, IDisposable
         host.Audio.Backend = _audio;
         host.Screen.Backend = this;
 
-        host.Input.DeviceKey = k => Raylib.IsKeyDown(Map(k));
+        host.Input.DeviceKey = k => k == Key.Shift ? Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift) : Raylib.IsKeyDown(Map(k));
+        host.Input.DevicePressed = PressedSinceLastPoll;
         host.Input.DevicePointer = () => (Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
         host.Input.DeviceWheel = Raylib.GetMouseWheelMove;
         host.Input.DeviceText = TypedSinceLastPoll;
@@ -104,6 +105,7 @@ internal sealed class Window : IScreen, IDisposable
             // A prompt pending behind an alert blocks as well: the app is paused behind both.
             bool modal = Overlays.Blocks(_host.Runtime.Dialogs, prompt) || _host.Permissions.PendingPrompt is not null;
             _host.Input.Blocked = modal;
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left)) _host.ModalKeys.FocusVisible = false;
             if (modal && Raylib.IsMouseButtonReleased(MouseButton.Left))
                 _overlays.HandlePointer(Raylib.GetMousePosition(), true, _host.Runtime.Dialogs, prompt, _host.AnswerPermission);
 
@@ -205,8 +207,13 @@ internal sealed class Window : IScreen, IDisposable
         // The controls hint belongs with the widgets: a snapshot taken with the UI camera off shows neither.
         bool widgetsShown = _host.Runtime.FindAll<Platform.Ui.UiCamera>(includeInactive: true).FirstOrDefault() is not { } uiCamera
                             || uiCamera.IsActiveAndEnabled;
-        if ((feed || camera is { RendersDesk: true }) && widgetsShown) _desk.DrawHint(Raylib.GetScreenHeight(), Unit);
-        _overlays.Draw(_host.Runtime.Dialogs, Prompt(), Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left), _lastDelta);
+        if ((feed || camera is { RendersDesk: true }) && widgetsShown) _desk.DrawHint(Raylib.GetScreenHeight(), Unit,
+            _host.Runtime.FindFirst<Terralume.Creatures.TouchJoystick>() is not null ? Terralume.Localisation.GuideTexts.AnimalKeys
+            : _host.Runtime.FindFirst<Terralume.Menus.BackToMenu>() is not null ? Terralume.Localisation.GuideTexts.LoaderKeys : null);
+        if (widgetsShown && _host.Ui.FocusVisible && _host.Ui.Focused is { } focused && _host.Ui.RectOf(focused) is { } ring)
+            FocusRing.Draw(new Rectangle(ring.X, ring.Y, ring.Width, ring.Height));
+        _overlays.Draw(_host.Runtime.Dialogs, Prompt(), Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left), _lastDelta,
+            _host.ModalKeys.FocusVisible || _host.Ui.FocusVisible ? _host.ModalKeys.Focus : -1);
         if (_screenshotPath is { } path)
         {
             Rlgl.DrawRenderBatchActive();
@@ -279,6 +286,21 @@ internal sealed class Window : IScreen, IDisposable
         return typed.ToString();
     }
 
+    static readonly Dictionary<KeyboardKey, Key> Unmap = Enum.GetValues<Key>().Where(k => Map(k) != KeyboardKey.Null)
+        .ToDictionary(Map, k => k);
+
+    /// <summary>
+    /// Raylib queues key presses as they arrive; a key pressed and released between two frames is only there, not in
+    /// the key's state. This empties the queue.
+    /// </summary>
+    static List<Key> PressedSinceLastPoll()
+    {
+        var pressed = new List<Key>();
+        for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
+            if (Unmap.TryGetValue(k == KeyboardKey.RightShift ? KeyboardKey.LeftShift : k, out var key)) pressed.Add(key);
+        return pressed;
+    }
+
     static KeyboardKey Map(Key k) => k switch
     {
         Key.Escape => KeyboardKey.Escape,
@@ -301,6 +323,12 @@ internal sealed class Window : IScreen, IDisposable
         Key.L => KeyboardKey.L,
         Key.Tab => KeyboardKey.Tab,
         Key.Backspace => KeyboardKey.Backspace,
+        Key.T => KeyboardKey.T,
+        Key.G => KeyboardKey.G,
+        Key.H => KeyboardKey.H,
+        Key.C => KeyboardKey.C,
+        Key.V => KeyboardKey.V,
+        Key.Shift => KeyboardKey.LeftShift,
         _ => KeyboardKey.Null,
     };
 
@@ -309,6 +337,7 @@ internal sealed class Window : IScreen, IDisposable
         if (_host is not null)
         {
             _host.Input.DeviceKey = null;
+            _host.Input.DevicePressed = null;
             _host.Input.DevicePointer = null;
             _host.Input.DeviceWheel = null;
             _host.Input.DeviceText = null;

@@ -17,7 +17,7 @@ public sealed class Overlays(TextTextures text)
     /// <summary>How long a notice stays, fading out over its last half second.</summary>
     public const float NoticeSeconds = 3f;
 
-    Rectangle? _alertButton, _allowButton, _denyButton;
+    Rectangle? _alertButton, _cancelButton, _allowButton, _denyButton;
     float _spin;
     int _noticeNumber;
     float _noticeAge = float.MaxValue;
@@ -37,14 +37,20 @@ public sealed class Overlays(TextTextures text)
         }
         if (dialogs.CurrentAlert is not null && _alertButton is { } b && Raylib.CheckCollisionPointRec(at, b))
             return dialogs.DismissAlert();
+        if (dialogs.CurrentAlert is { Cancel: not null } && _cancelButton is { } c && Raylib.CheckCollisionPointRec(at, c))
+            return dialogs.CancelAlert();
         return false;
     }
 
-    public void Draw(Dialogs dialogs, PromptView? prompt, Vector2 pointer, bool pointerDown, float dt)
+    /// <summary>The focused button of the box shown (0 the default); -1 draws no focus ring.</summary>
+    int _focus = -1;
+
+    public void Draw(Dialogs dialogs, PromptView? prompt, Vector2 pointer, bool pointerDown, float dt, int focus = -1)
     {
+        _focus = focus;
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         float unit = Math.Clamp(Math.Min(w, h) / 720f, 0.6f, 2.5f);
-        _alertButton = _allowButton = _denyButton = null;
+        _alertButton = _cancelButton = _allowButton = _denyButton = null;
 
         DrawNotice(dialogs.CurrentNotice, w, h, unit, dt);
         if (dialogs.ProgressVisible) DrawProgress(w, h, unit, dt);
@@ -104,8 +110,15 @@ public sealed class Overlays(TextTextures text)
         var label = alert.Button.Length > 0 ? alert.Button : "OK";
         float bw = Math.Max(140f * unit, text.Measure(label, bodySize, new TextStyle(Bold: true)).X + 48f * unit);
         var button = new Rectangle(rect.X + rect.Width - pad - bw, rect.Y + rect.Height - pad - buttonH, bw, buttonH);
-        DrawButton(button, label, bodySize, primary: true, pointer, down);
+        DrawButton(button, label, bodySize, primary: true, pointer, down, _focus == 0);
         _alertButton = button;
+        if (alert.Cancel is { } cancelLabel)
+        {
+            float cw = Math.Max(140f * unit, text.Measure(cancelLabel, bodySize, new TextStyle(Bold: true)).X + 48f * unit);
+            var cancel = new Rectangle(button.X - 14f * unit - cw, button.Y, cw, buttonH);
+            DrawButton(cancel, cancelLabel, bodySize, primary: false, pointer, down, _focus == 1);
+            _cancelButton = cancel;
+        }
     }
 
     void DrawPrompt(PromptView prompt, int w, int h, float unit, Vector2 pointer, bool down)
@@ -118,14 +131,15 @@ public sealed class Overlays(TextTextures text)
         float bw = 150f * unit, gap = 14f * unit;
         var allow = new Rectangle(rect.X + rect.Width - pad - bw, rect.Y + rect.Height - pad - buttonH, bw, buttonH);
         var deny = new Rectangle(allow.X - gap - bw, allow.Y, bw, buttonH);
-        DrawButton(deny, "Deny", size, primary: false, pointer, down);
-        DrawButton(allow, "Allow", size, primary: true, pointer, down);
+        DrawButton(deny, "Deny", size, primary: false, pointer, down, _focus == 1);
+        DrawButton(allow, "Allow", size, primary: true, pointer, down, _focus == 0);
         _allowButton = allow;
         _denyButton = deny;
     }
 
-    void DrawButton(Rectangle r, string label, float size, bool primary, Vector2 pointer, bool down)
+    void DrawButton(Rectangle r, string label, float size, bool primary, Vector2 pointer, bool down, bool focused)
     {
+        if (focused) FocusRing.Draw(r, 0.4f);
         bool pressed = down && Raylib.CheckCollisionPointRec(pointer, r);
         var fill = primary ? (pressed ? Theme.AccentPressed : Theme.Accent) : (pressed ? Theme.PanelEdge : Theme.Quiet);
         Raylib.DrawRectangleRounded(r, 0.4f, 12, fill);

@@ -3,8 +3,11 @@ namespace Terralume.Platform.Services;
 /// <summary>A passing message; <see cref="Number"/> tells a repeat of the same text apart.</summary>
 public sealed record Notice(string Text, int Number);
 
-/// <summary>An alert waiting for its one button.</summary>
-public sealed record Alert(string Title, string Message, string Button);
+/// <summary>
+/// An alert waiting for its button. A question also has <see cref="Cancel"/>, a second button, and hears which was
+/// pressed through <see cref="Answered"/> (true for <see cref="Button"/>, the default one).
+/// </summary>
+public sealed record Alert(string Title, string Message, string Button, string? Cancel = null, Action<bool>? Answered = null);
 
 /// <summary>
 /// The native dialogs: a theme, alerts with one button, and the one progress dialog.
@@ -37,11 +40,23 @@ public sealed class Dialogs
         _log.Info($"alert shown: {title}");
     }
 
-    /// <summary>The alert's button: it only closes the alert.</summary>
-    public bool DismissAlert()
+    /// <summary>A question with two buttons; <paramref name="answered"/> hears true for <paramref name="yes"/>.</summary>
+    public void ShowQuestion(string title, string message, string yes, string no, Action<bool> answered)
     {
-        if (_alerts.Count == 0) return false;
-        _alerts.Dequeue();
+        _alerts.Enqueue(new Alert(title, message, yes, no, answered));
+        _log.Info($"question shown: {title}");
+    }
+
+    /// <summary>The alert's default button: a plain alert's only button closes it, a question's answers yes.</summary>
+    public bool DismissAlert() => Close(true);
+
+    /// <summary>The back key on an alert: a question answers no, a plain alert closes as its one button would.</summary>
+    public bool CancelAlert() => Close(false);
+
+    bool Close(bool yes)
+    {
+        if (!_alerts.TryDequeue(out var alert)) return false;
+        alert.Answered?.Invoke(yes);
         return true;
     }
 

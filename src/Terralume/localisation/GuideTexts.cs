@@ -13,6 +13,10 @@ public static class GuideTexts
     public static string SavedTo(string album) => $"Saved to Pictures/{album}";
     /// <summary>The waiting view or a page scene, when no page has been seen for a while.</summary>
     public const string PointAtPage = "Point the camera at a page of the book";
+    /// <summary>The key strip: the desk camera's keys, and the keys of the screen shown.</summary>
+    public const string DeskKeys = "Drag: look around   W A S D: move   Wheel or Q / E: closer, farther   L: lamp   K: lamp warmth";
+    public const string AnimalKeys = "T F G H: steer   B: bite   R: roar   C: crate   Tab, Enter: buttons   Esc: back";
+    public const string LoaderKeys = "Tab, Enter: buttons   Esc: back to the menu";
     /// <summary>The back key on the main menu.</summary>
     public const string QuitTitle = "Quit Terralume AR?";
     public const string QuitMessage = "Your pages and pictures stay saved.";

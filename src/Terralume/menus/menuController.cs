@@ -1,3 +1,4 @@
+using Terralume.Localisation;
 using Terralume.Frame;
 using Terralume.Platform.Ar;
 using Terralume.Platform.Routines;
@@ -10,7 +11,7 @@ namespace Terralume.Menus;
 /// <summary>
 /// The main menu's buttons: play (fade, then the AR scene in the background), how-to, try (the printable sample pages
 /// into the gallery album "TerralumeAR"), buy or get the book (a connectivity check, then the regional website), reset.
-/// The back key ends the app. Before the first frame the screen is kept awake and the progress dialog the scene change
+/// The back key asks whether to end the app. Before the first frame the screen is kept awake and the progress dialog the scene change
 /// left up comes down.
 ///
 /// The dialog texts start in English; the language controller hands its own through <see cref="SetDialogTexts"/>, and
@@ -50,8 +51,11 @@ public sealed class menuController : Component
 
     protected override void OnStep()
     {
-        var services = Runtime.Services;
-        if (services.Device.Kind == PlatformKind.Handheld && services.Input.IsDown(Key.Escape)) services.Device.Quit();
+        // A child's stray press should not end the app: the back key asks first.
+        if (!BackKey.WentDown(Runtime) || Runtime.Dialogs.CurrentAlert is not null) return;
+        var device = Runtime.Services.Device;
+        Runtime.Dialogs.ShowQuestion(GuideTexts.QuitTitle, GuideTexts.QuitMessage, GuideTexts.QuitYes, GuideTexts.QuitNo,
+            quit => { if (quit) device.Quit(); });
     }
 
     protected override void OnDestroyed()

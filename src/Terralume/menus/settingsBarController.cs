@@ -36,8 +36,7 @@ public sealed class settingsBarController : Component
 
     protected override void OnStep()
     {
-        var services = Runtime.Services;
-        if (services.Device.Kind != PlatformKind.Handheld || !services.Input.IsDown(Key.Escape)) return;
+        if (!BackKey.IsDown(Runtime)) return;
         Runtime.Dialogs.ShowProgress("", "");
         // "menu" forwards to the main menu, which takes the progress dialog down when it starts.
         Runtime.LoadScene(SceneNames.Menu);

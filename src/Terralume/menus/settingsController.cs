@@ -28,8 +28,7 @@ public sealed class settingsController : Component
 
     protected override void OnStep()
     {
-        var services = Runtime.Services;
-        if (services.Device.Kind != PlatformKind.Handheld || !services.Input.IsDown(Key.Escape) || isEscaped) return;
+        if (isEscaped || !BackKey.IsDown(Runtime)) return;
         isEscaped = true;
         OnHome();
     }

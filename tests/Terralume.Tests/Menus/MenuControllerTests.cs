@@ -1,3 +1,4 @@
+using Terralume.Localisation;
 using Terralume.Menus;
 using Terralume.Platform.Scenes;
 using Terralume.Platform.Services;
@@ -90,17 +91,40 @@ public sealed class MenuControllerTests
         Assert.Equal("ARLoader", host.Runtime.ActiveSceneName);
     }
 
+    public enum Answer { Yes, No }
+
     [Theory]
-    [InlineData(PlatformKind.Handheld, true)]
-    [InlineData(PlatformKind.Desktop, false)]
-    public void The_back_key_ends_the_app_at_once_on_the_phone_platform_and_leads_to_no_scene(PlatformKind kind, bool quits)
+    [InlineData(Key.Escape, Answer.Yes, true)]
+    [InlineData(Key.Backspace, Answer.Yes, true)]
+    [InlineData(Key.Escape, Answer.No, false)]
+    public void The_back_key_asks_before_ending_the_app_and_leads_to_no_scene(Key back, Answer answer, bool quits)
     {
         using var host = Menu();
-        host.Device.Kind = kind;
-        host.Input.Press(Key.Escape);
+        host.Input.Press(back);
+        host.Frames(3);   // held: one question, not one per frame
+        host.Input.Release(back);
         host.Frame();
+
+        var question = Assert.IsType<Alert>(host.Runtime.Dialogs.CurrentAlert);
+        Assert.Equal((GuideTexts.QuitTitle, GuideTexts.QuitYes, GuideTexts.QuitNo), (question.Title, question.Button, question.Cancel));
+        Assert.False(host.Runtime.HasQuit);
+        if (answer == Answer.Yes) host.Runtime.Dialogs.DismissAlert();
+        else host.Runtime.Dialogs.CancelAlert();   // "Stay", which the back key on the question presses too
+        host.Frame();
+        Assert.Null(host.Runtime.Dialogs.CurrentAlert);
         Assert.Equal(quits, host.Runtime.HasQuit);
         Assert.False(host.Runtime.IsLoadingScene);
+    }
+
+    [Fact]
+    public void Off_the_phone_platform_the_back_key_does_nothing()
+    {
+        using var host = Menu();
+        host.Device.Kind = PlatformKind.Desktop;
+        host.Input.Press(Key.Escape);
+        host.Frame();
+        Assert.Null(host.Runtime.Dialogs.CurrentAlert);
+        Assert.False(host.Runtime.HasQuit);
     }
 
     [Fact]
