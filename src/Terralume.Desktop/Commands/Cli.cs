@@ -3,7 +3,7 @@ using Terralume.Desktop.Hosting;
 
 namespace Terralume.Desktop.Commands;
 
-/// <summary>The command line: no verb runs the app; verbs look after stored settings, permissions and benchmarks.</summary>
+/// <summary>The command line: no verb runs the app; verbs look after stored settings, permissions, the printed pages and tracking.</summary>
 public static class Cli
 {
     public static int Run(string[] args)
@@ -15,7 +15,7 @@ public static class Cli
         // A window start: the app's methods are compiled on spare cores from here on, while the line is parsed and
         // the window opens.
         if (!mayNameVerb && !rest.Contains("--no-window"))
-            JitWarmer.Start(typeof(Platform.Runtime).Assembly, typeof(Terralume.Frame.SceneNames).Assembly, typeof(Cli).Assembly);
+            JitWarmer.Start(typeof(Platform.Runtime).Assembly, TerralumeApp.Components, typeof(Cli).Assembly);
 
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for stored settings, logs and pictures", Recursive = true };
         var log = new Option<string?>("--log") { Description = "Write the debug log to this file" };
@@ -26,7 +26,7 @@ public static class Cli
         var fixedStep = new Option<float?>("--fixed-step") { Description = "Advance a simulated clock by this many seconds per frame" };
         var script = new Option<string?>("--script") { Description = "Run the steps of this JSON script against the app" };
         var shots = new Option<string?>("--screenshot-dir") { Description = "Folder for script screenshots and dumps" };
-        var scene = new Option<string>("--scene") { Description = "First scene to open", DefaultValueFactory = _ => "Start" };
+        var scene = new Option<string>("--scene") { Description = "First scene to open", DefaultValueFactory = _ => TerralumeApp.FirstScene };
         var camera = new Option<string>("--camera") { Description = "Where camera frames come from: virtual (the book on a virtual desk), webcam[:N], video:PATH or frames:DIR", DefaultValueFactory = _ => "virtual" };
         var vision = new Option<bool>("--vision") { Description = "With --camera virtual: the desk's rendered frames go through the page recogniser" };
         var cameraFps = new Option<double>("--camera-fps") { Description = "Frames per second a frames folder plays at", DefaultValueFactory = _ => 30 };
@@ -82,9 +82,9 @@ public static class Cli
         {
             root.Subcommands.Add(SettingsCommand.Create(dataDir));
             root.Subcommands.Add(PermissionsCommand.Create(dataDir));
-            root.Subcommands.Add(BenchCommand.Create());
+            root.Subcommands.Add(BenchmarksElsewhere.Create("bench"));
             root.Subcommands.Add(PagesCommand.Create());
-            root.Subcommands.Add(SoakCommand.Create());
+            root.Subcommands.Add(BenchmarksElsewhere.Create("soak"));
             root.Subcommands.Add(TrackCommand.Create(dataDir));
         }
         return root.Parse(rest).Invoke();

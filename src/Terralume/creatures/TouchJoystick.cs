@@ -14,7 +14,7 @@ namespace Terralume.Creatures;
 /// meets the drag plane at the touch's screen point. World points here are screen pixels on that plane; the knob's
 /// local position is in its parent's canvas pixels, which grow downward, hence the sign of y.
 /// </summary>
-public sealed class TouchJoystick : Component
+public sealed class TouchJoystick : Component, IDragRange
 {
     public float radius = 2f;
     public Vector3 scale = Vector3.One;
@@ -28,6 +28,8 @@ public sealed class TouchJoystick : Component
 
     /// <summary>The keys that steer it like a drag (forward, left, back, right): clear of the desk camera's keys.</summary>
     public static readonly (Key Forward, Key Left, Key Back, Key Right) Keys = (Key.T, Key.F, Key.G, Key.H);
+
+    float IDragRange.DragRadius => radius;
 
     protected override void OnCreated()
     {

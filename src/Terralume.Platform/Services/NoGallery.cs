@@ -1,4 +1,4 @@
-namespace Terralume.Platform.Services.Doubles;
+namespace Terralume.Platform.Services;
 
 /// <summary>A platform without a picture gallery: every picture is refused and nothing is written.</summary>
 public sealed class NoGallery : IGallery

@@ -70,9 +70,8 @@ static class BenchMenus
             [{"until_scene": "ARLoader", "timeout": 20}, {"look_at_page": "Triceratops"}, {"until_scene": "Triceratops", "timeout": 10},
              {"wait": 1}, {"click": "SnapshotButton"}, {"until_log": "texture added", "timeout": 10}, {"quit": true}]
             """);
-        var psi = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardError = true, RedirectStandardOutput = true };
-        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet") psi.ArgumentList.Add(typeof(BenchMenus).Assembly.Location);
-        foreach (var a in new[] { "--data-dir", data, "--scene", "ARLoader", "--script", script }) psi.ArgumentList.Add(a);
+        var psi = ChildProgram.App().StartInfo(["--data-dir", data, "--scene", "ARLoader", "--script", script]);
+        psi.RedirectStandardInput = false;
         using var p = Process.Start(psi)!;
         p.StandardOutput.ReadToEndAsync();
         var lines = new List<string>();

@@ -165,7 +165,7 @@ public static class SoakCommand
         {
             Console.WriteLine($"terralume soak: {rounds} kills of a scripted headless session at random moments (seed {seed})");
             var pages = Platform.Ar.ReferenceImageLibrary.Load(AppOptions.DefaultAssetsDir()).Images.Select(p => p.Name).ToList();
-            var results = KillRounds.Run(ChildProgram.Self(), dir.FullName, rounds, seed, pages, maxDelay: 4.0, progress: r =>
+            var results = KillRounds.Run(ChildProgram.App(), dir.FullName, rounds, seed, pages, maxDelay: 4.0, progress: r =>
             {
                 if (r.Problem is not null || r.Index % 10 == 0)
                     Console.WriteLine($"  kill {r.Index,3} after {r.DelaySeconds:0.00} s in '{r.LastScene}', {r.KeysBefore} keys stored: {r.Problem ?? "ok"}");

@@ -137,10 +137,8 @@ static class BenchCommand
         {
             var script = Path.Combine(dir.FullName, "script.json");
             File.WriteAllText(script, """[{"until_log": "first prompt shown", "timeout": 30}, {"quit": true}]""");
-            var psi = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardError = true, RedirectStandardOutput = true };
-            var self = typeof(BenchCommand).Assembly.Location;
-            if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet") psi.ArgumentList.Add(self);
-            foreach (var a in new[] { "--data-dir", dir.FullName, "--script", script }) psi.ArgumentList.Add(a);
+            var psi = ChildProgram.App().StartInfo(["--data-dir", dir.FullName, "--script", script]);
+            psi.RedirectStandardInput = false;
             using var p = Process.Start(psi)!;
             string? figure = null;
             var tail = new Queue<string>();

@@ -6,42 +6,6 @@ using Terralume.Platform.Services;
 
 namespace Terralume.Desktop.Commands;
 
-/// <summary>How to start this program as a child: its own file, and the assembly too when it runs under <c>dotnet</c>.</summary>
-public sealed record ChildProgram(string FileName, IReadOnlyList<string> PrefixArgs)
-{
-    public static ChildProgram Self()
-    {
-        var path = Environment.ProcessPath!;
-        return Path.GetFileNameWithoutExtension(path) == "dotnet"
-            ? new ChildProgram(path, [typeof(ChildProgram).Assembly.Location])
-            : new ChildProgram(path, []);
-    }
-
-    public ProcessStartInfo StartInfo(IEnumerable<string> args)
-    {
-        var psi = new ProcessStartInfo(FileName) { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true };
-        foreach (var a in PrefixArgs.Concat(args)) psi.ArgumentList.Add(a);
-        return psi;
-    }
-
-    /// <summary>Runs to the end (or is killed after <paramref name="timeout"/>): exit code and everything it printed.</summary>
-    public (int Code, string Output) Run(TimeSpan timeout, params string[] args)
-    {
-        using var p = Process.Start(StartInfo(args))!;
-        p.StandardInput.Close();
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(timeout))
-        {
-            p.Kill(true);
-            p.WaitForExit();
-            return (-1, $"did not end within {timeout.TotalSeconds:0} s\n{stdout.Result}{stderr.Result}");
-        }
-        p.WaitForExit();
-        return (p.ExitCode, stdout.Result + stderr.Result);
-    }
-}
-
 /// <summary>One kill: when it came, what was stored at that moment, and what went wrong (null: nothing).</summary>
 public sealed record KillRound(int Index, double DelaySeconds, int KeysBefore, string LastScene, string? Problem, bool WriteInFlight = false);
 

@@ -1,4 +1,4 @@
-namespace Terralume.Platform.Services.Doubles;
+namespace Terralume.Platform.Services;
 
 /// <summary>A platform without a mail program: every mail is refused at once.</summary>
 public sealed class NoMailComposer : IMailComposer

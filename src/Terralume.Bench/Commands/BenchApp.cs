@@ -138,7 +138,7 @@ static class BenchApp
     /// <summary>The built program as a child: a fresh folder to the first prompt, a folder with stored answers to the menu.</summary>
     static void Starts(string dir, List<Row> rows)
     {
-        var program = ChildProgram.Self();
+        var program = ChildProgram.App();
         bool window = HasDisplay;
         var mode = window ? "window" : "headless";
         var windowArgs = window ? Array.Empty<string>() : ["--no-window"];
@@ -299,7 +299,7 @@ static class BenchApp
         Directory.CreateDirectory(dataDir);
         File.WriteAllText(Path.Combine(dataDir, DesktopPermissions.FileName),
             $$"""{"{{PermissionNames.Camera}}": "granted", "{{PermissionNames.WriteExternalStorage}}": "granted"}""");
-        using var p = Process.Start(ChildProgram.Self().StartInfo(["--data-dir", dataDir, "--script", script]))!;
+        using var p = Process.Start(ChildProgram.App().StartInfo(["--data-dir", dataDir, "--script", script]))!;
         p.StandardInput.Close();
         p.OutputDataReceived += (_, _) => { };
         p.ErrorDataReceived += (_, _) => { };
