@@ -53,7 +53,7 @@ public sealed class Overlays(TextTextures text)
         _alertButton = _cancelButton = _allowButton = _denyButton = null;
 
         DrawNotice(dialogs.CurrentNotice, w, h, unit, dt);
-        if (dialogs.ProgressVisible) DrawProgress(w, h, unit, dt);
+        if (dialogs.ProgressVisible) DrawProgress(w, h, unit, dt, dim: dialogs.ProgressBlocks);
         // One box at a time: the prompt shown is on top of everything, so an alert behind it is not drawn yet.
         if (prompt is not null) DrawPrompt(prompt, w, h, unit, pointer, pointerDown);
         else if (dialogs.CurrentAlert is { } alert) DrawAlert(alert, w, h, unit, pointer, pointerDown);
@@ -73,10 +73,10 @@ public sealed class Overlays(TextTextures text)
         text.DrawCentred(notice.Text, rect, size, Raylib.Fade(Theme.Ink, alpha), new TextStyle(Bold: true, MaxWidth: w - 80f));
     }
 
-    void DrawProgress(int w, int h, float unit, float dt)
+    void DrawProgress(int w, int h, float unit, float dt, bool dim)
     {
         _spin = (_spin + dt * 300f) % 360f;
-        Raylib.DrawRectangle(0, 0, w, h, Theme.Dim);
+        if (dim) Raylib.DrawRectangle(0, 0, w, h, Theme.Dim);
         var centre = new Vector2(w / 2f, h / 2f);
         float r = 34f * unit;
         Raylib.DrawCircleV(centre, r + 18f * unit, Theme.Panel);

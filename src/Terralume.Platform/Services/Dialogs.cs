@@ -29,8 +29,11 @@ public sealed class Dialogs
     /// <summary>The alert on screen, if any; others queue behind it.</summary>
     public Alert? CurrentAlert => _alerts.Count > 0 ? _alerts.Peek() : null;
 
+    /// <summary>False while the progress dialog is only a busy mark that lets the screen under it be used.</summary>
+    public bool ProgressBlocks { get; private set; } = true;
+
     /// <summary>True while a dialog blocks input to the scene.</summary>
-    public bool BlocksInput => ProgressVisible || CurrentAlert is not null;
+    public bool BlocksInput => (ProgressVisible && ProgressBlocks) || CurrentAlert is not null;
 
     public void SetTheme(int theme) => Theme = theme;
 
@@ -60,9 +63,12 @@ public sealed class Dialogs
         return true;
     }
 
-    public void ShowProgress(string title, string message)
+    /// <param name="blocksInput">False shows the spinner as a busy mark only: the buttons under it still act (the
+    /// settings bar's work, which its own buttons may cancel).</param>
+    public void ShowProgress(string title, string message, bool blocksInput = true)
     {
         ProgressVisible = true;
+        ProgressBlocks = blocksInput;
         ProgressTitle = title;
         ProgressMessage = message;
     }

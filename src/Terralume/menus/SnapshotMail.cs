@@ -19,7 +19,10 @@ static class SnapshotMail
             yield break;
         }
         var request = runtime.Services.Mail.Compose(new OutgoingMail("", subject, htmlBody, BodyIsHtml: true, attachment));
+        // A mail program can take seconds to open: a busy mark meanwhile, which leaves the bar's buttons usable.
+        if (!request.IsDone) runtime.Dialogs.ShowProgress("", "", blocksInput: false);
         yield return Wait.Until(request);
+        runtime.Dialogs.HideProgress();
         // The mail program has the mail when it opened; what the user does there the bar never learns.
         switch (request.Result)
         {

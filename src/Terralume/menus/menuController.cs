@@ -103,7 +103,14 @@ public sealed class menuController : Component
 
     public void OnTry() => StartRoutine(saveImage(), nameof(saveImage));
 
-    public void OnBuy() => StartRoutine(GetRequest(BuildValue(BuildKeys.ConnectivityProbeUrl) ?? DefaultProbeUrl), nameof(GetRequest));
+    /// <summary>"Buy the book" and "Get the book": one check at a time, so a press while one is pending is ignored.</summary>
+    public void OnBuy()
+    {
+        if (_buying is { IsDone: false }) return;
+        _buying = StartRoutine(GetRequest(BuildValue(BuildKeys.ConnectivityProbeUrl) ?? DefaultProbeUrl), nameof(GetRequest));
+    }
+
+    Routine? _buying;
 
     IEnumerator<Wait?> saveImage()
     {
@@ -131,7 +138,10 @@ public sealed class menuController : Component
     {
         var www = Runtime.Services.Web.Get(uri);
         _requests.Add(www);
+        // The check may take as long as the network's time-out: the spinner says the press was heard.
+        Runtime.Dialogs.ShowProgress("", "");
         yield return Wait.Until(www);
+        Runtime.Dialogs.HideProgress();
         // Only a failure before any answer means offline; an HTTP error status is an answer.
         bool offline = www.Error is not null && www.StatusCode == 0;
         www.Dispose();

@@ -25,6 +25,8 @@ public sealed class settingsBarController : Component
     public string emailTitle = "";
     public string emailMessage = "";
     string filename = "";
+    BarWork? _work;
+    BarWork Work => _work ??= new BarWork(this);
 
     protected override void OnFirstFrame()
     {
@@ -44,6 +46,7 @@ public sealed class settingsBarController : Component
 
     public void OnHomeMain()
     {
+        Work.CancelSnapshot();
         if (fadeToBlack is null)
         {
             OnHome();
@@ -58,13 +61,20 @@ public sealed class settingsBarController : Component
 
     public void OnReset()
     {
+        Work.CancelSnapshot();
         Runtime.Dialogs.ShowProgress("", "");
         Runtime.LoadScene(sceneToReset);
     }
 
-    public void OnSnapShotSender() => StartRoutine(OnSnapShot(), nameof(OnSnapShot));
-    public void OnDisk() => StartRoutine(OnDiskClicked(), nameof(OnDiskClicked));
-    public void OnEmail() => StartRoutine(SnapshotMail.Send(this, emailTitle, emailMessage), "OnEmailClicked");
+    public void OnSnapShotSender() => Work.StartSnapshot(OnSnapShot(), UICamera);
+
+    public void OnDisk()
+    {
+        Work.CancelSnapshot();
+        StartRoutine(OnDiskClicked(), nameof(OnDiskClicked));
+    }
+
+    public void OnEmail() => Work.StartMail(SnapshotMail.Send(this, emailTitle, emailMessage));
 
     IEnumerator<Wait?> OnSnapShot()
     {
@@ -73,7 +83,7 @@ public sealed class settingsBarController : Component
         yield return Wait.EndOfFrame;   // the capture: the frame just drawn, without widgets
 
         var picture = Runtime.Services.Screen.ReadFrame();
-        Runtime.Dialogs.ShowProgress("", "");
+        Runtime.Dialogs.ShowProgress("", "", blocksInput: false);
         var problem = picture is null ? MenuTexts.NoScreen : Snapshots.Write(Runtime, picture.EncodePng());
         picture = null;
         yield return Wait.Seconds(0.8f);
@@ -93,7 +103,7 @@ public sealed class settingsBarController : Component
     IEnumerator<Wait?> OnDiskClicked()
     {
         yield return Wait.Seconds(1f);
-        Runtime.Dialogs.ShowProgress("", "");
+        Runtime.Dialogs.ShowProgress("", "", blocksInput: false);
         yield return Wait.Seconds(1f);
 
         filename = Snapshots.CopyName(Snapshots.SharedPrefix, Snapshots.LocalNow(Runtime));

@@ -23,6 +23,8 @@ public sealed class settingsController : Component
     public string emailTitle = "";
     public string emailMessage = "";
     bool isEscaped;
+    BarWork? _work;
+    BarWork Work => _work ??= new BarWork(this);
 
     protected override void OnFirstFrame() => Runtime.Dialogs.HideProgress();
 
@@ -35,6 +37,7 @@ public sealed class settingsController : Component
 
     public void OnHome()
     {
+        Work.CancelSnapshot();
         if (fader is null)
         {
             GoHome();   // no fader in the scene: leave without the fade rather than not at all
@@ -49,13 +52,20 @@ public sealed class settingsController : Component
 
     public void OnReset()
     {
+        Work.CancelSnapshot();
         Runtime.Dialogs.ShowProgress("", "");
         Runtime.LoadScene(Runtime.ActiveSceneName);
     }
 
-    public void OnSnapShotSender() => StartRoutine(OnSnapShot(), nameof(OnSnapShot));
-    public void OnDisk() => StartRoutine(OnDiskClicked(), nameof(OnDiskClicked));
-    public void OnEmail() => StartRoutine(SnapshotMail.Send(this, emailTitle, emailMessage), "OnEmailClicked");
+    public void OnSnapShotSender() => Work.StartSnapshot(OnSnapShot(), UICamera);
+
+    public void OnDisk()
+    {
+        Work.CancelSnapshot();
+        StartRoutine(OnDiskClicked(), nameof(OnDiskClicked));
+    }
+
+    public void OnEmail() => Work.StartMail(SnapshotMail.Send(this, emailTitle, emailMessage));
 
     IEnumerator<Wait?> OnSnapShot()
     {
@@ -63,7 +73,7 @@ public sealed class settingsController : Component
         yield return Wait.EndOfFrame;   // this frame is drawn without widgets
 
         var picture = Runtime.Services.Screen.ReadFrame();
-        Runtime.Dialogs.ShowProgress("", "");
+        Runtime.Dialogs.ShowProgress("", "", blocksInput: false);
         if (picture is null)
         {
             camera.Enabled = true;
@@ -92,7 +102,7 @@ public sealed class settingsController : Component
     IEnumerator<Wait?> OnDiskClicked()
     {
         yield return Wait.Seconds(1f);
-        Runtime.Dialogs.ShowProgress("", "");
+        Runtime.Dialogs.ShowProgress("", "", blocksInput: false);
         yield return Wait.Seconds(1f);
         var name = Snapshots.CopyName(Snapshots.Album, Snapshots.LocalNow(Runtime));
         if (Snapshots.ReadForSaving(Runtime) is not { } picture) yield break;

@@ -223,6 +223,28 @@ public sealed class MenuControllerTests
     }
 
     [Fact]
+    public void While_the_check_hangs_a_spinner_shows_and_more_presses_of_Buy_or_Get_send_no_second_request()
+    {
+        using var host = Menu();
+        host.BuildValues[BuildKeys.ConnectivityProbeUrl] = Probe;
+        host.Web.CompleteImmediately = false;
+        host.Send("Menu", "OnBuy");
+        host.Seconds(1);
+        Assert.True(host.Runtime.Dialogs.ProgressVisible);
+        host.Send("Menu", "OnBuy");   // "Get the book" shares the handler
+        host.Seconds(1);
+        Assert.Equal([Probe], host.Web.Requested);
+
+        host.Web.Pump();   // unscripted: it fails as if offline
+        host.Frames(2);
+        Assert.False(host.Runtime.Dialogs.ProgressVisible);
+        Assert.Equal("Error!", host.Runtime.Dialogs.CurrentAlert?.Title);
+        host.Runtime.Dialogs.DismissAlert();
+        host.Send("Menu", "OnBuy");   // answered: a new press asks again
+        Assert.Equal(2, host.Web.Requested.Count);
+    }
+
+    [Fact]
     public void Buy_without_a_probe_in_the_build_asks_the_default_probe_and_uses_the_texts_handed_over_before_the_first_frame()
     {
         using var host = Menu(probe: """{"setTexts": true}""");
