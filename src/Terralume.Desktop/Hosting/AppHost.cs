@@ -27,7 +27,7 @@ public sealed class AppHost : IScriptHost, IDisposable
     readonly ScriptRunner? _script;
 
     /// <summary>What is opened before anything else: the data folder, checked, the log, and the first art's decoding.</summary>
-    internal sealed record Opening(string DataDir, FileLog Log, Rendering.ImagePrefetch? Prefetch);
+    internal sealed record Opening(string DataDir, string CacheDir, FileLog Log, Rendering.ImagePrefetch? Prefetch);
 
     /// <summary>The data folder (a <see cref="DataFolderException"/> when it cannot be used), the log, and for a
     /// window the first scenes' art, started decoding.</summary>
@@ -35,11 +35,14 @@ public sealed class AppHost : IScriptHost, IDisposable
     {
         var dataDir = DataFolders.ResolveData(options.DataDir);
         if (DataFolders.Problem(dataDir) is { } folderProblem) throw new DataFolderException(folderProblem);
+        var cacheDir = DataFolders.ResolveCache(options.DataDir);
+        var log = FileLog.Open(dataDir, options.LogFile);
+        DataFolders.MoveOldCaches(dataDir, cacheDir, log.Info);
         Rendering.ImagePrefetch? prefetch = null;
         // The window's first scenes decode their art meanwhile; headless runs draw nothing and need none.
         if (!options.NoWindow)
         {
-            var cache = new Rendering.DecodedImageCache(Path.Combine(dataDir, "image-cache"));
+            var cache = new Rendering.DecodedImageCache(Path.Combine(cacheDir, DataFolders.ImageCache));
             prefetch = new Rendering.ImagePrefetch(options.AssetsDir, cache);
             prefetch.StartInBackground(p =>
             {
@@ -54,7 +57,7 @@ public sealed class AppHost : IScriptHost, IDisposable
                 }
             });
         }
-        return new Opening(dataDir, FileLog.Open(dataDir, options.LogFile), prefetch);
+        return new Opening(dataDir, cacheDir, log, prefetch);
     }
 
     public AppHost(AppOptions options) : this(options, Open(options)) { }
@@ -128,7 +131,7 @@ public sealed class AppHost : IScriptHost, IDisposable
             var model = options.CameraCalibration is { } calibration ? CameraFeeds.CameraModel.FromCalibration(calibration)
                 : CameraFeeds.CameraModel.FromFieldOfView(options.Vision && options.Camera.Kind == CameraFeeds.CameraKind.Virtual
                     ? VirtualCamera.FieldOfView : options.CameraFov ?? CameraFeeds.CameraModel.DefaultFieldOfView);
-            Camera = CameraFeeds.CameraSource.Create(options.Camera, model, options.CameraFps, Pages, Path.Combine(DataDir, "page-features"), Desk, Input, Device, Log);
+            Camera = CameraFeeds.CameraSource.Create(options.Camera, model, options.CameraFps, Pages, Path.Combine(opening.CacheDir, DataFolders.PageFeatures), Desk, Input, Device, Log);
         }
         Ar = new ArSession(Runtime, (IArFrameSource?)Camera ?? Desk)
         {

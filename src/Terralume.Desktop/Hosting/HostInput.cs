@@ -28,6 +28,9 @@ public sealed class HostInput : IInput
     /// <summary>The characters the keyboard typed since the last poll; null without a window.</summary>
     public Func<string>? DeviceText { get; set; }
 
+    /// <summary>Set by the window before each poll: the button went down and up again since the last frame.</summary>
+    public bool DeviceTapped { get; set; }
+
     /// <summary>While set, the script owns the pointer.</summary>
     public Vector2? ScriptPointer { get; set; }
     public bool ScriptPointerDown { get; set; }
@@ -79,6 +82,8 @@ public sealed class HostInput : IInput
         }
         else _pointerDown = false;
         if (Blocked) _pointerDown = false;
+        PointerTapped = DeviceTapped && ScriptPointer is null && !Blocked && !_pointerDown && !_pointerPrev;
+        DeviceTapped = false;
         Wheel = DeviceWheel?.Invoke() ?? 0f;
         TypedText = DeviceText?.Invoke() ?? "";
     }
@@ -93,6 +98,7 @@ public sealed class HostInput : IInput
     public bool PointerDown => _pointerDown;
     public bool PointerWentDown => _pointerDown && !_pointerPrev;
     public bool PointerWentUp => !_pointerDown && _pointerPrev;
+    public bool PointerTapped { get; private set; }
     public float Wheel { get; private set; }
     public string TypedText { get; private set; } = "";
 }

@@ -30,6 +30,7 @@ internal sealed class Window : IScreen, IDisposable
     readonly int _targetFps;
     string? _paceScene;
     float _lastDelta;
+    readonly X11Taps? _taps = X11Taps.TryOpen();
 
     /// <summary>
     /// Opens the native window, the sound device and the fonts. Needs no host yet, so the program opens it while the
@@ -53,6 +54,8 @@ internal sealed class Window : IScreen, IDisposable
         _rasterizer = fonts.GetAwaiter().GetResult();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(480, 320);
+        SetIcon(log);
+        log.Info(_taps is null ? "pointer: clicks read from the button's state (no XInput 2)" : "pointer: quick clicks heard through XInput 2");
         log.Info($"graphics: {SoftwareGraphics.RendererName() ?? "renderer not known"}; 4x anti-aliasing "
                  + (antialias ? "on" : options.Antialias is null ? "off (the GL draws in software)" : "off"));
         int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
@@ -105,8 +108,13 @@ internal sealed class Window : IScreen, IDisposable
             // A prompt pending behind an alert blocks as well: the app is paused behind both.
             bool modal = Overlays.Blocks(_host.Runtime.Dialogs, prompt) || _host.Permissions.PendingPrompt is not null;
             _host.Input.Blocked = modal;
-            if (Raylib.IsMouseButtonPressed(MouseButton.Left)) _host.ModalKeys.FocusVisible = false;
-            if (modal && Raylib.IsMouseButtonReleased(MouseButton.Left))
+            // A click quicker than a frame leaves the button's state unchanged; the X server's own events still tell it.
+            int releases = _taps?.ReleasesSinceLastCall() ?? 0;
+            bool tapped = releases > 0 && Raylib.IsCursorOnScreen()
+                          && !Raylib.IsMouseButtonDown(MouseButton.Left) && !Raylib.IsMouseButtonReleased(MouseButton.Left);
+            _host.Input.DeviceTapped = tapped;
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left) || tapped) _host.ModalKeys.FocusVisible = false;
+            if (modal && (Raylib.IsMouseButtonReleased(MouseButton.Left) || tapped))
                 _overlays.HandlePointer(Raylib.GetMousePosition(), true, _host.Runtime.Dialogs, prompt, _host.AnswerPermission);
 
             _lastDelta = fixedStep ?? Raylib.GetFrameTime();
@@ -247,10 +255,26 @@ internal sealed class Window : IScreen, IDisposable
     static float Unit => Math.Clamp(Math.Min(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) / 720f, 0.6f, 2.5f);
 
     /// <summary>Without the camera permission the feed stays dark, with a word on how to allow it.</summary>
+    /// <summary>The app's icon on the window (task bars, window switchers); a missing file only costs the icon.</summary>
+    static void SetIcon(Platform.Services.ILog log)
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, "icon", "terralume.png");
+        if (!File.Exists(path))
+        {
+            log.Info($"window icon: {path} is missing");
+            return;
+        }
+        var icon = Raylib.LoadImage(path);
+        if (icon.Width == 0) return;
+        Raylib.ImageFormat(ref icon, PixelFormat.UncompressedR8G8B8A8);   // the one format a window icon takes
+        Raylib.SetWindowIcon(icon);
+        Raylib.UnloadImage(icon);
+    }
+
     void DrawCameraRefused()
     {
         var box = new Rectangle(0, Raylib.GetScreenHeight() * 0.38f, Raylib.GetScreenWidth(), 80 * Unit);
-        _text.DrawCentred("Camera access is off. To allow it, run \"terralume permissions reset\" and start the app again.",
+        _text.DrawCentred(Terralume.Localisation.GuideTexts.CameraOff,
             box, 22 * Unit, new Color(240, 236, 224, 255), new TextStyle(MaxWidth: Raylib.GetScreenWidth() * 0.8f));
     }
 
@@ -343,6 +367,7 @@ internal sealed class Window : IScreen, IDisposable
             _host.Audio.Backend = new SilentAudio();
             _host.Screen.Backend = new NoScreen();
         }
+        _taps?.Dispose();
         _audio.Dispose();
         _desk.Dispose();
         _cameraFeed.Dispose();

@@ -17,6 +17,8 @@ public static class GuideTexts
     public const string DeskKeys = "Drag: look around   W A S D: move   Wheel or Q / E: closer, farther   L: lamp   K: lamp warmth";
     public const string AnimalKeys = "T F G H: steer   B: bite   R: roar   C: crate   Tab, Enter: buttons   Esc: back";
     public const string LoaderKeys = "Tab, Enter: buttons   Esc: back to the menu";
+    /// <summary>The AR view without the camera permission: the start asks again as long as the answer is no.</summary>
+    public const string CameraOff = "Camera access is off. To allow it, start the app again and choose Allow when it asks for the camera.";
     /// <summary>The back key on the main menu.</summary>
     public const string QuitTitle = "Quit Terralume AR?";
     public const string QuitMessage = "Your pages and pictures stay saved.";
