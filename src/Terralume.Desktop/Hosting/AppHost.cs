@@ -132,6 +132,13 @@ public sealed class AppHost : IScriptHost, IDisposable
                 : CameraFeeds.CameraModel.FromFieldOfView(options.Vision && options.Camera.Kind == CameraFeeds.CameraKind.Virtual
                     ? VirtualCamera.FieldOfView : options.CameraFov ?? CameraFeeds.CameraModel.DefaultFieldOfView);
             Camera = CameraFeeds.CameraSource.Create(options.Camera, model, options.CameraFps, Pages, Path.Combine(opening.CacheDir, DataFolders.PageFeatures), Desk, Input, Device, Log);
+            // Checked beside the start, not in its way: the AR view shows the same advice once the recogniser gives up.
+            _ = Task.Run(() =>
+            {
+                if (Vision.NativeVision.Problem is not { } problem) return;
+                Log.Error("camera: " + problem);
+                Console.Error.WriteLine("terralume: " + problem);
+            });
         }
         Ar = new ArSession(Runtime, (IArFrameSource?)Camera ?? Desk)
         {

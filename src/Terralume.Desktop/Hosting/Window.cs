@@ -46,7 +46,7 @@ internal sealed class Window : IScreen, IDisposable
         _audio = new RaylibAudio(options.AssetsDir, log);
         var fonts = Task.Run(() =>
         {
-            var rasterizer = new TextRasterizer(log);
+            var rasterizer = new TextRasterizer(log, Path.Combine(options.AssetsDir, "fonts"));
             rasterizer.WarmUp();
             return rasterizer;
         });

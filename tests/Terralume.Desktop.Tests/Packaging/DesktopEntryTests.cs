@@ -12,7 +12,7 @@ public sealed class DesktopEntryTests
         var psi = new ProcessStartInfo("desktop-file-validate") { ArgumentList = { entry }, RedirectStandardOutput = true, RedirectStandardError = true };
         Process? run;
         try { run = Process.Start(psi); }
-        catch (System.ComponentModel.Win32Exception) { throw new Xunit.Sdk.XunitException("desktop-file-validate is missing: install desktop-file-utils (.ci/run does)"); }
+        catch (System.ComponentModel.Win32Exception) { throw new Xunit.Sdk.XunitException("desktop-file-validate is missing: install desktop-file-utils (./test.sh does)"); }
         using var p = run!;
         var said = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
         p.WaitForExit();
