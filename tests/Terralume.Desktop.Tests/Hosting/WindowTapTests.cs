@@ -11,7 +11,7 @@ public sealed class WindowTapTests(DisplayFixture display) : IDisposable
     public void Dispose() => _dir.Delete(true);
 
     [Fact]
-    public void A_zero_length_click_presses_the_button_under_it()
+    public async Task A_zero_length_click_presses_the_button_under_it()
     {
         var data = Path.Combine(_dir.FullName, "data");
         var script = Path.Combine(_dir.FullName, "tap.json");
@@ -28,7 +28,7 @@ public sealed class WindowTapTests(DisplayFixture display) : IDisposable
         Thread.Sleep(2000);   // the menu is on screen and its buttons laid out
         ZeroLengthClick(display.Display, 480, 497);   // the centre of "How to play": one click, heard or not
 
-        var (code, output) = run.Result;
+        var (code, output) = await run;
         Assert.True(code == 0, output);
         Assert.Contains("Opening Instructions", Read(log));
     }
