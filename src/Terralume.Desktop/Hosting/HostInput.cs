@@ -50,6 +50,7 @@ public sealed class HostInput : IInput
     public void SwallowKeys()
     {
         foreach (var k in _now) _swallowed.Add(k);
+        TypedText = "";   // nor does a text field under the box get the letters
     }
 
     public void Poll()

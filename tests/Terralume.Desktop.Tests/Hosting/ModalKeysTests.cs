@@ -50,10 +50,11 @@ public sealed class ModalKeysTests
     [Fact]
     public void A_key_that_closed_a_box_stays_hidden_from_the_scene_while_held_and_a_tap_between_frames_still_counts()
     {
-        var input = new HostInput();
+        var input = new HostInput { DeviceText = () => "x" };
         input.ScriptPress(Key.Escape);
         input.Poll();
-        input.SwallowKeys();               // the box took it
+        input.SwallowKeys();               // the box took it, and the letters typed with it
+        Assert.Equal("", input.TypedText);
         input.Poll();
         Assert.False(input.IsDown(Key.Escape));   // still held, still not the scene's
         input.ScriptRelease(Key.Escape);
