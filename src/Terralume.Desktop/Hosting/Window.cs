@@ -1,7 +1,9 @@
 using System.Numerics;
 using Raylib_cs;
 using Terralume.Desktop.Rendering;
+using Terralume.Desktop.Services;
 using Terralume.Desktop.Text;
+using Terralume.Localisation;
 using Terralume.Platform.Ar;
 using Terralume.Platform.Ar.Desk;
 using Terralume.Platform.Services;
@@ -26,6 +28,8 @@ internal sealed class Window : IScreen, IDisposable
     readonly CameraFeeds.CameraFeedRenderer _cameraFeed = new();
     readonly RaylibAudio _audio;
     string? _screenshotPath;
+    Words? _words;
+    string? _wordsScene;
     bool _drawing;
     readonly int _targetFps;
     string? _paceScene;
@@ -65,7 +69,7 @@ internal sealed class Window : IScreen, IDisposable
         _text = new TextTextures(_rasterizer);
         _textures = new Textures(options.AssetsDir, log, prefetch);
         _scene = new SceneRenderer(_textures);
-        _overlays = new Overlays(_text);
+        _overlays = new Overlays(_text) { Words = key => CurrentWords[key] };
         _desk = new DeskRenderer(_scene, _textures, _text);
         _assetsRoot = options.AssetsDir;
     }
@@ -184,7 +188,22 @@ internal sealed class Window : IScreen, IDisposable
             _scene.Prepare(_meshesToPrepare.Dequeue());
     }
 
-    PromptView? Prompt() => _host.ShownPrompt is { } p ? new PromptView(p.Permission, p.Text) : null;
+    PromptView? Prompt() => _host.ShownPrompt is { } p
+        ? new PromptView(p.Permission, DesktopPermissions.PromptText(p.Permission, key => CurrentWords[key])) : null;
+
+    /// <summary>The words of the menu's language, asked again when the scene changes (a country found may change them).</summary>
+    Words CurrentWords
+    {
+        get
+        {
+            if (_words is null || _wordsScene != _host.Runtime.ActiveSceneName)
+            {
+                _words = Words.For(_host.Runtime);
+                _wordsScene = _host.Runtime.ActiveSceneName;
+            }
+            return _words;
+        }
+    }
 
     void Render()
     {
@@ -207,16 +226,17 @@ internal sealed class Window : IScreen, IDisposable
             _desk.Render(_host.Desk!, fw, fh);
         }
         Raylib.BeginDrawing();
-        _scene.Draw(_host.Runtime, camera is not null ? () => _cameraFeed.Draw(camera, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) : feed ? _desk.DrawFeed : null);
+        _scene.Draw(_host.Runtime, camera is not null ? () => _cameraFeed.Draw(camera, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) : feed ? _desk.DrawFeed : null,
+            arScene ? _host.Ar.LastFrame?.Light : null);
         if (camera?.Message is { } cameraMessage) DrawCameraMessage(cameraMessage);
         if (arScene && !_host.Ar.CameraAllowed) DrawCameraRefused();
         _ui.Draw(_host.Ui.BuildDrawList());
         // The controls hint belongs with the widgets: a snapshot taken with the UI camera off shows neither.
         bool widgetsShown = _host.Runtime.FindAll<Platform.Ui.UiCamera>(includeInactive: true).FirstOrDefault() is not { } uiCamera
                             || uiCamera.IsActiveAndEnabled;
-        if ((feed || camera is { RendersDesk: true }) && widgetsShown) _desk.DrawHint(Raylib.GetScreenHeight(), Unit,
-            _host.Runtime.FindFirst<Terralume.Creatures.TouchJoystick>() is not null ? Terralume.Localisation.GuideTexts.AnimalKeys
-            : _host.Runtime.FindFirst<Terralume.Menus.BackToMenu>() is not null ? Terralume.Localisation.GuideTexts.LoaderKeys : null);
+        if ((feed || camera is { RendersDesk: true }) && widgetsShown) _desk.DrawHint(CurrentWords[TextKeys.DeskHint], Raylib.GetScreenHeight(), Unit,
+            _host.Runtime.FindFirst<Terralume.Creatures.TouchJoystick>() is not null ? GuideTexts.AnimalKeys
+            : _host.Runtime.FindFirst<Terralume.Menus.BackToMenu>() is not null ? GuideTexts.LoaderKeys : null);
         if (widgetsShown && _host.Ui.FocusVisible && _host.Ui.Focused is { } focused && _host.Ui.RectOf(focused) is { } ring)
             FocusRing.Draw(new Rectangle(ring.X, ring.Y, ring.Width, ring.Height));
         _overlays.Draw(_host.Runtime.Dialogs, Prompt(), Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left), _lastDelta,
@@ -255,6 +275,15 @@ internal sealed class Window : IScreen, IDisposable
     static float Unit => Math.Clamp(Math.Min(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) / 720f, 0.6f, 2.5f);
 
     /// <summary>Without the camera permission the feed stays dark, with a word on how to allow it.</summary>
+    /// <summary>
+    /// How this copy of the app forgets the permission answers: an installed app has the "terralume" command, a source
+    /// checkout runs through dotnet.
+    /// </summary>
+    static string PermissionsResetCommand() =>
+        AppContext.BaseDirectory.Replace('\\', '/').Contains("/src/Terralume.Desktop/bin/", StringComparison.Ordinal)
+            ? "dotnet run --project src/Terralume.Desktop -- permissions reset"
+            : "terralume permissions reset";
+
     /// <summary>The app's icon on the window (task bars, window switchers); a missing file only costs the icon.</summary>
     static void SetIcon(Platform.Services.ILog log)
     {
@@ -274,7 +303,7 @@ internal sealed class Window : IScreen, IDisposable
     void DrawCameraRefused()
     {
         var box = new Rectangle(0, Raylib.GetScreenHeight() * 0.38f, Raylib.GetScreenWidth(), 80 * Unit);
-        _text.DrawCentred(Terralume.Localisation.GuideTexts.CameraOff,
+        _text.DrawCentred(CurrentWords.Format(TextKeys.CameraOff, ("command", PermissionsResetCommand())),
             box, 22 * Unit, new Color(240, 236, 224, 255), new TextStyle(MaxWidth: Raylib.GetScreenWidth() * 0.8f));
     }
 

@@ -59,7 +59,7 @@ public sealed class DeskRenderer(SceneRenderer shapes, Textures textures, TextTe
         Rlgl.SetClipPlanes(0.02f, 40f);
         Raylib.BeginMode3D(SceneRenderer.ToGlCamera(cam.Position, cam.Rotation, VirtualCamera.FieldOfView));
         Light(desk);
-        Room(desk.Layout);
+        Room();
         foreach (var page in desk.Layout.Pages)
         {
             var world = Matrix4x4.CreateScale(page.Size.X, 1, page.Size.Y) * Matrix4x4.CreateFromQuaternion(page.Rotation) * Matrix4x4.CreateTranslation(page.Centre);
@@ -107,9 +107,9 @@ public sealed class DeskRenderer(SceneRenderer shapes, Textures textures, TextTe
     }
 
     /// <summary>The small reminder of the desk's controls, bottom left, with the screen's own keys above it.</summary>
-    public void DrawHint(int height, float unit, string? screenKeys = null)
+    public void DrawHint(string hint, int height, float unit, string? screenKeys = null)
     {
-        var hint = screenKeys is null ? GuideTexts.DeskKeys : screenKeys + "\n" + GuideTexts.DeskKeys;
+        if (screenKeys is not null) hint = screenKeys + "\n" + hint;
         float size = 16f * unit;
         var box = text.Measure(hint, size);
         var at = new Vector2(12 * unit, height - box.Y - 14 * unit);
@@ -132,7 +132,7 @@ public sealed class DeskRenderer(SceneRenderer shapes, Textures textures, TextTe
         }
     }
 
-    void Room(DeskLayout layout)
+    void Room()
     {
         float h = DeskLayout.DeskHeight;
         var size = DeskLayout.DeskSize;

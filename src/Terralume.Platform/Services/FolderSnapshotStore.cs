@@ -37,8 +37,9 @@ public sealed class FolderSnapshotStore : ISnapshotStore
         var temporary = Path + ".part";
         try
         {
-            Directory.CreateDirectory(_folder);
-            File.WriteAllBytes(temporary, png);
+            // The child's picture is private to the user, like every file the app keeps.
+            PrivateFiles.CreateFolder(_folder);
+            PrivateFiles.WriteAllBytes(temporary, png);
             File.Move(temporary, Path, overwrite: true);
             return FileOutcome.Done;
         }

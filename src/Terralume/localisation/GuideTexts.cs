@@ -11,14 +11,9 @@ public static class GuideTexts
         "Terralume AR may not save pictures, so nothing was saved. To allow it, choose Allow when the app asks for photos and media at its next start.";
     /// <summary>After a snapshot has been saved: where to find it.</summary>
     public static string SavedTo(string album) => $"Saved to Pictures/{album}";
-    /// <summary>The waiting view or a page scene, when no page has been seen for a while.</summary>
-    public const string PointAtPage = "Point the camera at a page of the book";
-    /// <summary>The key strip: the desk camera's keys, and the keys of the screen shown.</summary>
-    public const string DeskKeys = "Drag: look around   W A S D: move   Wheel or Q / E: closer, farther   L: lamp   K: lamp warmth";
+    /// <summary>The key strip: the keys of the screen shown, above the desk camera's.</summary>
     public const string AnimalKeys = "T F G H: steer   B: bite   R: roar   C: crate   Tab, Enter: buttons   Esc: back";
     public const string LoaderKeys = "Tab, Enter: buttons   Esc: back to the menu";
-    /// <summary>The AR view without the camera permission: the start asks again as long as the answer is no.</summary>
-    public const string CameraOff = "Camera access is off. To allow it, start the app again and choose Allow when it asks for the camera.";
     /// <summary>The back key on the main menu.</summary>
     public const string QuitTitle = "Quit Terralume AR?";
     public const string QuitMessage = "Your pages and pictures stay saved.";

@@ -15,9 +15,13 @@ static class SnapshotMail
         var attachment = snapshot.Path;
         if (!snapshot.Exists)
         {
-            Snapshots.Tell(runtime, MenuTexts.NoSnapshot);
+            Snapshots.Tell(runtime, MenuTexts.NoSnapshot(runtime));
             yield break;
         }
+        // A scene that gives no words of its own sends the catalogue's, in the menu's language.
+        var words = Localisation.Words.For(runtime);
+        if (subject.Length == 0) subject = words[Localisation.TextKeys.MailSubject];
+        if (htmlBody.Length == 0) htmlBody = words[Localisation.TextKeys.MailBody];
         var request = runtime.Services.Mail.Compose(new OutgoingMail("", subject, htmlBody, BodyIsHtml: true, attachment));
         // A mail program can take seconds to open: a busy mark meanwhile, which leaves the bar's buttons usable.
         if (!request.IsDone) runtime.Dialogs.ShowProgress("", "", blocksInput: false);
@@ -27,10 +31,12 @@ static class SnapshotMail
         switch (request.Result)
         {
             case { Outcome: MailOutcome.DraftSaved } draft:
-                runtime.Dialogs.ShowAlert(MenuTexts.MailSavedTitle, draft.Message, MenuTexts.Dismiss);
+                runtime.Dialogs.ShowAlert(MenuTexts.MailSavedTitle(runtime),
+                    words.Format(Localisation.TextKeys.MailDraftSaved, ("path", draft.DraftPath ?? "")), MenuTexts.Dismiss(runtime));
                 break;
             case { Outcome: MailOutcome.Failed } failed:
-                Snapshots.Tell(runtime, failed.Message);
+                runtime.Services.Log.Error($"the mail could not be prepared: {failed.Message}");
+                Snapshots.Tell(runtime, words[Localisation.TextKeys.MailFailed]);
                 break;
         }
     }

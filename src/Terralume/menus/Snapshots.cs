@@ -46,7 +46,7 @@ public static class Snapshots
     {
         if (camera is null)
         {
-            Tell(runtime, MenuTexts.NoUiCamera);
+            Tell(runtime, MenuTexts.NoUiCamera(runtime));
             return null;
         }
         camera.Enabled = false;
@@ -60,37 +60,44 @@ public static class Snapshots
     }
 
     /// <summary>Deletes the snapshot file; the reason for the user when it cannot be deleted, else null.</summary>
-    public static string? Delete(Runtime runtime) => Problem(Store(runtime).Delete());
+    public static string? Delete(Runtime runtime) => Problem(runtime, Store(runtime).Delete());
 
     /// <summary>Writes the snapshot file whole; the reason for the user when it cannot be written, else null.</summary>
-    public static string? Write(Runtime runtime, byte[] png) => Problem(Store(runtime).Write(png));
+    public static string? Write(Runtime runtime, byte[] png) => Problem(runtime, Store(runtime).Write(png));
 
     /// <summary>The snapshot's bytes, or null when there is none (the user has been told).</summary>
     public static byte[]? ReadForSaving(Runtime runtime)
     {
         var bytes = Store(runtime).Read(out var outcome);
-        if (bytes is null) Tell(runtime, outcome.Problem == FileProblem.Missing ? MenuTexts.NoSnapshot : MenuTexts.SnapshotNotRead(outcome.Detail));
+        if (bytes is null) Tell(runtime, outcome.Problem == FileProblem.Missing ? MenuTexts.NoSnapshot(runtime) : MenuTexts.SnapshotNotRead(runtime, outcome.Detail));
         return bytes;
     }
 
-    static string? Problem(FileOutcome outcome) => outcome.Problem switch
+    static string? Problem(Runtime runtime, FileOutcome outcome) => outcome.Problem switch
     {
         FileProblem.None => null,
-        FileProblem.NoSpace => MenuTexts.DiskFull,
-        _ => MenuTexts.SnapshotNotWritten(outcome.Detail),
+        FileProblem.NoSpace => MenuTexts.DiskFull(runtime),
+        _ => MenuTexts.SnapshotNotWritten(runtime, outcome.Detail),
     };
 
     /// <summary>Takes the progress dialog down and says what went wrong.</summary>
     public static void Tell(Runtime runtime, string message)
     {
         runtime.Dialogs.HideProgress();
-        runtime.Dialogs.ShowAlert(MenuTexts.ErrorTitle, message, MenuTexts.Dismiss);
+        runtime.Dialogs.ShowAlert(MenuTexts.ErrorTitle(runtime), message, MenuTexts.Dismiss(runtime));
     }
 
-    /// <summary>After a gallery refusal: the user hears why, in the gallery's words or, for a full disk, in ours.</summary>
-    public static string Reason(GalleryResult result) =>
-        result.Problem == GalleryProblem.Refused ? GuideTexts.StorageRefused
-        : result.Problem == GalleryProblem.NoSpace ? MenuTexts.DiskFull
-        : result.Problem == GalleryProblem.SourceMissing ? MenuTexts.NoSnapshot
-        : MenuTexts.NotSaved(result.Message);
+    /// <summary>Saving is not allowed: the user hears how to allow it; the gallery's words go to the log.</summary>
+    static string Refused(Runtime runtime, GalleryResult result)
+    {
+        runtime.Services.Log.Error("the picture was not saved: " + result.Message);
+        return GuideTexts.StorageRefused;
+    }
+
+    /// <summary>After a gallery refusal: the user hears why in the app's words; the gallery's own go to the log.</summary>
+    public static string Reason(Runtime runtime, GalleryResult result) =>
+        result.Problem == GalleryProblem.Refused ? Refused(runtime, result)
+        : result.Problem == GalleryProblem.NoSpace ? MenuTexts.DiskFull(runtime)
+        : result.Problem == GalleryProblem.SourceMissing ? MenuTexts.NoSnapshot(runtime)
+        : MenuTexts.NotSaved(runtime, result.Message);
 }

@@ -16,17 +16,13 @@ namespace Terralume.Menus;
 /// As in <see cref="settingsController"/>, the progress dialog goes up only once the frame without widgets has been
 /// read, because the desktop draws the dialog into the frame.
 /// </summary>
-public sealed class settingsBarController : Component
+public sealed class settingsBarController : SettingsBar
 {
     public AlphaTween? fadeToBlack;
     string sceneToReset = "";
     SceneObject? myImage;
     UiCamera? UICamera;
-    public string emailTitle = "";
-    public string emailMessage = "";
     string filename = "";
-    BarWork? _work;
-    BarWork Work => _work ??= new BarWork(this);
 
     protected override void OnFirstFrame()
     {
@@ -38,23 +34,15 @@ public sealed class settingsBarController : Component
 
     protected override void OnStep()
     {
-        if (!BackKey.IsDown(Runtime)) return;
-        Runtime.Dialogs.ShowProgress("", "");
+        if (!BackKeyDown) return;
         // "menu" forwards to the main menu, which takes the progress dialog down when it starts.
-        Runtime.LoadScene(SceneNames.Menu);
+        OpenAtOnce(SceneNames.Menu);
     }
 
     public void OnHomeMain()
     {
         Work.CancelSnapshot();
-        if (fadeToBlack is null)
-        {
-            OnHome();
-            return;
-        }
-        fadeToBlack.onFinished = Object;
-        fadeToBlack.onFinishedOperation = nameof(OnHome);
-        fadeToBlack.PlayReverse();
+        FadeThen(fadeToBlack, OnHome);
     }
 
     public void OnHome() => Runtime.LoadScene(SceneNames.MainMenu);
@@ -62,8 +50,7 @@ public sealed class settingsBarController : Component
     public void OnReset()
     {
         Work.CancelSnapshot();
-        Runtime.Dialogs.ShowProgress("", "");
-        Runtime.LoadScene(sceneToReset);
+        OpenAtOnce(sceneToReset);
     }
 
     public void OnSnapShotSender() => Work.StartSnapshot(OnSnapShot(), UICamera);
@@ -74,8 +61,6 @@ public sealed class settingsBarController : Component
         StartRoutine(OnDiskClicked(), nameof(OnDiskClicked));
     }
 
-    public void OnEmail() => Work.StartMail(SnapshotMail.Send(this, emailTitle, emailMessage));
-
     IEnumerator<Wait?> OnSnapShot()
     {
         if (Snapshots.HideWidgets(Runtime, UICamera) is not { } camera) yield break;
@@ -84,7 +69,7 @@ public sealed class settingsBarController : Component
 
         var picture = Runtime.Services.Screen.ReadFrame();
         Runtime.Dialogs.ShowProgress("", "", blocksInput: false);
-        var problem = picture is null ? MenuTexts.NoScreen : Snapshots.Write(Runtime, picture.EncodePng());
+        var problem = picture is null ? MenuTexts.NoScreen(Runtime) : Snapshots.Write(Runtime, picture.EncodePng());
         picture = null;
         yield return Wait.Seconds(0.8f);
 
@@ -96,8 +81,7 @@ public sealed class settingsBarController : Component
         }
         yield return Wait.Seconds(3f);
 
-        if (myImage is null || myImage.IsDestroyed) Runtime.Dialogs.HideProgress();
-        else myImage.SendMessage("OnScreenShot");
+        ShowInViewer(myImage);
     }
 
     IEnumerator<Wait?> OnDiskClicked()
@@ -118,6 +102,6 @@ public sealed class settingsBarController : Component
             Runtime.Dialogs.HideProgress();
             Runtime.Dialogs.ShowNotice(GuideTexts.SavedTo(Snapshots.SharedPrefix));
         }
-        else Snapshots.Tell(Runtime, Snapshots.Reason(result));
+        else Snapshots.Tell(Runtime, Snapshots.Reason(Runtime, result));
     }
 }

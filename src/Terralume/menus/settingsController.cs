@@ -15,22 +15,18 @@ namespace Terralume.Menus;
 /// The snapshot is the frame drawn with the UI camera off, so it shows no widgets. The desktop draws its progress
 /// dialog into the frame, unlike a phone's native one, so the dialog goes up right after the frame has been read.
 /// </summary>
-public sealed class settingsController : Component
+public sealed class settingsController : SettingsBar
 {
     public AlphaTween? fader;
     public UiCamera? UICamera;
     public SceneObject? myImage;
-    public string emailTitle = "";
-    public string emailMessage = "";
     bool isEscaped;
-    BarWork? _work;
-    BarWork Work => _work ??= new BarWork(this);
 
     protected override void OnFirstFrame() => Runtime.Dialogs.HideProgress();
 
     protected override void OnStep()
     {
-        if (isEscaped || !BackKey.IsDown(Runtime)) return;
+        if (isEscaped || !BackKeyDown) return;
         isEscaped = true;
         OnHome();
     }
@@ -38,14 +34,7 @@ public sealed class settingsController : Component
     public void OnHome()
     {
         Work.CancelSnapshot();
-        if (fader is null)
-        {
-            GoHome();   // no fader in the scene: leave without the fade rather than not at all
-            return;
-        }
-        fader.onFinished = Object;
-        fader.onFinishedOperation = nameof(GoHome);
-        fader.PlayReverse();
+        FadeThen(fader, GoHome);
     }
 
     public void GoHome() => Runtime.LoadSceneInBackground(SceneNames.MainMenu);
@@ -53,8 +42,7 @@ public sealed class settingsController : Component
     public void OnReset()
     {
         Work.CancelSnapshot();
-        Runtime.Dialogs.ShowProgress("", "");
-        Runtime.LoadScene(Runtime.ActiveSceneName);
+        OpenAtOnce(Runtime.ActiveSceneName);
     }
 
     public void OnSnapShotSender() => Work.StartSnapshot(OnSnapShot(), UICamera);
@@ -64,8 +52,6 @@ public sealed class settingsController : Component
         Work.CancelSnapshot();
         StartRoutine(OnDiskClicked(), nameof(OnDiskClicked));
     }
-
-    public void OnEmail() => Work.StartMail(SnapshotMail.Send(this, emailTitle, emailMessage));
 
     IEnumerator<Wait?> OnSnapShot()
     {
@@ -77,7 +63,7 @@ public sealed class settingsController : Component
         if (picture is null)
         {
             camera.Enabled = true;
-            Snapshots.Tell(Runtime, MenuTexts.NoScreen);
+            Snapshots.Tell(Runtime, MenuTexts.NoScreen(Runtime));
             yield break;
         }
         yield return Wait.EndOfFrame;
@@ -94,9 +80,7 @@ public sealed class settingsController : Component
         }
         yield return Wait.EndOfFrame;
 
-        // The viewer takes the progress dialog down once it shows the picture; without one nobody would.
-        if (myImage is null || myImage.IsDestroyed) Runtime.Dialogs.HideProgress();
-        else myImage.SendMessage("OnScreenShot");
+        ShowInViewer(myImage);
     }
 
     IEnumerator<Wait?> OnDiskClicked()
@@ -109,6 +93,6 @@ public sealed class settingsController : Component
         var result = Runtime.Services.Gallery.SaveImage(Snapshots.Album, name, picture);
         Runtime.Dialogs.HideProgress();
         if (result.Saved) Runtime.Dialogs.ShowNotice(GuideTexts.SavedTo(Snapshots.Album));
-        else Snapshots.Tell(Runtime, Snapshots.Reason(result));
+        else Snapshots.Tell(Runtime, Snapshots.Reason(Runtime, result));
     }
 }
