@@ -44,6 +44,30 @@ public static class TerralumeApp
     /// </summary>
     public static SettingType? StoredKeyType(string key) => Frame.StoredKeys.TypeOf(key);
 
+    /// <summary>
+    /// The user's words by catalogue key (<see cref="Localisation.TextKeys"/>), for the program's own boxes, strips and
+    /// prompts: the menu's language, English when there is no runtime yet.
+    /// </summary>
+    public static Func<string, string> WordsOf(Platform.Runtime? runtime)
+    {
+        if (runtime is null) return key => Localisation.TextCatalogue.For(null).Text(Localisation.TextCatalogue.English, key);
+        var words = Localisation.Words.For(runtime);
+        return key => words[key];
+    }
+
+    /// <summary>A catalogue text in the user's words with its {name} places filled.</summary>
+    public static string FormatWords(Platform.Runtime runtime, string key, params (string Name, string Value)[] values) =>
+        Localisation.Words.For(runtime).Format(key, values);
+
+    /// <summary>
+    /// The keys of the screen shown, for the window's key strip above the desk camera's: the animal's keys in a page
+    /// scene, the way back in the waiting view; null elsewhere.
+    /// </summary>
+    public static string? ScreenKeys(Platform.Runtime runtime) =>
+        runtime.FindFirst<Creatures.TouchJoystick>() is not null ? Localisation.GuideTexts.AnimalKeys
+        : runtime.FindFirst<Menus.BackToMenu>() is not null ? Localisation.GuideTexts.LoaderKeys
+        : null;
+
     /// <summary>The book's pages, read once from the assets folder (a <see cref="ReferenceLibraryException"/> when broken).</summary>
     public static ReferenceImageLibrary LoadPages(string assetsRoot) => ReferenceImageLibrary.Load(assetsRoot);
 }

@@ -21,7 +21,7 @@ public sealed class Overlays(TextTextures text)
     Rectangle? _alertButton, _cancelButton, _allowButton, _denyButton;
 
     /// <summary>The overlays' own words by catalogue key, in the user's language; English until the window sets it.</summary>
-    public Func<string, string> Words { get; init; } = key => TextCatalogue.For(null).Text(TextCatalogue.English, key);
+    public Func<string, string> Words { get; init; } = TerralumeApp.WordsOf(null);
     float _spin;
     int _noticeNumber;
     float _noticeAge = float.MaxValue;
