@@ -1,6 +1,8 @@
 using System.Reflection;
 using Terralume.Creatures.Bestiary;
 using Terralume.Frame;
+using Terralume.Localisation;
+using Terralume.Platform;
 using Terralume.Platform.Ar;
 using Terralume.Platform.Hosting;
 using Terralume.Platform.Rendering;
@@ -45,25 +47,23 @@ public static class TerralumeApp
     public static SettingType? StoredKeyType(string key) => Frame.StoredKeys.TypeOf(key);
 
     /// <summary>
-    /// The user's words by catalogue key (<see cref="Localisation.TextKeys"/>), for the program's own boxes, strips and
-    /// prompts: the menu's language, English when there is no runtime yet.
+    /// The app's texts in the language the menu speaks (from the system language and the stored country, asked at
+    /// this call), for the program's own screens; keys are <see cref="TextKeys"/>.
     /// </summary>
-    public static Func<string, string> WordsOf(Platform.Runtime? runtime)
+    public static AppTexts Texts(Runtime runtime)
     {
-        if (runtime is null) return key => Localisation.TextCatalogue.For(null).Text(Localisation.TextCatalogue.English, key);
-        var words = Localisation.Words.For(runtime);
-        return key => words[key];
+        var words = Words.For(runtime);
+        return new AppTexts(key => words[key], words.Format);
     }
 
-    /// <summary>A catalogue text in the user's words with its {name} places filled.</summary>
-    public static string FormatWords(Platform.Runtime runtime, string key, params (string Name, string Value)[] values) =>
-        Localisation.Words.For(runtime).Format(key, values);
+    /// <summary>The app's English text of a key, for screens drawn before a runtime has a language.</summary>
+    public static string EnglishText(string key) => TextCatalogue.For(null).Text(TextCatalogue.English, key);
 
     /// <summary>
     /// The keys of the screen shown, for the window's key strip above the desk camera's: the animal's keys in a page
     /// scene, the way back in the waiting view; null elsewhere.
     /// </summary>
-    public static string? ScreenKeys(Platform.Runtime runtime) =>
+    public static string? ScreenKeys(Runtime runtime) =>
         runtime.FindFirst<Creatures.TouchJoystick>() is not null ? Localisation.GuideTexts.AnimalKeys
         : runtime.FindFirst<Menus.BackToMenu>() is not null ? Localisation.GuideTexts.LoaderKeys
         : null;

@@ -6,6 +6,7 @@ using Terralume.Desktop.Text;
 using Terralume.Localisation;
 using Terralume.Platform.Ar;
 using Terralume.Platform.Ar.Desk;
+using Terralume.Platform.Hosting;
 using Terralume.Platform.Services;
 
 namespace Terralume.Desktop.Hosting;
@@ -28,7 +29,7 @@ internal sealed class Window : IScreen, IDisposable
     readonly CameraFeeds.CameraFeedRenderer _cameraFeed = new();
     readonly RaylibAudio _audio;
     string? _screenshotPath;
-    Func<string, string>? _words;
+    AppTexts? _words;
     string? _wordsScene;
     bool _drawing;
     readonly int _targetFps;
@@ -69,7 +70,7 @@ internal sealed class Window : IScreen, IDisposable
         _text = new TextTextures(_rasterizer);
         _textures = new Textures(options.AssetsDir, log, prefetch);
         _scene = new SceneRenderer(_textures);
-        _overlays = new Overlays(_text) { Words = key => CurrentWords(key) };
+        _overlays = new Overlays(_text) { Words = key => CurrentWords[key] };
         _desk = new DeskRenderer(_scene, _textures, _text);
         _assetsRoot = options.AssetsDir;
     }
@@ -189,16 +190,16 @@ internal sealed class Window : IScreen, IDisposable
     }
 
     PromptView? Prompt() => _host.ShownPrompt is { } p
-        ? new PromptView(p.Permission, DesktopPermissions.PromptText(p.Permission, CurrentWords)) : null;
+        ? new PromptView(p.Permission, DesktopPermissions.PromptText(p.Permission, key => CurrentWords[key])) : null;
 
     /// <summary>The words of the menu's language, asked again when the scene changes (a country found may change them).</summary>
-    Func<string, string> CurrentWords
+    AppTexts CurrentWords
     {
         get
         {
             if (_words is null || _wordsScene != _host.Runtime.ActiveSceneName)
             {
-                _words = TerralumeApp.WordsOf(_host.Runtime);
+                _words = TerralumeApp.Texts(_host.Runtime);
                 _wordsScene = _host.Runtime.ActiveSceneName;
             }
             return _words;
@@ -234,7 +235,7 @@ internal sealed class Window : IScreen, IDisposable
         // The controls hint belongs with the widgets: a snapshot taken with the UI camera off shows neither.
         bool widgetsShown = _host.Runtime.FindAll<Platform.Ui.UiCamera>(includeInactive: true).FirstOrDefault() is not { } uiCamera
                             || uiCamera.IsActiveAndEnabled;
-        if ((feed || camera is { RendersDesk: true }) && widgetsShown) _desk.DrawHint(CurrentWords(TextKeys.DeskHint), Raylib.GetScreenHeight(), Unit,
+        if ((feed || camera is { RendersDesk: true }) && widgetsShown) _desk.DrawHint(CurrentWords[TextKeys.DeskHint], Raylib.GetScreenHeight(), Unit,
             TerralumeApp.ScreenKeys(_host.Runtime));
         if (widgetsShown && _host.Ui.FocusVisible && _host.Ui.Focused is { } focused && _host.Ui.RectOf(focused) is { } ring)
             FocusRing.Draw(new Rectangle(ring.X, ring.Y, ring.Width, ring.Height));
@@ -302,7 +303,7 @@ internal sealed class Window : IScreen, IDisposable
     void DrawCameraRefused()
     {
         var box = new Rectangle(0, Raylib.GetScreenHeight() * 0.38f, Raylib.GetScreenWidth(), 80 * Unit);
-        _text.DrawCentred(TerralumeApp.FormatWords(_host.Runtime, TextKeys.CameraOff, ("command", PermissionsResetCommand())),
+        _text.DrawCentred(CurrentWords.Format(TextKeys.CameraOff, ("command", PermissionsResetCommand())),
             box, 22 * Unit, new Color(240, 236, 224, 255), new TextStyle(MaxWidth: Raylib.GetScreenWidth() * 0.8f));
     }
 

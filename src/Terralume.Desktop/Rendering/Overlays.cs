@@ -21,7 +21,7 @@ public sealed class Overlays(TextTextures text)
     Rectangle? _alertButton, _cancelButton, _allowButton, _denyButton;
 
     /// <summary>The overlays' own words by catalogue key, in the user's language; English until the window sets it.</summary>
-    public Func<string, string> Words { get; init; } = TerralumeApp.WordsOf(null);
+    public Func<string, string> Words { get; init; } = TerralumeApp.EnglishText;
     float _spin;
     int _noticeNumber;
     float _noticeAge = float.MaxValue;
