@@ -12,10 +12,11 @@ cd "$(dirname "$0")"
 #   the system fonts the font fallback tests expect: fontconfig libfontconfig1 fonts-dejavu-core fonts-noto-core
 #     fonts-noto-cjk fonts-thai-tlwg (the app itself ships its own fonts)
 #   pdftoppm, which reads back the printable pages' PDF: poppler-utils
+#   desktop-file-validate, which checks the menu entry: desktop-file-utils
 packages=(xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0 libegl1 libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6
           libgtk-3-0 libdrm2 libatomic1
           fontconfig libfontconfig1 fonts-dejavu-core fonts-noto-core fonts-noto-cjk fonts-thai-tlwg
-          poppler-utils)
+          poppler-utils desktop-file-utils)
 
 if command -v dpkg-query >/dev/null 2>&1 && command -v apt-get >/dev/null 2>&1; then
   missing=()

@@ -59,6 +59,15 @@ public static class TerralumeApp
     /// <summary>The app's English text of a key, for screens drawn before a runtime has a language.</summary>
     public static string EnglishText(string key) => TextCatalogue.For(null).Text(TextCatalogue.English, key);
 
+    /// <summary>
+    /// The keys of the screen shown, for the window's key strip above the desk camera's: the animal's keys in a page
+    /// scene, the way back in the waiting view; null elsewhere.
+    /// </summary>
+    public static string? ScreenKeys(Runtime runtime) =>
+        runtime.FindFirst<Creatures.TouchJoystick>() is not null ? Localisation.GuideTexts.AnimalKeys
+        : runtime.FindFirst<Menus.BackToMenu>() is not null ? Localisation.GuideTexts.LoaderKeys
+        : null;
+
     /// <summary>The book's pages, read once from the assets folder (a <see cref="ReferenceLibraryException"/> when broken).</summary>
     public static ReferenceImageLibrary LoadPages(string assetsRoot) => ReferenceImageLibrary.Load(assetsRoot);
 }

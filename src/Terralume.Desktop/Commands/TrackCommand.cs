@@ -25,12 +25,12 @@ static class TrackCommand
         var fov = new Option<float>("--fov") { Description = "The camera's vertical field of view in degrees", DefaultValueFactory = _ => CameraModel.DefaultFieldOfView };
         var output = new Option<string>("--out") { Description = "The JSON file to write", Required = true };
         var cmd = new Command("track", "Find the book's pages in a folder of frames and write what was found as JSON") { frames, sequence, fov, output };
-        cmd.SetAction(r => Run(AppOptions.DefaultAssetsDir(), DataFolders.ResolveData(dataDir is null ? null : r.GetValue(dataDir)),
+        cmd.SetAction(r => Run(AppOptions.DefaultAssetsDir(), DataFolders.ResolveCache(dataDir is null ? null : r.GetValue(dataDir)),
             r.GetValue(frames)!, r.GetValue(sequence), r.GetValue(fov), r.GetValue(output)!, r.InvocationConfiguration.Output, r.InvocationConfiguration.Error));
         return cmd;
     }
 
-    internal static int Run(string assetsDir, string dataDir, string framesDir, bool sequence, float fov, string outPath, TextWriter output, TextWriter error)
+    internal static int Run(string assetsDir, string cacheDir, string framesDir, bool sequence, float fov, string outPath, TextWriter output, TextWriter error)
     {
         if (!Directory.Exists(framesDir)) { error.WriteLine($"terralume: the frames folder '{framesDir}' does not exist"); return 1; }
         if (Vision.NativeVision.Problem is { } problem) { error.WriteLine("terralume: " + problem); return 1; }
@@ -41,7 +41,7 @@ static class TrackCommand
         if (!Directory.Exists(Path.GetDirectoryName(target))) { error.WriteLine($"terralume: cannot write '{target}': the folder does not exist"); return 1; }
 
         PageIndex index;
-        try { index = PageIndex.Build(ReferenceImageLibrary.Load(assetsDir), Path.Combine(dataDir, "page-features")); }
+        try { index = PageIndex.Build(ReferenceImageLibrary.Load(assetsDir), Path.Combine(cacheDir, DataFolders.PageFeatures)); }
         catch (ReferenceLibraryException ex) { error.WriteLine("terralume: the book's pages cannot be used: " + ex.Message); return 1; }
 
         using var tracker = new PageTracker(index);

@@ -27,7 +27,7 @@ public sealed class AppHost : IScriptHost, IDisposable
     readonly ScriptRunner? _script;
 
     /// <summary>What is opened before anything else: the data folder, checked, the log, and the first art's decoding.</summary>
-    internal sealed record Opening(string DataDir, FileLog Log, Rendering.ImagePrefetch? Prefetch);
+    internal sealed record Opening(string DataDir, string CacheDir, FileLog Log, Rendering.ImagePrefetch? Prefetch);
 
     /// <summary>The data folder (a <see cref="DataFolderException"/> when it cannot be used), the log, and for a
     /// window the first scenes' art, started decoding.</summary>
@@ -35,11 +35,14 @@ public sealed class AppHost : IScriptHost, IDisposable
     {
         var dataDir = DataFolders.ResolveData(options.DataDir);
         if (DataFolders.Problem(dataDir) is { } folderProblem) throw new DataFolderException(folderProblem);
+        var cacheDir = DataFolders.ResolveCache(options.DataDir);
+        var log = FileLog.Open(dataDir, options.LogFile);
+        DataFolders.MoveOldCaches(dataDir, cacheDir, log.Info);
         Rendering.ImagePrefetch? prefetch = null;
         // The window's first scenes decode their art meanwhile; headless runs draw nothing and need none.
         if (!options.NoWindow)
         {
-            var cache = new Rendering.DecodedImageCache(Path.Combine(dataDir, "image-cache"));
+            var cache = new Rendering.DecodedImageCache(Path.Combine(cacheDir, DataFolders.ImageCache));
             prefetch = new Rendering.ImagePrefetch(options.AssetsDir, cache);
             prefetch.StartInBackground(p =>
             {
@@ -54,7 +57,7 @@ public sealed class AppHost : IScriptHost, IDisposable
                 }
             });
         }
-        return new Opening(dataDir, FileLog.Open(dataDir, options.LogFile), prefetch);
+        return new Opening(dataDir, cacheDir, log, prefetch);
     }
 
     public AppHost(AppOptions options) : this(options, Open(options)) { }
@@ -96,7 +99,9 @@ public sealed class AppHost : IScriptHost, IDisposable
             Motion = new DesktopMotion(Input, Device),
             Screen = Screen,
             DataFolder = DataDir,
-            Gallery = Gallery,
+            Snapshot = new FolderSnapshotStore(DataDir),
+            // The storage answer is the system's, kept apart from the app's settings, and every save honours it.
+            Gallery = new PermittedGallery(Gallery, Permissions, Log),
             Mail = new DesktopMailComposer(Gallery, Log),
             Pages = Pages,
             BuildValues = new Dictionary<string, string>
@@ -128,7 +133,7 @@ public sealed class AppHost : IScriptHost, IDisposable
             var model = options.CameraCalibration is { } calibration ? CameraFeeds.CameraModel.FromCalibration(calibration)
                 : CameraFeeds.CameraModel.FromFieldOfView(options.Vision && options.Camera.Kind == CameraFeeds.CameraKind.Virtual
                     ? VirtualCamera.FieldOfView : options.CameraFov ?? CameraFeeds.CameraModel.DefaultFieldOfView);
-            Camera = CameraFeeds.CameraSource.Create(options.Camera, model, options.CameraFps, Pages, Path.Combine(DataDir, "page-features"), Desk, Input, Device, Log);
+            Camera = CameraFeeds.CameraSource.Create(options.Camera, model, options.CameraFps, Pages, Path.Combine(opening.CacheDir, DataFolders.PageFeatures), Desk, Input, Device, Log);
             // Checked beside the start, not in its way: the AR view shows the same advice once the recogniser gives up.
             _ = Task.Run(() =>
             {
@@ -176,8 +181,19 @@ public sealed class AppHost : IScriptHost, IDisposable
     public double Now => _clock.Seconds;
     public int LogCount => Log.Count;
     public string LogLine(int index) => Log.LineAt(index) ?? "";
-    public bool HasPermissionPrompt => Permissions.PendingPrompt is not null;
-    public void AnswerPermission(bool allow) => Permissions.Answer(allow);
+    readonly ModalOrder _modals = new();
+
+    /// <summary>The keyboard on the modal boxes; the window draws the focus it keeps.</summary>
+    public ModalKeys ModalKeys { get; } = new();
+
+    /// <summary>The permission prompt on screen: a pending one waits behind an alert opened before it.</summary>
+    public PermissionPrompt? ShownPrompt => _modals.VisiblePrompt(Runtime.Dialogs, Permissions.PendingPrompt);
+
+    public bool HasPermissionPrompt => ShownPrompt is not null;
+    public void AnswerPermission(bool allow)
+    {
+        if (ShownPrompt is not null) Permissions.Answer(allow);
+    }
     public bool CanScreenshot => Window is not null;
     public void RequestScreenshot(string path) => Window?.RequestScreenshot(path);
     public bool ScreenshotPending => Window?.ScreenshotPending ?? false;
@@ -234,6 +250,10 @@ public sealed class AppHost : IScriptHost, IDisposable
     {
         Input.Poll();
         _script?.Tick();
+        // The box on top takes the keys; the scene under it, or behind a prompt still waiting, hears none of them.
+        if (ModalKeys.Handle(Input, Runtime.Dialogs, ShownPrompt, AnswerPermission) || Runtime.Dialogs.BlocksInput
+            || Permissions.PendingPrompt is not null)
+            Input.SwallowKeys();
         _simulated?.Advance(dt);
         bool paused = Permissions.PendingPrompt is not null;
         if ((paused || Runtime.Dialogs.CurrentAlert is not null) && !_firstPromptLogged)

@@ -35,6 +35,7 @@ internal sealed class Window : IScreen, IDisposable
     readonly int _targetFps;
     string? _paceScene;
     float _lastDelta;
+    readonly X11Taps? _taps = X11Taps.TryOpen();
 
     /// <summary>
     /// Opens the native window, the sound device and the fonts. Needs no host yet, so the program opens it while the
@@ -58,6 +59,8 @@ internal sealed class Window : IScreen, IDisposable
         _rasterizer = fonts.GetAwaiter().GetResult();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(480, 320);
+        SetIcon(log);
+        log.Info(_taps is null ? "pointer: clicks read from the button's state (no XInput 2)" : "pointer: quick clicks heard through XInput 2");
         log.Info($"graphics: {SoftwareGraphics.RendererName() ?? "renderer not known"}; 4x anti-aliasing "
                  + (antialias ? "on" : options.Antialias is null ? "off (the GL draws in software)" : "off"));
         int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
@@ -81,7 +84,8 @@ internal sealed class Window : IScreen, IDisposable
         host.Audio.Backend = _audio;
         host.Screen.Backend = this;
 
-        host.Input.DeviceKey = k => Raylib.IsKeyDown(Map(k));
+        host.Input.DeviceKey = k => k == Key.Shift ? Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift) : Raylib.IsKeyDown(Map(k));
+        host.Input.DevicePressed = PressedSinceLastPoll;
         host.Input.DevicePointer = () => (Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
         host.Input.DeviceWheel = Raylib.GetMouseWheelMove;
         host.Input.DeviceText = TypedSinceLastPoll;
@@ -107,10 +111,17 @@ internal sealed class Window : IScreen, IDisposable
 
             // Modal layers take the pointer first; the scene sees none while one is up.
             var prompt = Prompt();
-            bool modal = Overlays.Blocks(_host.Runtime.Dialogs, prompt);
+            // A prompt pending behind an alert blocks as well: the app is paused behind both.
+            bool modal = Overlays.Blocks(_host.Runtime.Dialogs, prompt) || _host.Permissions.PendingPrompt is not null;
             _host.Input.Blocked = modal;
-            if (modal && Raylib.IsMouseButtonReleased(MouseButton.Left))
-                _overlays.HandlePointer(Raylib.GetMousePosition(), true, _host.Runtime.Dialogs, prompt, a => _host.Permissions.Answer(a));
+            // A click quicker than a frame leaves the button's state unchanged; the X server's own events still tell it.
+            int releases = _taps?.ReleasesSinceLastCall() ?? 0;
+            bool tapped = releases > 0 && Raylib.IsCursorOnScreen()
+                          && !Raylib.IsMouseButtonDown(MouseButton.Left) && !Raylib.IsMouseButtonReleased(MouseButton.Left);
+            _host.Input.DeviceTapped = tapped;
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left) || tapped) _host.ModalKeys.FocusVisible = false;
+            if (modal && (Raylib.IsMouseButtonReleased(MouseButton.Left) || tapped))
+                _overlays.HandlePointer(Raylib.GetMousePosition(), true, _host.Runtime.Dialogs, prompt, _host.AnswerPermission);
 
             _lastDelta = fixedStep ?? Raylib.GetFrameTime();
             _host.Frame(_lastDelta, Render);
@@ -179,7 +190,7 @@ internal sealed class Window : IScreen, IDisposable
             _scene.Prepare(_meshesToPrepare.Dequeue());
     }
 
-    PromptView? Prompt() => _host.Permissions.PendingPrompt is { } p
+    PromptView? Prompt() => _host.ShownPrompt is { } p
         ? new PromptView(p.Permission, DesktopPermissions.PromptText(p.Permission, key => CurrentWords[key])) : null;
 
     /// <summary>The words of the menu's language, asked again when the scene changes (a country found may change them).</summary>
@@ -225,8 +236,12 @@ internal sealed class Window : IScreen, IDisposable
         // The controls hint belongs with the widgets: a snapshot taken with the UI camera off shows neither.
         bool widgetsShown = _host.Runtime.FindAll<Platform.Ui.UiCamera>(includeInactive: true).FirstOrDefault() is not { } uiCamera
                             || uiCamera.IsActiveAndEnabled;
-        if ((feed || camera is { RendersDesk: true }) && widgetsShown) _desk.DrawHint(CurrentWords[TextKeys.DeskHint], Raylib.GetScreenHeight(), Unit);
-        _overlays.Draw(_host.Runtime.Dialogs, Prompt(), Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left), _lastDelta);
+        if ((feed || camera is { RendersDesk: true }) && widgetsShown) _desk.DrawHint(CurrentWords[TextKeys.DeskHint], Raylib.GetScreenHeight(), Unit,
+            TerralumeApp.ScreenKeys(_host.Runtime));
+        if (widgetsShown && _host.Ui.FocusVisible && _host.Ui.Focused is { } focused && _host.Ui.RectOf(focused) is { } ring)
+            FocusRing.Draw(new Rectangle(ring.X, ring.Y, ring.Width, ring.Height));
+        _overlays.Draw(_host.Runtime.Dialogs, Prompt(), Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left), _lastDelta,
+            _host.ModalKeys.FocusVisible || _host.Ui.FocusVisible ? _host.ModalKeys.Focus : -1);
         if (_screenshotPath is { } path)
         {
             Rlgl.DrawRenderBatchActive();
@@ -261,10 +276,35 @@ internal sealed class Window : IScreen, IDisposable
     static float Unit => Math.Clamp(Math.Min(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) / 720f, 0.6f, 2.5f);
 
     /// <summary>Without the camera permission the feed stays dark, with a word on how to allow it.</summary>
+    /// <summary>
+    /// How this copy of the app forgets the permission answers: an installed app has the "terralume" command, a source
+    /// checkout runs through dotnet.
+    /// </summary>
+    static string PermissionsResetCommand() =>
+        AppContext.BaseDirectory.Replace('\\', '/').Contains("/src/Terralume.Desktop/bin/", StringComparison.Ordinal)
+            ? "dotnet run --project src/Terralume.Desktop -- permissions reset"
+            : "terralume permissions reset";
+
+    /// <summary>The app's icon on the window (task bars, window switchers); a missing file only costs the icon.</summary>
+    static void SetIcon(Platform.Services.ILog log)
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, "icon", "terralume.png");
+        if (!File.Exists(path))
+        {
+            log.Info($"window icon: {path} is missing");
+            return;
+        }
+        var icon = Raylib.LoadImage(path);
+        if (icon.Width == 0) return;
+        Raylib.ImageFormat(ref icon, PixelFormat.UncompressedR8G8B8A8);   // the one format a window icon takes
+        Raylib.SetWindowIcon(icon);
+        Raylib.UnloadImage(icon);
+    }
+
     void DrawCameraRefused()
     {
         var box = new Rectangle(0, Raylib.GetScreenHeight() * 0.38f, Raylib.GetScreenWidth(), 80 * Unit);
-        _text.DrawCentred(CurrentWords.Format(TextKeys.CameraOff, ("command", "terralume permissions reset")),
+        _text.DrawCentred(CurrentWords.Format(TextKeys.CameraOff, ("command", PermissionsResetCommand())),
             box, 22 * Unit, new Color(240, 236, 224, 255), new TextStyle(MaxWidth: Raylib.GetScreenWidth() * 0.8f));
     }
 
@@ -299,6 +339,21 @@ internal sealed class Window : IScreen, IDisposable
         return typed.ToString();
     }
 
+    static readonly Dictionary<KeyboardKey, Key> Unmap = Enum.GetValues<Key>().Where(k => Map(k) != KeyboardKey.Null)
+        .ToDictionary(Map, k => k);
+
+    /// <summary>
+    /// Raylib queues key presses as they arrive; a key pressed and released between two frames is only there, not in
+    /// the key's state. This empties the queue.
+    /// </summary>
+    static List<Key> PressedSinceLastPoll()
+    {
+        var pressed = new List<Key>();
+        for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
+            if (Unmap.TryGetValue(k == KeyboardKey.RightShift ? KeyboardKey.LeftShift : k, out var key)) pressed.Add(key);
+        return pressed;
+    }
+
     static KeyboardKey Map(Key k) => k switch
     {
         Key.Escape => KeyboardKey.Escape,
@@ -321,6 +376,12 @@ internal sealed class Window : IScreen, IDisposable
         Key.L => KeyboardKey.L,
         Key.Tab => KeyboardKey.Tab,
         Key.Backspace => KeyboardKey.Backspace,
+        Key.T => KeyboardKey.T,
+        Key.G => KeyboardKey.G,
+        Key.H => KeyboardKey.H,
+        Key.C => KeyboardKey.C,
+        Key.V => KeyboardKey.V,
+        Key.Shift => KeyboardKey.LeftShift,
         _ => KeyboardKey.Null,
     };
 
@@ -329,12 +390,14 @@ internal sealed class Window : IScreen, IDisposable
         if (_host is not null)
         {
             _host.Input.DeviceKey = null;
+            _host.Input.DevicePressed = null;
             _host.Input.DevicePointer = null;
             _host.Input.DeviceWheel = null;
             _host.Input.DeviceText = null;
             _host.Audio.Backend = new SilentAudio();
             _host.Screen.Backend = new NoScreen();
         }
+        _taps?.Dispose();
         _audio.Dispose();
         _desk.Dispose();
         _cameraFeed.Dispose();

@@ -1,3 +1,4 @@
+using Terralume.Localisation;
 using System.Numerics;
 using Raylib_cs;
 using Terralume.Desktop.Text;
@@ -105,9 +106,10 @@ public sealed class DeskRenderer(SceneRenderer shapes, Textures textures, TextTe
             new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Vector2.Zero, 0, Color.White);
     }
 
-    /// <summary>The small reminder of the desk's controls, bottom left.</summary>
-    public void DrawHint(string hint, int height, float unit)
+    /// <summary>The small reminder of the desk's controls, bottom left, with the screen's own keys above it.</summary>
+    public void DrawHint(string hint, int height, float unit, string? screenKeys = null)
     {
+        if (screenKeys is not null) hint = screenKeys + "\n" + hint;
         float size = 16f * unit;
         var box = text.Measure(hint, size);
         var at = new Vector2(12 * unit, height - box.Y - 14 * unit);

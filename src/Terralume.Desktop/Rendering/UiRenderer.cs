@@ -34,6 +34,11 @@ public sealed class UiRenderer(Textures textures, TextTextures text, UiImages im
                 case UiDrawKind.Text:
                     DrawText(item, tint);
                     break;
+                case UiDrawKind.Disc:
+                    // Enough segments that the edge reads as a curve at any size, not as facets.
+                    float radius = MathF.Min(item.Dest.Width, item.Dest.Height) / 2f;
+                    Raylib.DrawCircleSector(item.Dest.Center, radius, 0, 360, Math.Clamp((int)radius, 48, 360), tint);
+                    break;
             }
         }
     }

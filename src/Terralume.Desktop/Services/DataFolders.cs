@@ -8,6 +8,9 @@ namespace Terralume.Desktop.Services;
 /// ~/Library/Application Support/Terralume on macOS; --data-dir replaces it. Config (settings.json):
 /// $XDG_CONFIG_HOME/terralume or ~/.config/terralume, %APPDATA%\Terralume, and the same folder as data on macOS.
 /// --data-dir does not move the config folder: it holds the build's settings, not the user's data.
+/// Caches (decoded pictures, page features; rebuilt when lost): $XDG_CACHE_HOME/terralume or ~/.cache/terralume,
+/// %LOCALAPPDATA%\Terralume\cache, ~/Library/Caches/Terralume; with --data-dir, its "cache" folder, so a folder
+/// given for one run (a test, a second installation) shares nothing with the user's own.
 /// </summary>
 public static class DataFolders
 {
@@ -28,6 +31,54 @@ public static class DataFolders
             HostOs.MacOS => MacFolder(env),
             _ => Path.Combine(Absolute(env("XDG_DATA_HOME")) ?? Path.Combine(Home(env), ".local", "share"), AppFolder),
         };
+    }
+
+    /// <summary>The caches' folder; see the class summary.</summary>
+    public static string ResolveCache(string? dataDirOption) => ResolveCache(dataDirOption, HostOsInfo.Current, Environment.GetEnvironmentVariable);
+
+    internal static string ResolveCache(string? dataDirOption, HostOs os, Func<string, string?> env)
+    {
+        if (!string.IsNullOrWhiteSpace(dataDirOption)) return Path.Combine(Path.GetFullPath(dataDirOption), "cache");
+        return os switch
+        {
+            HostOs.Windows => Path.Combine(Absolute(env("LOCALAPPDATA")) ?? Path.Combine(Home(env), "AppData", "Local"), "Terralume", "cache"),
+            HostOs.MacOS => Path.Combine(Home(env), "Library", "Caches", "Terralume"),
+            _ => Path.Combine(Absolute(env("XDG_CACHE_HOME")) ?? Path.Combine(Home(env), ".cache"), AppFolder),
+        };
+    }
+
+    /// <summary>The names of the cache folders inside the caches' folder (and, before, inside the data folder).</summary>
+    public const string ImageCache = "image-cache", PageFeatures = "page-features";
+
+    /// <summary>
+    /// Moves caches an earlier version kept in the data folder into the caches' folder, once: a cache already there
+    /// wins and the old copy is deleted; a move that cannot be made (another disk, a lock) just deletes the old copy,
+    /// which is only a cache. Problems are reported, never thrown.
+    /// </summary>
+    public static void MoveOldCaches(string dataDir, string cacheDir, Action<string> report)
+    {
+        foreach (var name in new[] { ImageCache, PageFeatures })
+        {
+            var old = Path.Combine(dataDir, name);
+            var now = Path.Combine(cacheDir, name);
+            if (!Directory.Exists(old) || Path.GetFullPath(old) == Path.GetFullPath(now)) continue;
+            try
+            {
+                Directory.CreateDirectory(cacheDir);
+                if (!Directory.Exists(now))
+                {
+                    Directory.Move(old, now);
+                    report($"moved the {name} from {dataDir} to {cacheDir}");
+                    continue;
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                report($"the {name} in {dataDir} could not be moved ({e.Message}); it is deleted and built again");
+            }
+            try { Directory.Delete(old, recursive: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { report($"the old {name} in {dataDir} could not be deleted: {e.Message}"); }
+        }
     }
 
     internal static string ResolveConfig(HostOs os, Func<string, string?> env) => os switch

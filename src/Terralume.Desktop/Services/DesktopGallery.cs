@@ -68,7 +68,8 @@ public sealed class DesktopGallery : IGallery
     GalleryResult Report(GalleryResult result, string? album)
     {
         // The path is the user's own folder, not a secret: saying where the picture went is the point.
-        if (result.Saved) _log.Info($"gallery: saved {result.SavedPath}");
+        if (result.AlreadyKept) _log.Info($"gallery: {result.SavedPath} already holds this picture; nothing written");
+        else if (result.Saved) _log.Info($"gallery: saved {result.SavedPath}");
         else _log.Error($"gallery: nothing saved in album \"{NewFiles.Printable(album ?? "")}\" ({result.Problem}): {result.Message}");
         return result;
     }

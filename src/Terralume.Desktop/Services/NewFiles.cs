@@ -3,7 +3,7 @@ using Terralume.Platform.Services;
 namespace Terralume.Desktop.Services;
 
 /// <summary>
-/// Writes files that never replace another: each name is claimed with create-new, so two saves in the same second
+/// Writes files that never replace another, and none that the folder already holds byte for byte: each name is claimed with create-new, so two saves in the same second
 /// (or two programs) cannot both take it; the next free "name (n).ext" is used instead. A write that fails part-way
 /// removes its partial file.
 /// </summary>
@@ -24,6 +24,7 @@ internal static class NewFiles
         {
             return Problem(e, folder);
         }
+        if (SameContent(folder, bytes) is { } kept) return GalleryResult.Kept(kept);
         for (int n = 1; n <= GalleryNames.MaxNumbered; n++)
         {
             var path = Path.Combine(folder, GalleryNames.Numbered(fileName, n));
@@ -56,6 +57,28 @@ internal static class NewFiles
             }
         }
         return GalleryResult.Failed(GalleryProblem.NotWritable, $"{folder} already holds {GalleryNames.MaxNumbered} pictures named like {fileName}.");
+    }
+
+    /// <summary>
+    /// A file of the folder holding exactly these bytes, or null. Only files of the same length are read, so a full
+    /// album costs a directory listing and, at most, the reading of true look-alikes.
+    /// </summary>
+    static string? SameContent(string folder, byte[] bytes)
+    {
+        try
+        {
+            foreach (var file in new DirectoryInfo(folder).EnumerateFiles())
+            {
+                if (file.Length != bytes.Length) continue;
+                try
+                {
+                    if (File.ReadAllBytes(file.FullName).AsSpan().SequenceEqual(bytes)) return file.FullName;
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }   // unreadable: not a copy we can vouch for
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return null;
     }
 
     internal static GalleryResult Problem(Exception e, string folder) => FileErrors.IsDiskFull(e)

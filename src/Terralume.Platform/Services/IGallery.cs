@@ -23,14 +23,18 @@ public enum GalleryProblem
 public sealed record GalleryResult(string? SavedPath, GalleryProblem Problem, string Message)
 {
     public bool Saved => Problem == GalleryProblem.None;
+    /// <summary>The album already held this very picture, so nothing new was written; <see cref="SavedPath"/> is that copy.</summary>
+    public bool AlreadyKept { get; init; }
 
     public static GalleryResult Done(string path) => new(path, GalleryProblem.None, "");
+    public static GalleryResult Kept(string path) => new(path, GalleryProblem.None, "") { AlreadyKept = true };
     public static GalleryResult Failed(GalleryProblem problem, string message) => new(null, problem, message);
 }
 
 /// <summary>
-/// The user's picture gallery. Every call stores a new file and never replaces one: when the name is taken, a counter
-/// is added before the extension ("name (2).png"). Names come from outside (scene files, stamps), so an album or file
+/// The user's picture gallery. A picture whose identical copy the album already holds is not stored again (the
+/// answer names that copy); any other is stored as a new file and never replaces one: when the name is taken, a
+/// counter is added before the extension ("name (2).png"). Names come from outside (scene files, stamps), so an album or file
 /// name that is not a plain name inside its folder is refused. Calls return when the file is written.
 /// </summary>
 public interface IGallery

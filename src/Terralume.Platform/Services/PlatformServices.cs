@@ -19,6 +19,13 @@ public sealed class PlatformServices
     public IDeviceMotion Motion { get; init; } = new StillMotion();
     /// <summary>The persistent data folder (snapshots, saved files).</summary>
     public required string DataFolder { get; init; }
+    /// <summary>The snapshot picture; by default the file in <see cref="DataFolder"/>.</summary>
+    public ISnapshotStore Snapshot
+    {
+        get => _snapshot ??= new FolderSnapshotStore(DataFolder);
+        init => _snapshot = value;
+    }
+    ISnapshotStore? _snapshot;
     public int RandomSeed { get; init; } = 12345;
     /// <summary>The user's picture gallery; by default none, which refuses every picture.</summary>
     public IGallery Gallery { get; init; } = new NoGallery();

@@ -15,6 +15,8 @@ public abstract class Clickable : SpriteWidget
     /// <summary>Sprites for the states; empty keeps <see cref="SpriteWidget.sprite"/>.</summary>
     public string pressedSprite = "";
     public string disabledSprite = "";
+    /// <summary>A key that presses this widget as a tap would (a <see cref="Services.Key"/> name, "B"); empty for none.</summary>
+    public string shortcut = "";
 
     bool _held, _over;
 

@@ -12,6 +12,8 @@ public enum UiDrawKind
     Texture,
     /// <summary>Text, shaped and broken into lines by the renderer.</summary>
     Text,
+    /// <summary>A solid disc of <see cref="UiDrawItem.Colour"/> inscribed in <see cref="UiDrawItem.Dest"/>, its edge smooth.</summary>
+    Disc,
 }
 
 /// <summary>Where a texture's <see cref="UiDrawItem.Image"/> comes from.</summary>

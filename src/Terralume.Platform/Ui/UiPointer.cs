@@ -7,6 +7,7 @@ namespace Terralume.Platform.Ui;
 /// that widget then owns the press: it gets every drag (with the move since the last event) and the release, wherever
 /// the pointer is, and a click when the release is over it again. Nothing is delivered while a dialog blocks input;
 /// a press under way when one opens ends with a release outside. A press also ends when its widget stops being shown.
+/// A tap reported between two frames (<see cref="Services.IInput.PointerTapped"/>) is a press and a release in one.
 /// </summary>
 public sealed partial class UiSystem
 {
@@ -34,7 +35,16 @@ public sealed partial class UiSystem
 
     void PointerPass()
     {
-        var (at, down) = _simulated.Count > 0 ? _simulated.Dequeue() : (Runtime.Services.Input.Pointer, Runtime.Services.Input.PointerDown);
+        var input = Runtime.Services.Input;
+        bool simulated = _simulated.Count > 0;
+        var (at, down) = simulated ? _simulated.Dequeue() : (input.Pointer, input.PointerDown);
+        if (!simulated && input.PointerTapped && !down && !_wasDown)
+        {
+            // A press and release within one frame: both, in order, so it clicks like a slower one.
+            Feed(at, true);
+            _wasDown = true;
+            _last = at;
+        }
         Feed(at, down);
         _wasDown = down;
         _last = at;

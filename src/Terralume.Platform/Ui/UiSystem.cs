@@ -28,7 +28,11 @@ public sealed partial class UiSystem : IFrameSystem
     public AtlasLibrary Atlases { get; }
     public UiImages Images { get; } = new();
 
-    public void EarlyPass() => PointerPass();
+    public void EarlyPass()
+    {
+        PointerPass();
+        KeyPass();
+    }
 
     public void LatePass()
     {
@@ -68,6 +72,13 @@ public sealed partial class UiSystem : IFrameSystem
         var w = obj.GetComponent<Widget>();
         if (w is null) return null;
         foreach (var e in Shown()) if (e.Widget == w) return e.Rect.Center;
+        return null;
+    }
+
+    /// <summary>Where the widget is drawn now, in screen pixels, or null when it is not shown.</summary>
+    public UiRect? RectOf(Widget widget)
+    {
+        foreach (var e in Shown()) if (e.Widget == widget) return e.Rect;
         return null;
     }
 

@@ -47,7 +47,7 @@ public sealed class GlobeWidget : Widget
     protected override void OnStep()
     {
         float dt = Time.UnscaledDelta;
-        var target = detection is { done: true, success: true } d ? new Vector2(Wrap(d.lng), Math.Clamp(d.lat, -90f, 90f)) : (Vector2?)null;
+        var target = detection is { done: true, success: true } d ? Place(d) : (Vector2?)null;
         if (target != Target)
         {
             // A new place: turn from wherever the globe faces now, the short way round.
@@ -68,6 +68,18 @@ public sealed class GlobeWidget : Widget
             CentreLongitude = Wrap(CentreLongitude + idleTurnDegreesPerSecond * dt);
             CentreLatitude += (idleLatitude - CentreLatitude) * MathF.Min(1f, dt * 2f);
         }
+    }
+
+    /// <summary>
+    /// Where the found country is: the lookup's own point, or, for a country taken from the stored settings (which
+    /// carry no coordinates), the centre the country table gives it.
+    /// </summary>
+    Vector2 Place(CountryDetection d)
+    {
+        float lng = d.lng, lat = d.lat;
+        if (lng == 0 && lat == 0 && _rows.FirstOrDefault(r => string.Equals(r.countryCode, d.countryCode, StringComparison.Ordinal)) is { } row)
+            (lng, lat) = (row.lng, row.lat);
+        return new Vector2(Wrap(lng), Math.Clamp(lat, -90f, 90f));
     }
 
     /// <summary>Turns the globe at once (tools, screenshots).</summary>
@@ -107,9 +119,11 @@ public sealed class GlobeWidget : Widget
         void Dot(Vector2 at, float size, Rgba tint) =>
             ctx.Add(new UiDrawItem { Kind = UiDrawKind.Rect, Dest = new UiRect(at.X - size / 2, at.Y - size / 2, size, size), Colour = tint, Owner = Object });
 
-        Disc(ctx, c, r * 1.035f, y => A(rimTint));
-        // Lit from the upper left: the ocean darkens towards the bottom.
-        Disc(ctx, c, r, y => A(Rgba.Lerp(oceanTint, new Rgba(oceanTint.R * 0.55f, oceanTint.G * 0.55f, oceanTint.B * 0.6f), (y / r + 1f) / 2f)));
+        Disc(ctx, c, r * 1.035f, A(rimTint));
+        // Lit from the upper left: a darker ocean with a lighter cap towards the light, all smooth-edged discs.
+        Disc(ctx, c, r, A(new Rgba(oceanTint.R * 0.8f, oceanTint.G * 0.8f, oceanTint.B * 0.85f)));
+        Disc(ctx, c + new Vector2(-0.08f, -0.1f) * r, r * 0.86f, A(oceanTint, 0.55f));
+        Disc(ctx, c + new Vector2(-0.2f, -0.24f) * r, r * 0.55f, A(Rgba.Lerp(oceanTint, Rgba.White, 0.08f), 0.25f));
 
         float grid = MathF.Max(1f, r / 140f);
         for (int meridian = -180; meridian < 180; meridian += 30)
@@ -144,17 +158,8 @@ public sealed class GlobeWidget : Widget
         }
     }
 
-    /// <summary>A filled disc of horizontal strips about a screen pixel or two high; <paramref name="shade"/> colours each by its height from the centre.</summary>
-    void Disc(UiDrawContext ctx, Vector2 centre, float radius, Func<float, Rgba> shade)
-    {
-        float h = MathF.Max(1f, radius / 110f);
-        for (float y = -radius; y < radius; y += h)
-        {
-            float mid = y + h / 2f;
-            float half = MathF.Sqrt(MathF.Max(0f, radius * radius - mid * mid));
-            ctx.Add(new UiDrawItem { Kind = UiDrawKind.Rect, Dest = new UiRect(centre.X - half, centre.Y + y, 2 * half, h + 0.5f), Colour = shade(mid), Owner = Object });
-        }
-    }
+    void Disc(UiDrawContext ctx, Vector2 centre, float radius, Rgba tint) =>
+        ctx.Add(new UiDrawItem { Kind = UiDrawKind.Disc, Dest = new UiRect(centre.X - radius, centre.Y - radius, 2 * radius, 2 * radius), Colour = tint, Owner = Object });
 
     static Rgba ContinentTint(string continent) => continent switch
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Terralume.Platform.Scenes;
+using Terralume.Platform.Services;
 using Terralume.Platform.Ui;
 
 namespace Terralume.Creatures;
@@ -23,6 +24,10 @@ public sealed class TouchJoystick : Component, IDragRange
     public Vector2 position;
 
     Widget? _knob;
+    bool _dragged, _keyed;
+
+    /// <summary>The keys that steer it like a drag (forward, left, back, right): clear of the desk camera's keys.</summary>
+    public static readonly (Key Forward, Key Left, Key Back, Key Right) Keys = (Key.T, Key.F, Key.G, Key.H);
 
     float IDragRange.DragRadius => radius;
 
@@ -49,15 +54,36 @@ public sealed class TouchJoystick : Component, IDragRange
 
     protected override void OnFirstFrame() => center = Transform.LocalPosition;
 
+    protected override void OnStep()
+    {
+        if (_dragged) return;
+        var input = Runtime.Services.Input;
+        var steer = new Vector2((input.IsDown(Keys.Right) ? 1 : 0) - (input.IsDown(Keys.Left) ? 1 : 0),
+                                (input.IsDown(Keys.Forward) ? 1 : 0) - (input.IsDown(Keys.Back) ? 1 : 0));
+        if (steer == Vector2.Zero)
+        {
+            if (!_keyed) return;
+            _keyed = false;
+            Transform.LocalPosition = center;
+            position = Vector2.Zero;
+            return;
+        }
+        _keyed = true;
+        position = Vector2.Normalize(steer);
+        Transform.LocalPosition = center + new Vector3(position.X * radius, -position.Y * radius, 0);
+    }
+
     void OnPress(UiPointerEvent e)
     {
         if (!IsActiveAndEnabled) return;
+        _dragged = true;
         mLastPos = new Vector3(e.ScreenPoint, 0);
         mPlane = new Plane(new Vector3(0, 0, -1), Vector3.Dot(new Vector3(0, 0, 1), mLastPos));
     }
 
     void OnRelease(UiPointerEvent e)
     {
+        _dragged = false;
         if (!IsActiveAndEnabled) return;
         Transform.LocalPosition = center;
         position = Vector2.Zero;

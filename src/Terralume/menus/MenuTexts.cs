@@ -26,6 +26,13 @@ public static class MenuTexts
         return Words.For(runtime)[TextKeys.SnapshotNotWritten];
     }
 
+    /// <summary>Read back for saving or mailing: the same words for the child as a failed write; the reason to the log.</summary>
+    public static string SnapshotNotRead(Runtime runtime, string reason)
+    {
+        runtime.Services.Log.Error($"the snapshot could not be read: {reason}");
+        return Words.For(runtime)[TextKeys.NoSnapshot];
+    }
+
     public static string NotSaved(Runtime runtime, string reason)
     {
         runtime.Services.Log.Error($"the picture could not be saved: {reason}");

@@ -15,17 +15,15 @@ public abstract class SettingsBar : Component
     public string emailTitle = "";
     public string emailMessage = "";
 
-    public void OnEmail() => StartRoutine(SnapshotMail.Send(this, emailTitle, emailMessage), "OnEmailClicked");
+    BarWork? _work;
 
-    /// <summary>Whether the back key (Escape) is down on a phone; elsewhere it never is.</summary>
-    protected bool BackKeyDown
-    {
-        get
-        {
-            var services = Runtime.Services;
-            return services.Device.Kind == PlatformKind.Handheld && services.Input.IsDown(Key.Escape);
-        }
-    }
+    /// <summary>The snapshot and mail under way, which the bar's buttons stop or keep from starting twice.</summary>
+    private protected BarWork Work => _work ??= new BarWork(this);
+
+    public void OnEmail() => Work.StartMail(SnapshotMail.Send(this, emailTitle, emailMessage));
+
+    /// <summary>Whether the back key (Escape, or Backspace) is down on a phone; elsewhere it never is.</summary>
+    protected bool BackKeyDown => Frame.BackKey.IsDown(Runtime);
 
     /// <summary>
     /// Fades to black, and the fader's end calls <paramref name="leave"/> (a public operation of this bar, by its

@@ -10,10 +10,10 @@ static class SnapshotMail
     public static IEnumerator<Wait?> Send(Component owner, string subject, string htmlBody)
     {
         var runtime = owner.Runtime;
-        var folder = runtime.Services.DataFolder;
+        var snapshot = Snapshots.Store(runtime);
         yield return Wait.Seconds(0.1f);
-        var attachment = Path.Combine(folder, Snapshots.FileName);
-        if (!File.Exists(attachment))
+        var attachment = snapshot.Path;
+        if (!snapshot.Exists)
         {
             Snapshots.Tell(runtime, MenuTexts.NoSnapshot(runtime));
             yield break;
@@ -23,7 +23,10 @@ static class SnapshotMail
         if (subject.Length == 0) subject = words[Localisation.TextKeys.MailSubject];
         if (htmlBody.Length == 0) htmlBody = words[Localisation.TextKeys.MailBody];
         var request = runtime.Services.Mail.Compose(new OutgoingMail("", subject, htmlBody, BodyIsHtml: true, attachment));
+        // A mail program can take seconds to open: a busy mark meanwhile, which leaves the bar's buttons usable.
+        if (!request.IsDone) runtime.Dialogs.ShowProgress("", "", blocksInput: false);
         yield return Wait.Until(request);
+        runtime.Dialogs.HideProgress();
         // The mail program has the mail when it opened; what the user does there the bar never learns.
         switch (request.Result)
         {

@@ -1,6 +1,7 @@
 using Terralume.Platform.Ui;
 using System.Globalization;
 using Terralume.Platform;
+using Terralume.Localisation;
 using Terralume.Platform.Services;
 
 namespace Terralume.Menus;
@@ -11,7 +12,7 @@ namespace Terralume.Menus;
 /// </summary>
 public static class Snapshots
 {
-    public const string FileName = "Screenshot.png";
+    public const string FileName = FolderSnapshotStore.FileName;
     /// <summary>The gallery album of <see cref="settingsController"/> (and of the menu's sample pages).</summary>
     public const string Album = "TerralumeAR";
     /// <summary>The shared-storage folder of <see cref="settingsBarController"/>, as the phone names it.</summary>
@@ -25,10 +26,8 @@ public static class Snapshots
     /// <summary>The key the viewer's picture has in the UI images.</summary>
     public const string ImageKey = "snapshot";
 
-    public static string FilePath(Runtime runtime) => Path.Combine(runtime.Services.DataFolder, FileName);
-
-    /// <summary>The file's local address ("file:///..."), as the viewer and the bar read it.</summary>
-    public static string FileUrl(Runtime runtime) => new Uri(Path.GetFullPath(FilePath(runtime))).AbsoluteUri;
+    /// <summary>The snapshot picture, through the platform's store: the one way it is written and read.</summary>
+    public static ISnapshotStore Store(Runtime runtime) => runtime.Services.Snapshot;
 
     /// <summary>
     /// "prefix_dd-MM-yy_HH.mm.s.png": seconds without a leading zero, so 14:07:09 on 5 March 2019 gives
@@ -61,41 +60,25 @@ public static class Snapshots
     }
 
     /// <summary>Deletes the snapshot file; the reason for the user when it cannot be deleted, else null.</summary>
-    public static string? Delete(Runtime runtime)
+    public static string? Delete(Runtime runtime) => Problem(runtime, Store(runtime).Delete());
+
+    /// <summary>Writes the snapshot file whole; the reason for the user when it cannot be written, else null.</summary>
+    public static string? Write(Runtime runtime, byte[] png) => Problem(runtime, Store(runtime).Write(png));
+
+    /// <summary>The snapshot's bytes, or null when there is none (the user has been told).</summary>
+    public static byte[]? ReadForSaving(Runtime runtime)
     {
-        try
-        {
-            File.Delete(FilePath(runtime));
-            return null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return MenuTexts.SnapshotNotWritten(runtime, e.Message);
-        }
+        var bytes = Store(runtime).Read(out var outcome);
+        if (bytes is null) Tell(runtime, outcome.Problem == FileProblem.Missing ? MenuTexts.NoSnapshot(runtime) : MenuTexts.SnapshotNotRead(runtime, outcome.Detail));
+        return bytes;
     }
 
-    /// <summary>
-    /// Writes the snapshot file: first beside it, then moved over it, so a reader never sees half a picture.
-    /// Returns the reason for the user when it cannot be written, else null.
-    /// </summary>
-    public static string? Write(Runtime runtime, byte[] png)
+    static string? Problem(Runtime runtime, FileOutcome outcome) => outcome.Problem switch
     {
-        var path = FilePath(runtime);
-        var temporary = path + ".part";
-        try
-        {
-            PrivateFiles.CreateFolder(runtime.Services.DataFolder);
-            PrivateFiles.WriteAllBytes(temporary, png);
-            File.Move(temporary, path, overwrite: true);
-            return null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            try { File.Delete(temporary); }
-            catch (Exception again) when (again is IOException or UnauthorizedAccessException) { }
-            return FileErrors.IsDiskFull(e) ? MenuTexts.DiskFull(runtime) : MenuTexts.SnapshotNotWritten(runtime, e.Message);
-        }
-    }
+        FileProblem.None => null,
+        FileProblem.NoSpace => MenuTexts.DiskFull(runtime),
+        _ => MenuTexts.SnapshotNotWritten(runtime, outcome.Detail),
+    };
 
     /// <summary>Takes the progress dialog down and says what went wrong.</summary>
     public static void Tell(Runtime runtime, string message)
@@ -104,9 +87,17 @@ public static class Snapshots
         runtime.Dialogs.ShowAlert(MenuTexts.ErrorTitle(runtime), message, MenuTexts.Dismiss(runtime));
     }
 
+    /// <summary>Saving is not allowed: the user hears how to allow it; the gallery's words go to the log.</summary>
+    static string Refused(Runtime runtime, GalleryResult result)
+    {
+        runtime.Services.Log.Error("the picture was not saved: " + result.Message);
+        return GuideTexts.StorageRefused;
+    }
+
     /// <summary>After a gallery refusal: the user hears why in the app's words; the gallery's own go to the log.</summary>
     public static string Reason(Runtime runtime, GalleryResult result) =>
-        result.Problem == GalleryProblem.NoSpace ? MenuTexts.DiskFull(runtime)
+        result.Problem == GalleryProblem.Refused ? Refused(runtime, result)
+        : result.Problem == GalleryProblem.NoSpace ? MenuTexts.DiskFull(runtime)
         : result.Problem == GalleryProblem.SourceMissing ? MenuTexts.NoSnapshot(runtime)
         : MenuTexts.NotSaved(runtime, result.Message);
 }

@@ -10,7 +10,7 @@ namespace Terralume.Menus;
 /// <summary>
 /// The main menu's buttons: play (fade, then the AR scene in the background), how-to, try (the printable sample pages
 /// into the gallery album "TerralumeAR"), buy or get the book (a connectivity check, then the regional website), reset.
-/// The back key ends the app. Before the first frame the screen is kept awake and the progress dialog the scene change
+/// The back key asks whether to end the app. Before the first frame the screen is kept awake and the progress dialog the scene change
 /// left up comes down.
 ///
 /// The dialog texts start in English; the language controller hands its own through <see cref="SetDialogTexts"/>, and
@@ -50,8 +50,11 @@ public sealed class menuController : Component
 
     protected override void OnStep()
     {
-        var services = Runtime.Services;
-        if (services.Device.Kind == PlatformKind.Handheld && services.Input.IsDown(Key.Escape)) services.Device.Quit();
+        // A child's stray press should not end the app: the back key asks first.
+        if (!BackKey.WentDown(Runtime) || Runtime.Dialogs.CurrentAlert is not null) return;
+        var device = Runtime.Services.Device;
+        Runtime.Dialogs.ShowQuestion(GuideTexts.QuitTitle, GuideTexts.QuitMessage, GuideTexts.QuitYes, GuideTexts.QuitNo,
+            quit => { if (quit) device.Quit(); });
     }
 
     protected override void OnDestroyed()
@@ -100,7 +103,14 @@ public sealed class menuController : Component
 
     public void OnTry() => StartRoutine(saveImage(), nameof(saveImage));
 
-    public void OnBuy() => StartRoutine(GetRequest(BuildValue(BuildKeys.ConnectivityProbeUrl) ?? DefaultProbeUrl), nameof(GetRequest));
+    /// <summary>"Buy the book" and "Get the book": one check at a time, so a press while one is pending is ignored.</summary>
+    public void OnBuy()
+    {
+        if (_buying is { IsDone: false }) return;
+        _buying = StartRoutine(GetRequest(BuildValue(BuildKeys.ConnectivityProbeUrl) ?? DefaultProbeUrl), nameof(GetRequest));
+    }
+
+    Routine? _buying;
 
     IEnumerator<Wait?> saveImage()
     {
@@ -128,7 +138,10 @@ public sealed class menuController : Component
     {
         var www = Runtime.Services.Web.Get(uri);
         _requests.Add(www);
+        // The check may take as long as the network's time-out: the spinner says the press was heard.
+        Runtime.Dialogs.ShowProgress("", "");
         yield return Wait.Until(www);
+        Runtime.Dialogs.HideProgress();
         // Only a failure before any answer means offline; an HTTP error status is an answer.
         bool offline = www.Error is not null && www.StatusCode == 0;
         www.Dispose();

@@ -1,3 +1,4 @@
+using Terralume.Localisation;
 using Terralume.Frame;
 using Terralume.Platform.Routines;
 using Terralume.Platform.Scenes;
@@ -21,10 +22,7 @@ public sealed class settingsBarController : SettingsBar
     string sceneToReset = "";
     SceneObject? myImage;
     UiCamera? UICamera;
-    IWebRequest? www;
     string filename = "";
-    // Every read still open, so a scene change releases them all: two saves may overlap.
-    readonly List<IWebRequest> _reads = new();
 
     protected override void OnFirstFrame()
     {
@@ -41,21 +39,27 @@ public sealed class settingsBarController : SettingsBar
         OpenAtOnce(SceneNames.Menu);
     }
 
-    protected override void OnDestroyed()
+    public void OnHomeMain()
     {
-        foreach (var read in _reads) read.Dispose();
-        _reads.Clear();
-        www = null;
+        Work.CancelSnapshot();
+        FadeThen(fadeToBlack, OnHome);
     }
-
-    public void OnHomeMain() => FadeThen(fadeToBlack, OnHome);
 
     public void OnHome() => Runtime.LoadScene(SceneNames.MainMenu);
 
-    public void OnReset() => OpenAtOnce(sceneToReset);
+    public void OnReset()
+    {
+        Work.CancelSnapshot();
+        OpenAtOnce(sceneToReset);
+    }
 
-    public void OnSnapShotSender() => StartRoutine(OnSnapShot(), nameof(OnSnapShot));
-    public void OnDisk() => StartRoutine(OnDiskClicked(), nameof(OnDiskClicked));
+    public void OnSnapShotSender() => Work.StartSnapshot(OnSnapShot(), UICamera);
+
+    public void OnDisk()
+    {
+        Work.CancelSnapshot();
+        StartRoutine(OnDiskClicked(), nameof(OnDiskClicked));
+    }
 
     IEnumerator<Wait?> OnSnapShot()
     {
@@ -64,7 +68,7 @@ public sealed class settingsBarController : SettingsBar
         yield return Wait.EndOfFrame;   // the capture: the frame just drawn, without widgets
 
         var picture = Runtime.Services.Screen.ReadFrame();
-        Runtime.Dialogs.ShowProgress("", "");
+        Runtime.Dialogs.ShowProgress("", "", blocksInput: false);
         var problem = picture is null ? MenuTexts.NoScreen(Runtime) : Snapshots.Write(Runtime, picture.EncodePng());
         picture = null;
         yield return Wait.Seconds(0.8f);
@@ -83,39 +87,21 @@ public sealed class settingsBarController : SettingsBar
     IEnumerator<Wait?> OnDiskClicked()
     {
         yield return Wait.Seconds(1f);
-        Runtime.Dialogs.ShowProgress("", "");
+        Runtime.Dialogs.ShowProgress("", "", blocksInput: false);
         yield return Wait.Seconds(1f);
 
         filename = Snapshots.CopyName(Snapshots.SharedPrefix, Snapshots.LocalNow(Runtime));
-        if (!File.Exists(Snapshots.FilePath(Runtime)))
-        {
-            Snapshots.Tell(Runtime, MenuTexts.NoSnapshot(Runtime));
-            yield break;
-        }
-        var read = www = Runtime.Services.Web.Get(Snapshots.FileUrl(Runtime));
-        _reads.Add(read);
-        yield return Wait.Until(read);
-        if (read.Error is not null)
-        {
-            ReleaseRead(read);
-            Snapshots.Tell(Runtime, MenuTexts.NoSnapshot(Runtime));
-            yield break;
-        }
-        var bytes = read.Bytes;
-        ReleaseRead(read);
+        if (Snapshots.ReadForSaving(Runtime) is not { } bytes) yield break;
 
         // On the phone the file is written and then announced to the gallery; the desktop gallery does both.
         var result = Runtime.Services.Gallery.SaveToSharedFolder(Snapshots.SharedFolder, filename, bytes);
         yield return Wait.NextFrame;
 
-        if (result.Saved) Runtime.Dialogs.HideProgress();
+        if (result.Saved)
+        {
+            Runtime.Dialogs.HideProgress();
+            Runtime.Dialogs.ShowNotice(GuideTexts.SavedTo(Snapshots.SharedPrefix));
+        }
         else Snapshots.Tell(Runtime, Snapshots.Reason(Runtime, result));
-    }
-
-    void ReleaseRead(IWebRequest read)
-    {
-        read.Dispose();
-        _reads.Remove(read);
-        if (www == read) www = null;
     }
 }

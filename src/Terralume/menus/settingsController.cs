@@ -1,3 +1,4 @@
+using Terralume.Localisation;
 using Terralume.Frame;
 using Terralume.Platform.Routines;
 using Terralume.Platform.Scenes;
@@ -30,14 +31,27 @@ public sealed class settingsController : SettingsBar
         OnHome();
     }
 
-    public void OnHome() => FadeThen(fader, GoHome);
+    public void OnHome()
+    {
+        Work.CancelSnapshot();
+        FadeThen(fader, GoHome);
+    }
 
     public void GoHome() => Runtime.LoadSceneInBackground(SceneNames.MainMenu);
 
-    public void OnReset() => OpenAtOnce(Runtime.ActiveSceneName);
+    public void OnReset()
+    {
+        Work.CancelSnapshot();
+        OpenAtOnce(Runtime.ActiveSceneName);
+    }
 
-    public void OnSnapShotSender() => StartRoutine(OnSnapShot(), nameof(OnSnapShot));
-    public void OnDisk() => StartRoutine(OnDiskClicked(), nameof(OnDiskClicked));
+    public void OnSnapShotSender() => Work.StartSnapshot(OnSnapShot(), UICamera);
+
+    public void OnDisk()
+    {
+        Work.CancelSnapshot();
+        StartRoutine(OnDiskClicked(), nameof(OnDiskClicked));
+    }
 
     IEnumerator<Wait?> OnSnapShot()
     {
@@ -45,7 +59,7 @@ public sealed class settingsController : SettingsBar
         yield return Wait.EndOfFrame;   // this frame is drawn without widgets
 
         var picture = Runtime.Services.Screen.ReadFrame();
-        Runtime.Dialogs.ShowProgress("", "");
+        Runtime.Dialogs.ShowProgress("", "", blocksInput: false);
         if (picture is null)
         {
             camera.Enabled = true;
@@ -72,17 +86,13 @@ public sealed class settingsController : SettingsBar
     IEnumerator<Wait?> OnDiskClicked()
     {
         yield return Wait.Seconds(1f);
-        Runtime.Dialogs.ShowProgress("", "");
+        Runtime.Dialogs.ShowProgress("", "", blocksInput: false);
         yield return Wait.Seconds(1f);
         var name = Snapshots.CopyName(Snapshots.Album, Snapshots.LocalNow(Runtime));
-        var source = Snapshots.FilePath(Runtime);
-        if (!File.Exists(source))
-        {
-            Snapshots.Tell(Runtime, MenuTexts.NoSnapshot(Runtime));
-            yield break;
-        }
-        var result = Runtime.Services.Gallery.CopyImage(Snapshots.Album, name, source);
+        if (Snapshots.ReadForSaving(Runtime) is not { } picture) yield break;
+        var result = Runtime.Services.Gallery.SaveImage(Snapshots.Album, name, picture);
         Runtime.Dialogs.HideProgress();
-        if (!result.Saved) Snapshots.Tell(Runtime, Snapshots.Reason(Runtime, result));
+        if (result.Saved) Runtime.Dialogs.ShowNotice(GuideTexts.SavedTo(Snapshots.Album));
+        else Snapshots.Tell(Runtime, Snapshots.Reason(Runtime, result));
     }
 }

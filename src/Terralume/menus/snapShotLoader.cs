@@ -21,35 +21,22 @@ public sealed class snapShotLoader : Component
     public TextureWidget? snapShotTexture;
     public PositionTween? window;
 
-    readonly List<IWebRequest> _loads = new();
-
     public void OnScreenShot() => StartRoutine(OnScreenShot(1), nameof(OnScreenShot));
 
     /// <summary>Slides the window back out; the close button sends it.</summary>
     public void OnClose() => window?.PlayReverse();
 
-    protected override void OnDestroyed()
-    {
-        foreach (var load in _loads) load.Dispose();
-        _loads.Clear();
-    }
-
     IEnumerator<Wait?> OnScreenShot(int attempt)
     {
         yield return Wait.EndOfFrame;
-        url = Snapshots.FileUrl(Runtime);
+        var store = Snapshots.Store(Runtime);
+        url = new Uri(store.Path).AbsoluteUri;
         yield return Wait.Seconds(0.5f);
 
-        var load = Runtime.Services.Web.Get(url);
-        _loads.Add(load);
-        yield return Wait.Until(load);
-        var bytes = load.Bytes;
-        var error = load.Error;
-        load.Dispose();
-        _loads.Remove(load);
-        if (error is not null)
+        var bytes = store.Read(out var outcome);
+        if (bytes is null)
         {
-            Log.Info(error + " texture not loaded");
+            Log.Info(outcome.Detail + " texture not loaded");
             if (attempt < MaxAttempts) StartRoutine(OnScreenShot(attempt + 1), nameof(OnScreenShot));
             else
             {

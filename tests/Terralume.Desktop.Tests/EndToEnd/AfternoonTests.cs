@@ -159,11 +159,14 @@ public sealed class AfternoonTests(DisplayFixture display) : IDisposable
             }
             if (page == "Triceratops") s.AddRange(Bar());
         }
-        // The back key: from the pack's page to the main menu (by way of "menu"), and on the main menu it ends the app.
+        // The back key: from the pack's page to the main menu (by way of "menu"); on the main menu it asks, and Enter
+        // (the question's default button) ends the app.
         s.Add(new { key = "Escape", hold = 0.1 });
         s.Add(new { until_scene = "mainMenu", timeout = 10 });
         s.Add(new { wait = 0.5 });
         s.Add(new { key = "Escape", hold = 0.1 });
+        s.Add(new { until_log = "question shown: ", timeout = 5 });
+        s.Add(new { key = "Enter", hold = 0.1 });
         s.Add(new { wait = 5 });   // the app ends before this runs out; if it does not, the log shows it
         s.Add(new { dump = "not-quit.json" });
         return s;
@@ -289,7 +292,8 @@ public sealed class AfternoonTests(DisplayFixture display) : IDisposable
         var reset = new SceneState(Out("Triceratops-reset.json"));
         Assert.Equal(Hidden, reset.Layer(reset.PathOf("rootCharacterController") + "/Triceratops"));
 
-        // Escape on the main menu ended the app: the step after it never ran.
-        Assert.False(File.Exists(Out("not-quit.json")), "the back key on the main menu did not end the app");
+        // Escape on the main menu asked first, and the answer ended the app: the step after it never ran.
+        Assert.Contains("question shown: ", log);
+        Assert.False(File.Exists(Out("not-quit.json")), "the back key on the main menu and its question did not end the app");
     }
 }

@@ -12,7 +12,7 @@ public sealed class PrivacyOnDiskTests : IDisposable
     public void The_data_folder_is_700_and_every_file_in_it_600()
     {
         if (OperatingSystem.IsWindows()) return;   // per-user folders there carry their own access rules
-        var (code, output) = _home.Run(null, [new { permission = "allow" }, new { permission = "allow" }, new { dialog = "ok" },
+        var (code, output) = _home.Run(null, [new { dialog = "ok" }, new { permission = "allow" }, new { permission = "allow" },
             new { until_scene = "mainMenu", timeout = 30 }, new { quit = true }], "--Analytics:Url=http://127.0.0.1:9/report?");
         Assert.True(code == 0, output);
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(_home.Data));

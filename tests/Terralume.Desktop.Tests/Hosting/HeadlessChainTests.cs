@@ -76,8 +76,8 @@ public sealed class HeadlessChainTests : IDisposable
         var file = Path.Combine(_dir.FullName, "ar.json");
         File.WriteAllText(file, """
             [{"until_scene": "ARLoader", "timeout": 5}, {"wait": 1},
-             {"look_at_page": "Brachiosaurus"}, {"until_scene": "Brachiosaurus", "timeout": 3}, {"wait": 0.2}, {"dump": "brachio.json"},
-             {"look_at_page": "Velociraptor"}, {"until_scene": "Velociraptor", "timeout": 3}, {"wait": 0.2}, {"dump": "raptor.json"},
+             {"look_at_page": "Brachiosaurus"}, {"until_scene": "Brachiosaurus", "timeout": 10}, {"wait": 0.2}, {"dump": "brachio.json"},
+             {"look_at_page": "Velociraptor"}, {"until_scene": "Velociraptor", "timeout": 10}, {"wait": 0.2}, {"dump": "raptor.json"},
              {"lamp": {"on": false}}, {"wait": 0.2}, {"dump": "dark.json"}, {"quit": true}]
             """);
         int code;

@@ -29,7 +29,7 @@ public sealed class WindowStartTests(DisplayFixture display) : IDisposable
         var data = Path.Combine(_dir.FullName, "data");
         var (first, decoded) = ShowMenu(data, "first.png");
         using var _ = decoded;
-        var cache = Path.Combine(data, "image-cache");
+        var cache = Path.Combine(Terralume.Desktop.Services.DataFolders.ResolveCache(data), Terralume.Desktop.Services.DataFolders.ImageCache);
         var kept = Directory.GetFiles(cache, "*.rgba").ToDictionary(f => f, File.GetLastWriteTimeUtc);
         Assert.True(kept.Count >= 2, $"kept: {string.Join(", ", kept.Keys)}");
 

@@ -45,6 +45,51 @@ public sealed class DesktopGalleryTests : IDisposable
     }
 
     [Fact]
+    public void A_picture_the_album_already_holds_is_not_written_again_under_any_name()
+    {
+        var gallery = Gallery();
+        var first = gallery.SaveImage("TerralumeAR", "Triceratops.png", [1, 2, 3]);
+        var again = gallery.SaveImage("TerralumeAR", "Triceratops.png", [1, 2, 3]);
+        var renamed = gallery.SaveImage("TerralumeAR", "TerralumeAR_05-03-19_14.07.9.png", [1, 2, 3]);
+        var lookalike = gallery.SaveImage("TerralumeAR", "Triceratops.png", [1, 2, 4]);   // same length, other bytes
+        var elsewhere = gallery.SaveImage("Other", "Triceratops.png", [1, 2, 3]);
+
+        Assert.False(first.AlreadyKept);
+        Assert.All(new[] { again, renamed }, r => Assert.True(r.Saved && r.AlreadyKept && r.SavedPath == first.SavedPath));
+        Assert.False(lookalike.AlreadyKept);
+        Assert.False(elsewhere.AlreadyKept);
+        Assert.Equal(2, Directory.GetFiles(Path.Combine(_pictures, "TerralumeAR")).Length);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Every_save_honours_the_storage_answer(bool? answer)
+    {
+        var data = Directory.CreateTempSubdirectory("terralume-permissions-").FullName;
+        try
+        {
+            var permissions = new DesktopPermissions(data, _log);
+            if (answer is { } allow)
+            {
+                permissions.Ask(PermissionNames.WriteExternalStorage);
+                permissions.Answer(allow);
+            }
+            var gallery = new PermittedGallery(Gallery(), permissions, _log);
+            var results = new[]
+            {
+                gallery.SaveImage("TerralumeAR", "a.png", [1]),
+                gallery.SaveToSharedFolder("/sdcard/quillfen/", "b.png", [2]),
+            };
+            bool granted = answer == true;
+            Assert.All(results, r => Assert.Equal(granted ? GalleryProblem.None : GalleryProblem.Refused, r.Problem));
+            Assert.Equal(granted ? 2 : 0, Directory.Exists(_pictures) ? Directory.GetFiles(_pictures, "*", SearchOption.AllDirectories).Length : 0);
+        }
+        finally { Directory.Delete(data, recursive: true); }
+    }
+
+    [Fact]
     public void Saves_racing_for_one_name_all_land_in_files_of_their_own()
     {
         var gallery = Gallery();

@@ -50,6 +50,28 @@ public sealed class DeskSessionTests
     }
 
     [Fact]
+    public void A_page_tracks_only_once_the_camera_has_been_still_a_few_frames_and_never_while_it_sweeps_past()
+    {
+        // Still over a page: limited while the camera has not been still for a few frames, then tracking.
+        var still = new DeskTracking();
+        var page = Layout.Find("Beta")!;
+        var pose = (Position: page.Centre + new Vector3(0, 0.4f, -0.1f), Rotation: Rotations.FromEuler(76f, 0f, 0f));
+        var states = Enumerable.Range(0, DeskTracking.SteadyFrames + 2).Select(_ =>
+            still.Update(Layout, pose.Position, pose.Rotation, VirtualCamera.FieldOfView, 16f / 9f, 1f / 60f).Pages.Single(p => p.Name == "Beta").State).ToList();
+        Assert.Equal(TrackingState.Limited, states[0]);
+        Assert.Equal(TrackingState.Tracking, states[^1]);
+
+        // The same view swept sideways at half a metre a second: never sharp, never tracking.
+        var sweep = new DeskTracking();
+        for (int i = 0; i < 30; i++)
+        {
+            var at = pose.Position + new Vector3(0.5f * (i - 15) / 60f, 0, 0);
+            var seen = sweep.Update(Layout, at, pose.Rotation, VirtualCamera.FieldOfView, 16f / 9f, 1f / 60f).Pages.SingleOrDefault(p => p.Name == "Beta");
+            Assert.NotEqual(TrackingState.Tracking, seen?.State ?? TrackingState.None);
+        }
+    }
+
+    [Fact]
     public void A_page_well_in_view_is_added_then_updated_as_tracking_and_given_up_after_it_leaves_the_view()
     {
         var s = new Session();

@@ -79,6 +79,20 @@ public sealed class PointerTests
         { "pressed outside, released inside", [Off, Centre, Centre], 0 },
     };
 
+    [Fact]
+    public void A_tap_within_one_frame_clicks_once_and_a_tap_beside_the_button_does_not()
+    {
+        var ui = Buttons();
+        var centre = ui.Rect("PlayButton").Center;
+        ui.Host.Input.Tap(centre);
+        ui.Host.Frame();
+        ui.Host.Frame();
+        ui.Host.Input.Tap(new Vector2(5, 5));
+        ui.Host.Frame();
+        Assert.Equal(["Play"], ui.Get<UiListener>("Menu").Calls);
+        Assert.Null(ui.Ui.PressedWidget);
+    }
+
     [Theory]
     [MemberData(nameof(Paths))]
     public void A_click_needs_press_and_release_on_the_same_button(string why, Vector2[] path, int clicks)

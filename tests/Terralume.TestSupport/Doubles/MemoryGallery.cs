@@ -5,7 +5,7 @@ public sealed record GalleryEntry(string Album, string FileName, byte[] Bytes);
 
 /// <summary>
 /// The test double for <see cref="IGallery"/>: keeps pictures in memory under the same rules as a real gallery
-/// (plain names only, a taken name gets a counter). <see cref="FailWith"/> makes every later call fail that way.
+/// (plain names only, an identical picture is not kept twice, a taken name gets a counter). <see cref="FailWith"/> makes every later call fail that way.
 /// Shared folders are kept as albums named after the folder ("/sdcard/quillfen/" is album "quillfen").
 /// </summary>
 public sealed class MemoryGallery : IGallery
@@ -24,6 +24,8 @@ public sealed class MemoryGallery : IGallery
         if (FailWith is { } problem) return GalleryResult.Failed(problem, $"The gallery failed: {problem}.");
         if (!GalleryNames.IsPlainName(album) || !GalleryNames.IsPlainName(fileName))
             return GalleryResult.Failed(GalleryProblem.BadName, "That picture name is not allowed.");
+        if (_entries.FirstOrDefault(e => e.Album == album && e.Bytes.AsSpan().SequenceEqual(image)) is { } kept)
+            return GalleryResult.Kept($"{album}/{kept.FileName}");
         for (int n = 1; n <= GalleryNames.MaxNumbered; n++)
         {
             var name = GalleryNames.Numbered(fileName, n);

@@ -60,6 +60,22 @@ public sealed class CountryDetectionDisplayTests
     }
 
     [Fact]
+    public void On_a_later_start_the_globe_turns_to_the_stored_country_s_centre_from_the_table()
+    {
+        var host = new CountryHost();
+        host.Settings.SetString("CountryCode", "GB");
+        var scene = File.ReadAllText(Path.Combine(FindAssets(), "scenes", "Country.json")).Replace("\"Report\"", "\"Next\"");
+        host.Scene("Country", scene).Start("Country");
+        Assert.Empty(host.Web.Requested);   // the stored country stands in for a lookup
+
+        var globe = Widget<GlobeWidget>(host, "Globe");
+        host.RunUntil(() => globe.HasArrived, seconds: 1.9);
+        var gb = new CountryData().countryInfo.Single(r => r.countryCode == "GB");
+        Assert.Equal(new Vector2(gb.lng, gb.lat), globe.Target);
+        Assert.NotEqual(Vector2.Zero, globe.Target);
+    }
+
+    [Fact]
     public void A_code_typed_during_the_lookup_wins_over_the_lookup()
     {
         var host = Display();

@@ -42,6 +42,44 @@ public sealed class JoystickPackAndEffectsTests
     }
 
     [Fact]
+    public void The_steering_keys_deflect_the_knob_fully_and_let_it_go_on_release_while_a_drag_overrides_them()
+    {
+        var h = Host();
+        (h.Device.ScreenWidth, h.Device.ScreenHeight) = (1280, 720);
+        h.Runtime.AddSystem(new UiSystem(h.Runtime));
+        h.Scene("Ui", """
+            {"objects": [{"name": "Canvas", "components": [{"type": "UiCanvas"}], "children": [
+              {"name": "Base", "components": [{"type": "Widget", "fields": {"size": [200, 200]}}], "children": [
+                {"name": "Knob", "components": [{"type": "Widget", "fields": {"size": [80, 80]}}, {"type": "TouchJoystick", "fields": {"radius": 50}}]}]}]}]}
+            """);
+        h.Start("Ui");
+        var stick = h.Component<TouchJoystick>("Knob");
+        var keys = TouchJoystick.Keys;
+        Assert.DoesNotContain(keys.Forward, new[] { Key.W, Key.A, Key.S, Key.D, Key.Q, Key.E, Key.L, Key.K });   // the desk camera's keys
+
+        h.Input.Press(keys.Forward);
+        h.Input.Press(keys.Right);
+        h.Frame();
+        Assert.Equal(Vector2.Normalize(new Vector2(1, 1)), stick.position, new Vec2Close());
+        Assert.Equal(50f, stick.Transform.LocalPosition.Length(), 3);
+        h.Input.Release(keys.Right);
+        h.Frame();
+        Assert.Equal(new Vector2(0, 1), stick.position, new Vec2Close());
+        h.Input.Release(keys.Forward);
+        h.Frame();
+        Assert.Equal(Vector2.Zero, stick.position);
+        Assert.Equal(Vector3.Zero, stick.Transform.LocalPosition);
+
+        var centre = h.Component<Widget>("Knob").ScreenRect.Center;
+        h.Input.SetPointer(centre, true);
+        h.Frame();
+        h.Input.SetPointer(centre + new Vector2(-15, 20), true);
+        h.Input.Press(keys.Forward);
+        h.Frame();
+        Assert.Equal(new Vector2(-0.3f, -0.4f), stick.position, new Vec2Close());   // the finger wins
+    }
+
+    [Fact]
     public void The_swimmers_movement_sound_starts_only_once_its_idle_call_has_ended_and_repeats_back_to_back()
     {
         var h = Animal("Liopleurodon", "lioController");

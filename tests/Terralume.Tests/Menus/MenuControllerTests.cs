@@ -1,3 +1,4 @@
+using Terralume.Localisation;
 using Terralume.Menus;
 using Terralume.Platform.Scenes;
 using Terralume.Platform.Services;
@@ -90,17 +91,40 @@ public sealed class MenuControllerTests
         Assert.Equal("ARLoader", host.Runtime.ActiveSceneName);
     }
 
+    public enum Answer { Yes, No }
+
     [Theory]
-    [InlineData(PlatformKind.Handheld, true)]
-    [InlineData(PlatformKind.Desktop, false)]
-    public void The_back_key_ends_the_app_at_once_on_the_phone_platform_and_leads_to_no_scene(PlatformKind kind, bool quits)
+    [InlineData(Key.Escape, Answer.Yes, true)]
+    [InlineData(Key.Backspace, Answer.Yes, true)]
+    [InlineData(Key.Escape, Answer.No, false)]
+    public void The_back_key_asks_before_ending_the_app_and_leads_to_no_scene(Key back, Answer answer, bool quits)
     {
         using var host = Menu();
-        host.Device.Kind = kind;
-        host.Input.Press(Key.Escape);
+        host.Input.Press(back);
+        host.Frames(3);   // held: one question, not one per frame
+        host.Input.Release(back);
         host.Frame();
+
+        var question = Assert.IsType<Alert>(host.Runtime.Dialogs.CurrentAlert);
+        Assert.Equal((GuideTexts.QuitTitle, GuideTexts.QuitYes, GuideTexts.QuitNo), (question.Title, question.Button, question.Cancel));
+        Assert.False(host.Runtime.HasQuit);
+        if (answer == Answer.Yes) host.Runtime.Dialogs.DismissAlert();
+        else host.Runtime.Dialogs.CancelAlert();   // "Stay", which the back key on the question presses too
+        host.Frame();
+        Assert.Null(host.Runtime.Dialogs.CurrentAlert);
         Assert.Equal(quits, host.Runtime.HasQuit);
         Assert.False(host.Runtime.IsLoadingScene);
+    }
+
+    [Fact]
+    public void Off_the_phone_platform_the_back_key_does_nothing()
+    {
+        using var host = Menu();
+        host.Device.Kind = PlatformKind.Desktop;
+        host.Input.Press(Key.Escape);
+        host.Frame();
+        Assert.Null(host.Runtime.Dialogs.CurrentAlert);
+        Assert.False(host.Runtime.HasQuit);
     }
 
     [Fact]
@@ -144,7 +168,7 @@ public sealed class MenuControllerTests
     }
 
     [Theory]
-    [InlineData(GalleryProblem.Refused, "The picture could not be saved.")]
+    [InlineData(GalleryProblem.Refused, "may not save pictures")]
     [InlineData(GalleryProblem.NoSpace, "no room left on the disk")]
     public void Try_refused_by_the_gallery_says_so_instead_of_claiming_the_pages_were_saved(GalleryProblem problem, string says)
     {
@@ -196,6 +220,28 @@ public sealed class MenuControllerTests
         Assert.Equal(panel, host.Object("Instructions").ActiveSelf);
         if (offlineAlert) Assert.Equal(new Alert("Error!", "Please check your internet connection.", "Dismiss"), host.Runtime.Dialogs.CurrentAlert);
         else Assert.Null(host.Runtime.Dialogs.CurrentAlert);
+    }
+
+    [Fact]
+    public void While_the_check_hangs_a_spinner_shows_and_more_presses_of_Buy_or_Get_send_no_second_request()
+    {
+        using var host = Menu();
+        host.BuildValues[BuildKeys.ConnectivityProbeUrl] = Probe;
+        host.Web.CompleteImmediately = false;
+        host.Send("Menu", "OnBuy");
+        host.Seconds(1);
+        Assert.True(host.Runtime.Dialogs.ProgressVisible);
+        host.Send("Menu", "OnBuy");   // "Get the book" shares the handler
+        host.Seconds(1);
+        Assert.Equal([Probe], host.Web.Requested);
+
+        host.Web.Pump();   // unscripted: it fails as if offline
+        host.Frames(2);
+        Assert.False(host.Runtime.Dialogs.ProgressVisible);
+        Assert.Equal("Error!", host.Runtime.Dialogs.CurrentAlert?.Title);
+        host.Runtime.Dialogs.DismissAlert();
+        host.Send("Menu", "OnBuy");   // answered: a new press asks again
+        Assert.Equal(2, host.Web.Requested.Count);
     }
 
     [Fact]

@@ -54,17 +54,23 @@ public sealed class SettingsBarTests
     [Theory]
     [InlineData(Scene)]
     [InlineData(Bar)]
-    public void Two_saves_in_the_same_second_keep_both_copies(string bar)
+    public void Two_saves_in_the_same_second_keep_both_pictures_but_the_same_picture_once(string bar)
     {
         using var host = PageScene.Host(bar);
-        WriteSnapshot(host);
-        host.Send("Settings", "OnDisk");
+        WriteSnapshot(host, [1, 2, 3]);
         host.Send("Settings", "OnDisk");
         host.Seconds(2.5);
+        host.Send("Settings", "OnDisk");   // the same picture again: nothing new
+        host.Seconds(2.5);
+        WriteSnapshot(host, [4, 5, 6]);
+        host.Send("Settings", "OnDisk");
+        host.Seconds(2.5);
+
         var names = host.Gallery.Entries.Select(e => e.FileName).ToList();
         Assert.Equal(2, names.Count);
         Assert.Equal(2, names.Distinct().Count());
         Assert.StartsWith(names[0][..^4], names[1]);
+        Assert.Equal(3, host.Runtime.Dialogs.CurrentNotice?.Number);   // each save still says where the picture is
     }
 
     public enum Trouble { NoSnapshot, Refused, DiskFull }
@@ -72,8 +78,8 @@ public sealed class SettingsBarTests
     [Theory]
     [InlineData(Scene, Trouble.NoSnapshot, TextKeys.NoSnapshot)]
     [InlineData(Bar, Trouble.NoSnapshot, TextKeys.NoSnapshot)]
-    [InlineData(Scene, Trouble.Refused, TextKeys.NotSaved)]
-    [InlineData(Bar, Trouble.Refused, TextKeys.NotSaved)]
+    [InlineData(Scene, Trouble.Refused, nameof(GuideTexts.StorageRefused))]
+    [InlineData(Bar, Trouble.Refused, nameof(GuideTexts.StorageRefused))]
     [InlineData(Scene, Trouble.DiskFull, TextKeys.DiskFull)]
     [InlineData(Bar, Trouble.DiskFull, TextKeys.DiskFull)]
     public void A_save_that_cannot_happen_takes_the_progress_dialog_down_and_says_why(string bar, Trouble trouble, string saysKey)
@@ -87,7 +93,7 @@ public sealed class SettingsBarTests
 
         Assert.False(host.Runtime.Dialogs.ProgressVisible);
         var alert = Assert.IsType<Alert>(host.Runtime.Dialogs.CurrentAlert);
-        Assert.Equal(English(saysKey), alert.Message);
+        Assert.Equal(saysKey == nameof(GuideTexts.StorageRefused) ? GuideTexts.StorageRefused : English(saysKey), alert.Message);
         Assert.Empty(host.Gallery.Entries);
         // The gallery's own words (a path, a system message) are for the log, not for the child.
         if (trouble == Trouble.Refused) Assert.Contains(host.Log.Errors, e => e.Contains("The gallery failed"));

@@ -69,12 +69,12 @@ public sealed class SnapshotViewerTests
         host.Send("Viewer", "OnScreenShot");
         host.Seconds(snapShotLoader.MaxAttempts * 0.6 + 1);
 
-        Assert.Equal(snapShotLoader.MaxAttempts, host.Web.Requested.Count);
-        Assert.Equal(snapShotLoader.MaxAttempts, host.Log.Lines.Count(l => l.Text.EndsWith(" texture not loaded")));
+        int NotLoaded() => host.Log.Lines.Count(l => l.Text.EndsWith(" texture not loaded"));
+        Assert.Equal(snapShotLoader.MaxAttempts, NotLoaded());
         Assert.True(host.Log.Contains("gave up", LogKind.Error));
         Assert.False(host.Runtime.Dialogs.ProgressVisible);
         Assert.Equal(TextCatalogue.For(null).Text(TextCatalogue.English, TextKeys.NotShown), host.Runtime.Dialogs.CurrentAlert?.Message);
         host.Seconds(3);
-        Assert.Equal(snapShotLoader.MaxAttempts, host.Web.Requested.Count);
+        Assert.Equal(snapShotLoader.MaxAttempts, NotLoaded());
     }
 }

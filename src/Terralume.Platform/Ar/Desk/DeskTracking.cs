@@ -12,6 +12,10 @@ namespace Terralume.Platform.Ar.Desk;
 /// <item>otherwise unseen; a page unseen for <see cref="RemoveAfter"/> seconds is given up (the removed list),
 ///   until then it is reported with the state none at its last pose.</item>
 /// </list>
+/// A page is tracking only in a sharp picture: no page in view has moved across it by more than
+/// <see cref="SharpSpeed"/> (picture half-widths a second) for <see cref="SteadyFrames"/> frames in a row. A phone's
+/// picture blurs when the camera sweeps faster, and its session then loses the pages; so a glide past pages opens none
+/// of them, only the page it stops at.
 /// Only one page is tracking at a time: of those that qualify, the one whose centre is nearest the middle of the
 /// picture (the page the user is pointing at); the others are limited. The page already tracking keeps the place
 /// until another is clearly nearer, so two pages side by side cannot take turns every frame.
@@ -19,12 +23,17 @@ namespace Terralume.Platform.Ar.Desk;
 public sealed class DeskTracking
 {
     public const float RemoveAfter = 2f;
+    /// <summary>About a fifth of the picture's width a second: slower than that, a phone's picture of a page stays sharp.</summary>
+    public const float SharpSpeed = 0.4f;
+    public const int SteadyFrames = 4;
     const int Grid = 5;
 
     const float KeepMargin = 0.15f;
     readonly Dictionary<string, float> _unseenFor = new(StringComparer.Ordinal);
     string? _tracking;
     readonly List<string> _followed = new();   // in the order first seen, so reports keep a steady order
+    readonly Dictionary<string, Vector2> _lastCentres = new(StringComparer.Ordinal);
+    int _steady;
 
     /// <param name="OffCentre">How far the page's centre is from the middle of the picture (0 in the middle, 1 at an edge).</param>
     public readonly record struct View(float Inside, float FacingDegrees, float Across, float OffCentre)
@@ -63,6 +72,31 @@ public sealed class DeskTracking
         return new View(inside / (float)(Grid * Grid), facing, across, offCentre);
     }
 
+    /// <summary>
+    /// Whether this frame's picture is sharp: blur comes from the camera's motion, so it is the whole picture's, and
+    /// the fastest-moving page in view decides. The picture is sharp once that motion has stayed below
+    /// <see cref="SharpSpeed"/> for <see cref="SteadyFrames"/> frames; a frame without time (the app paused) neither
+    /// counts nor breaks the run.
+    /// </summary>
+    bool Sharp(DeskLayout desk, Vector3 cameraPos, Quaternion cameraRot, float fovY, float aspect, float dt)
+    {
+        float tanY = MathF.Tan(fovY * Rotations.Deg2Rad / 2f), tanX = tanY * aspect;
+        var inv = Quaternion.Inverse(cameraRot);
+        float fastest = 0f;
+        var seen = new Dictionary<string, Vector2>(StringComparer.Ordinal);
+        foreach (var page in desk.Pages)
+        {
+            if (Project(page.Centre, cameraPos, inv, tanX, tanY) is not { } now || MathF.Abs(now.X) > 1.5f || MathF.Abs(now.Y) > 1.5f) continue;
+            seen[page.Name] = now;
+            if (dt > 0 && _lastCentres.TryGetValue(page.Name, out var last)) fastest = MathF.Max(fastest, Vector2.Distance(now, last) / dt);
+        }
+        bool followed = seen.Keys.Any(_lastCentres.ContainsKey);
+        _lastCentres.Clear();
+        foreach (var (name, at) in seen) _lastCentres[name] = at;
+        if (dt > 0) _steady = followed && fastest <= SharpSpeed ? _steady + 1 : 0;
+        return _steady >= SteadyFrames;
+    }
+
     static Vector2? Project(Vector3 p, Vector3 cameraPos, Quaternion inv, float tanX, float tanY)
     {
         var c = Vector3.Transform(p - cameraPos, inv);
@@ -77,7 +111,10 @@ public sealed class DeskTracking
         var removed = new List<string>();
         var views = desk.Pages.ToDictionary(p => p.Name, p => Measure(p, cameraPos, cameraRot, fovY, aspect));
         var states = views.ToDictionary(v => v.Key, v => v.Value.State);
-        var best = views.Where(v => v.Value.State == TrackingState.Tracking).OrderBy(v => v.Value.OffCentre).Select(v => v.Key).FirstOrDefault();
+        if (!Sharp(desk, cameraPos, cameraRot, fovY, aspect, dt))
+            foreach (var name in views.Keys)
+                if (states[name] == TrackingState.Tracking) states[name] = TrackingState.Limited;
+        var best = views.Where(v => states[v.Key] == TrackingState.Tracking).OrderBy(v => v.Value.OffCentre).Select(v => v.Key).FirstOrDefault();
         if (_tracking is { } current && states.GetValueOrDefault(current) == TrackingState.Tracking && best is not null
             && views[current].OffCentre <= views[best].OffCentre + KeepMargin) best = current;
         _tracking = best;
