@@ -60,7 +60,9 @@ public sealed class DisplayFixture : IDisposable
         server = null;
         _number = n;
         var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { $":{n}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        // -noreset: an X server resets whenever its last client leaves, and refuses connections while it does, so
+        // without it the next test's window (or this start's own probe) can find the display closed for a moment.
+        foreach (var a in new[] { $":{n}", "-screen", "0", "1280x720x24", "-nolisten", "tcp", "-noreset" }) psi.ArgumentList.Add(a);
         Process p;
         try { p = Process.Start(psi)!; }
         catch (System.ComponentModel.Win32Exception)
