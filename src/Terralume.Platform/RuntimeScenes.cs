@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Reflection;
 using Terralume.Platform.Scenes;
+using Terralume.Platform.Services;
 
 namespace Terralume.Platform;
 
@@ -25,7 +26,7 @@ public sealed partial class Runtime
     {
         if (!SceneCatalog.IsValidName(name) || !Catalog.Contains(name))
         {
-            Services.Log.Error($"scene '{Printable(name)}' is not in the build; staying in '{ActiveSceneName}'");
+            Log.Error($"scene '{Printable(name)}' is not in the build; staying in '{ActiveSceneName}'");
             Dialogs.HideProgress();
             return null;
         }
@@ -63,7 +64,7 @@ public sealed partial class Runtime
             var ex = load.Document.Exception!.GetBaseException();
             load.Error = ex.Message;
             load.IsDone = true;
-            Services.Log.Error($"scene '{load.SceneName}' could not be loaded: {ex.Message}; staying in '{ActiveSceneName}'");
+            Log.Error($"scene '{load.SceneName}' could not be loaded: {ex.Message}; staying in '{ActiveSceneName}'");
             Dialogs.HideProgress();
             return;
         }
@@ -77,7 +78,7 @@ public sealed partial class Runtime
         _destroyQueue.RemoveAll(o => o.IsDestroyed);
         ActiveScene = new Scene(doc.Name);
         BuildInto(ActiveScene, doc);
-        Services.Log.Info($"scene '{doc.Name}' loaded");
+        Log.Info($"scene '{doc.Name}' loaded");
         SceneBuilt?.Invoke(ActiveScene);
     }
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Microsoft.Extensions.Logging;
 using Terralume.Desktop.Automation;
 using Terralume.Desktop.Services;
 using Terralume.Frame;
@@ -27,11 +28,12 @@ public sealed class AppHost : IScriptHost, IDisposable
     readonly SimulatedClock? _simulated;
     readonly ScriptRunner? _script;
 
-    /// <summary>What is opened before anything else: the data folder, checked, the log, and the first art's decoding.</summary>
-    internal sealed record Opening(string DataDir, FileLog Log, Rendering.ImagePrefetch? Prefetch);
+    /// <summary>What is opened before anything else: the data folder, checked, the build settings, the log, and the
+    /// first art's decoding.</summary>
+    internal sealed record Opening(string DataDir, BuildSettings Build, FileLog LogFile, ILoggerFactory Logs, Rendering.ImagePrefetch? Prefetch);
 
-    /// <summary>The data folder (a <see cref="DataFolderException"/> when it cannot be used), the log, and for a
-    /// window the first scenes' art, started decoding.</summary>
+    /// <summary>The data folder (a <see cref="DataFolderException"/> when it cannot be used), the build settings, the
+    /// log (its levels are build settings), and for a window the first scenes' art, started decoding.</summary>
     internal static Opening Open(AppOptions options)
     {
         var dataDir = DataFolders.ResolveData(options.DataDir);
@@ -55,7 +57,9 @@ public sealed class AppHost : IScriptHost, IDisposable
                 }
             });
         }
-        return new Opening(dataDir, FileLog.Open(dataDir, options.LogFile), prefetch);
+        var build = BuildSettings.Load(options.SettingArgs);
+        var file = FileLog.Open(dataDir, options.LogFile);
+        return new Opening(dataDir, build, file, AppLogging.Create(file, build.Logging), prefetch);
     }
 
     public AppHost(AppOptions options) : this(options, Open(options)) { }
@@ -66,16 +70,18 @@ public sealed class AppHost : IScriptHost, IDisposable
         _options = options;
         DataDir = opening.DataDir;
         Prefetch = opening.Prefetch;
-        Log = opening.Log;
-        Build = BuildSettings.Load(options.SettingArgs);
+        LogFile = opening.LogFile;
+        Logs = opening.Logs;
+        Log = Logs.CreateLogger<AppHost>();
+        Build = opening.Build;
         Log.Info($"Terralume AR starting; data in {DataDir}; {Build.Describe()}");
         foreach (var problem in Build.Problems) Log.Error("build settings: " + problem);
 
-        _store = SqliteSettingsStore.Open(DataDir, Log);
-        _web = new HttpWebClient(Log, Build.WebTimeout);
-        Permissions = new DesktopPermissions(DataDir, Log);
-        Device = new DesktopDevice(options.Preview, options.Language, Log) { ScreenWidth = options.Width, ScreenHeight = options.Height };
-        Gallery = new DesktopGallery(Log);
+        _store = SqliteSettingsStore.Open(DataDir, Logs.CreateLogger<SqliteSettingsStore>());
+        _web = new HttpWebClient(Logs.CreateLogger<HttpWebClient>(), Build.WebTimeout);
+        Permissions = new DesktopPermissions(DataDir, Logs.CreateLogger<DesktopPermissions>());
+        Device = new DesktopDevice(options.Preview, options.Language, Logs.CreateLogger<DesktopDevice>()) { ScreenWidth = options.Width, ScreenHeight = options.Height, Headless = options.NoWindow };
+        Gallery = new DesktopGallery(Logs.CreateLogger<DesktopGallery>());
         if (options.NoWindow || options.FixedStep is not null) _clock = _simulated = new SimulatedClock();
         else _clock = new MachineClock();
 
@@ -83,7 +89,7 @@ public sealed class AppHost : IScriptHost, IDisposable
         var types = ComponentTypes.FromAssemblies(typeof(StoredBool).Assembly, typeof(AppHost).Assembly);
         Runtime = new Runtime(new PlatformServices
         {
-            Log = Log,
+            Logs = Logs,
             Settings = _store,
             Clock = _clock,
             Web = _web,
@@ -95,7 +101,7 @@ public sealed class AppHost : IScriptHost, IDisposable
             Screen = Screen,
             DataFolder = DataDir,
             Gallery = Gallery,
-            Mail = new DesktopMailComposer(Gallery, Log),
+            Mail = new DesktopMailComposer(Gallery, Logs.CreateLogger<DesktopMailComposer>()),
             BuildValues = new Dictionary<string, string>
             {
                 [BuildKeys.ConnectivityProbeUrl] = Build.ConnectivityProbeUrl,
@@ -106,7 +112,7 @@ public sealed class AppHost : IScriptHost, IDisposable
             }.Concat(Build.Websites.Select(w => KeyValuePair.Create(BuildKeys.Website(w.Key), w.Value)))
              .ToDictionary(StringComparer.OrdinalIgnoreCase),
         }, catalog, types);
-        Ui = new Terralume.Platform.Ui.UiSystem(Runtime, Terralume.Platform.Ui.AtlasLibrary.FromFolder(options.AssetsDir, Log));
+        Ui = new Terralume.Platform.Ui.UiSystem(Runtime, Terralume.Platform.Ui.AtlasLibrary.FromFolder(options.AssetsDir, Logs.CreateLogger<Terralume.Platform.Ui.AtlasLibrary>()));
         Runtime.AddSystem(Ui);
         Audio.AssetsRoot = options.AssetsDir; Runtime.AddSystem(Audio);   // clip lengths without a device; loops restarted each frame
 
@@ -114,7 +120,7 @@ public sealed class AppHost : IScriptHost, IDisposable
         Pages = ReferenceImageLibrary.Load(options.AssetsDir);
         SceneProblems = SceneCheck.Problems(catalog, types, Pages);
         foreach (var problem in SceneProblems.Values) Log.Error("scene file " + problem);
-        Log.LineWritten += NoteFailedSceneLoad;
+        LogFile.LineWritten += NoteFailedSceneLoad;
         Desk = new VirtualDeskSource(new DeskLayout(Pages.Images.Select(p => (p.Name, p.File, new Vector2(p.WidthMeters, p.HeightMeters))).ToList()), Input, Device)
         {
             // A press on a widget, or anywhere while a dialog is up, is not a drag of the camera.
@@ -126,7 +132,7 @@ public sealed class AppHost : IScriptHost, IDisposable
             var model = options.CameraCalibration is { } calibration ? CameraFeeds.CameraModel.FromCalibration(calibration)
                 : CameraFeeds.CameraModel.FromFieldOfView(options.Vision && options.Camera.Kind == CameraFeeds.CameraKind.Virtual
                     ? VirtualCamera.FieldOfView : options.CameraFov ?? CameraFeeds.CameraModel.DefaultFieldOfView);
-            Camera = CameraFeeds.CameraSource.Create(options.Camera, model, options.CameraFps, Pages, Path.Combine(DataDir, "page-features"), Desk, Input, Device, Log);
+            Camera = CameraFeeds.CameraSource.Create(options.Camera, model, options.CameraFps, Pages, Path.Combine(DataDir, "page-features"), Desk, Input, Device, Logs.CreateLogger<CameraFeeds.CameraSource>());
         }
         Ar = new ArSession(Runtime, (IArFrameSource?)Camera ?? Desk)
         {
@@ -139,7 +145,11 @@ public sealed class AppHost : IScriptHost, IDisposable
     }
 
     public string DataDir { get; }
-    public FileLog Log { get; }
+    /// <summary>The log file's lines, for the script's waits and the alerts that name the file.</summary>
+    public FileLog LogFile { get; }
+    public ILoggerFactory Logs { get; }
+    /// <summary>The host's own log lines.</summary>
+    public ILogger Log { get; }
     public BuildSettings Build { get; }
     public DesktopPermissions Permissions { get; }
     public DesktopDevice Device { get; }
@@ -165,8 +175,8 @@ public sealed class AppHost : IScriptHost, IDisposable
     internal Window? Window { get; set; }
 
     public double Now => _clock.Seconds;
-    public int LogCount => Log.Count;
-    public string LogLine(int index) => Log.LineAt(index) ?? "";
+    public int LogCount => LogFile.Count;
+    public string LogLine(int index) => LogFile.LineAt(index) ?? "";
     public bool HasPermissionPrompt => Permissions.PendingPrompt is not null;
     public void AnswerPermission(bool allow) => Permissions.Answer(allow);
     public bool CanScreenshot => Window is not null;
@@ -210,7 +220,7 @@ public sealed class AppHost : IScriptHost, IDisposable
         if (Interlocked.Exchange(ref _failedScene, null) is not { } name) return;
         var what = SceneProblems.GetValueOrDefault(name) ?? $"{Runtime.Catalog.FileName(name)}: missing";
         Runtime.Dialogs.ShowAlert("This part of the app cannot open",
-            $"{what}. Installing the app again brings the file back; the log {Log.Path} says more.", "OK");
+            $"{what}. Installing the app again brings the file back; the log {LogFile.Path} says more.", "OK");
     }
 
     /// <summary>One frame: input, script, simulation; <paramref name="render"/> draws between the steps and end-of-frame work.</summary>
@@ -291,7 +301,7 @@ public sealed class AppHost : IScriptHost, IDisposable
     /// <summary>Runs in <paramref name="opened"/>, a window opened while this host was put together, or in a new one.</summary>
     internal int RunWindow(Window? opened)
     {
-        using var window = opened ?? new Window(_options, Log, Prefetch);
+        using var window = opened ?? new Window(_options, Logs, Prefetch);
         window.Attach(this);
         Window = window;
         if (Camera is not null) Camera.HasWindow = true;
@@ -308,6 +318,7 @@ public sealed class AppHost : IScriptHost, IDisposable
         _store.Dispose();
         Device.Dispose();
         Prefetch?.Dispose();
-        Log.Dispose();
+        Logs.Dispose();
+        LogFile.Dispose();
     }
 }

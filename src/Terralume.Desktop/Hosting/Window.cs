@@ -1,4 +1,5 @@
 using System.Numerics;
+using Microsoft.Extensions.Logging;
 using Raylib_cs;
 using Terralume.Desktop.Rendering;
 using Terralume.Desktop.Text;
@@ -30,37 +31,48 @@ internal sealed class Window : IScreen, IDisposable
     readonly int _targetFps;
     string? _paceScene;
     float _lastDelta;
+    readonly ILogger _log;
 
     /// <summary>
     /// Opens the native window, the sound device and the fonts. Needs no host yet, so the program opens it while the
     /// services are put together on another thread; <see cref="Attach"/> then connects the two.
     /// </summary>
-    public Window(AppOptions options, ILog log, ImagePrefetch? prefetch)
+    public Window(AppOptions options, ILoggerFactory logs, ImagePrefetch? prefetch)
     {
+        _log = logs.CreateLogger<Window>();
+        NativeLog.Install(logs);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         bool software = SoftwareGraphics.Likely(Environment.GetEnvironmentVariable);
         bool antialias = options.Antialias ?? !software;
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (antialias ? ConfigFlags.Msaa4xHint : 0));
         // The sound device and the fonts open on worker threads while the window opens: neither needs it.
-        _audio = new RaylibAudio(options.AssetsDir, log);
+        _audio = new RaylibAudio(options.AssetsDir, logs.CreateLogger<RaylibAudio>());
         var fonts = Task.Run(() =>
         {
-            var rasterizer = new TextRasterizer(log);
+            var rasterizer = new TextRasterizer(logs.CreateLogger<TextRasterizer>());
             rasterizer.WarmUp();
             return rasterizer;
         });
+        // The window library crashes inside its start where no display answers: stop with a message instead.
+        if (DisplayCheck.Problem() is { } noDisplay)
+        {
+            _audio.Dispose();
+            fonts.GetAwaiter().GetResult().Dispose();
+            _log.Error($"the window cannot be opened: {noDisplay}");
+            throw new WindowUnavailableException($"the window cannot be opened: {noDisplay}");
+        }
         Raylib.InitWindow(options.Width, options.Height, "Terralume AR");
         _rasterizer = fonts.GetAwaiter().GetResult();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(480, 320);
-        log.Info($"graphics: {SoftwareGraphics.RendererName() ?? "renderer not known"}; 4x anti-aliasing "
+        _log.Info($"graphics: {SoftwareGraphics.RendererName() ?? "renderer not known"}; 4x anti-aliasing "
                  + (antialias ? "on" : options.Antialias is null ? "off (the GL draws in software)" : "off"));
         int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         _targetFps = hz > 0 ? hz : 60;
         Raylib.SetTargetFPS(_targetFps);
 
         _text = new TextTextures(_rasterizer);
-        _textures = new Textures(options.AssetsDir, log, prefetch);
+        _textures = new Textures(options.AssetsDir, logs.CreateLogger<Textures>(), prefetch);
         _scene = new SceneRenderer(_textures);
         _overlays = new Overlays(_text);
         _desk = new DeskRenderer(_scene, _textures, _text);
@@ -139,7 +151,7 @@ internal sealed class Window : IScreen, IDisposable
     {
         if (_drawnScene is { Length: > 0 } name && _shown.Add(name))
         {
-            _host.Log.Info($"scene '{name}' on screen");
+            _log.Info($"scene '{name}' on screen");
             if (name == Terralume.Frame.SceneNames.MainMenu) PrefetchDeskPages();
         }
     }
@@ -263,10 +275,10 @@ internal sealed class Window : IScreen, IDisposable
             var image = Raylib.LoadImageFromScreen();
             bool ok = Raylib.ExportImage(image, path);
             Raylib.UnloadImage(image);
-            if (ok) _host.Log.Info($"screenshot saved: {path}");
-            else _host.Log.Error($"screenshot could not be written: {path}");
+            if (ok) _log.Info($"screenshot saved: {path}");
+            else _log.Error($"screenshot could not be written: {path}");
         }
-        catch (Exception ex) { _host.Log.Error($"screenshot failed: {ex.Message}"); }
+        catch (Exception ex) { _log.Error($"screenshot failed: {ex.Message}"); }
     }
 
     /// <summary>Raylib queues typed characters as code points; this empties the queue.</summary>

@@ -32,6 +32,8 @@ public sealed class BuildSettings
     public IReadOnlyDictionary<string, string> Websites { get; init; } = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
     /// <summary>Web:TimeoutSeconds, the limit for one web request.</summary>
     public TimeSpan WebTimeout { get; init; } = DefaultWebTimeout;
+    /// <summary>The Logging section: the log's levels by category, read by the logging configuration.</summary>
+    public IConfiguration Logging { get; init; } = new ConfigurationBuilder().Build();
     /// <summary>What was wrong while loading: skipped files, unusable values (never a value itself).</summary>
     public IReadOnlyList<string> Problems { get; init; } = [];
 
@@ -85,6 +87,7 @@ public sealed class BuildSettings
             VideoPageUrl = Text(config, "Video:PageUrl", ""),
             Websites = websites,
             WebTimeout = timeout,
+            Logging = config.GetSection("Logging"),
             Problems = problems,
         };
     }

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using SkiaSharp;
 using Terralume.Platform.Services;
 
@@ -13,7 +14,7 @@ internal sealed class FontResolver : IDisposable
     static readonly string[] UiFamilies = ["Noto Sans", "DejaVu Sans"];
     static readonly string[] ThaiFamilies = ["Noto Sans Thai", "Noto Sans Thai UI"];
 
-    readonly ILog log;
+    readonly ILogger log;
     readonly SKFontManager manager = SKFontManager.Default;
     readonly Dictionary<(string Family, bool Bold), SKTypeface?> families = new();
     readonly Dictionary<(int CodePoint, bool Bold, CjkRegion Region), SKTypeface?> fallbacks = new();
@@ -21,7 +22,7 @@ internal sealed class FontResolver : IDisposable
     readonly Dictionary<(string Family, int Weight, SKFontStyleSlant Slant, int Width), SKTypeface> faces = new();
     readonly HashSet<int> reportedMissing = [];
 
-    public FontResolver(ILog log) => this.log = log;
+    public FontResolver(ILogger log) => this.log = log;
 
     /// <summary>The face whose metrics set the minimum line height, and which draws anything script-neutral.</summary>
     public SKTypeface Primary(bool bold) =>

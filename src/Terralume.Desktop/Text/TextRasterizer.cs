@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using SkiaSharp;
 using Terralume.Platform.Services;
 
@@ -23,7 +24,7 @@ public sealed class TextRasterizer : IDisposable
 
     readonly record struct Key(string Text, float Size, TextStyle Style);
 
-    public TextRasterizer(ILog log)
+    public TextRasterizer(ILogger log)
     {
         ArgumentNullException.ThrowIfNull(log);
         fonts = new FontResolver(log);

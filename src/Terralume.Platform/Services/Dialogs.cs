@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 namespace Terralume.Platform.Services;
 
 /// <summary>An alert waiting for its one button.</summary>
@@ -11,9 +12,9 @@ public sealed record Alert(string Title, string Message, string Button);
 public sealed class Dialogs
 {
     readonly Queue<Alert> _alerts = new();
-    readonly ILog _log;
+    readonly ILogger _log;
 
-    public Dialogs(ILog log) => _log = log;
+    public Dialogs(ILogger log) => _log = log;
 
     public int Theme { get; private set; }
     public bool ProgressVisible { get; private set; }

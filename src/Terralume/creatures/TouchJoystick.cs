@@ -1,5 +1,6 @@
 using System.Numerics;
 using Terralume.Platform.Scenes;
+using Terralume.Platform.Services;
 using Terralume.Platform.Ui;
 
 namespace Terralume.Creatures;

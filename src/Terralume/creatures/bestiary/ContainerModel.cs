@@ -1,5 +1,6 @@
 using Terralume.Platform.Animation;
 using Terralume.Platform.Scenes;
+using Terralume.Platform.Services;
 
 namespace Terralume.Creatures.Bestiary;
 

@@ -1,0 +1,39 @@
+using Microsoft.Extensions.Logging;
+
+namespace Terralume.Desktop.Services;
+
+/// <summary>
+/// The log's copy on the terminal (stderr), in the log file's format. A provider of its own, "Terminal" in the build
+/// settings' Logging section, so what is worth a line in the file but noise on a terminal (the sound library's
+/// complaints on a machine without a sound card) can be kept off it.
+/// </summary>
+[ProviderAlias("Terminal")]
+public sealed class TerminalLog(TextWriter? to = null, TimeProvider? time = null) : ILoggerProvider
+{
+    readonly TextWriter _to = to ?? Console.Error;
+    readonly TimeProvider _time = time ?? TimeProvider.System;
+    readonly Lock _gate = new();
+
+    public ILogger CreateLogger(string categoryName) => new CategoryLogger(this, FileLog.ShortName(categoryName));
+
+    public void Dispose() { }
+
+    void Write(LogLevel level, string category, string text)
+    {
+        var line = FileLog.Format(_time.GetLocalNow(), level, category, text);
+        lock (_gate) FileLog.TryWrite(_to, line);
+    }
+
+    sealed class CategoryLogger(TerminalLog log, string category) : ILogger
+    {
+        public bool IsEnabled(LogLevel logLevel) => logLevel != LogLevel.None;
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            if (logLevel == LogLevel.None) return;
+            var text = formatter(state, exception);
+            log.Write(logLevel, category, exception is null ? text : $"{text}: {exception.GetType().Name}: {exception.Message}");
+        }
+    }
+}
