@@ -51,7 +51,6 @@ public sealed partial class Runtime
 
     /// <summary>The runtime whose frame or scene build is running on this thread (for the few static helpers).</summary>
     public static Runtime Current => _current ?? throw new InvalidOperationException("No runtime is running on this thread.");
-    internal static Runtime? CurrentOrNull => _current;
 
     public PlatformServices Services { get; }
     /// <summary>The engine's own log: failing components and systems, scene loads.</summary>
@@ -111,7 +110,7 @@ public sealed partial class Runtime
     {
         if (_quitDone) return;
         _quitDone = true;
-        foreach (var c in _components.ToArray()) if (!c.Destroyed && c.Created) Guard(c, "quit", c.RunQuit);
+        foreach (var c in _components.ToArray()) c.Quit();
         foreach (var root in AllRoots().ToArray()) DestroyNow(root);
         ActiveScene = new Scene("");
     });
@@ -167,34 +166,7 @@ public sealed partial class Runtime
     internal void ComponentAdded(Component c, bool createNow)
     {
         _joining.Add(c);
-        if (createNow && c.Object.ActiveInHierarchy) CreateAndEnable(c);
-    }
-
-    void CreateAndEnable(Component c)
-    {
-        if (!c.Created)
-        {
-            c.Created = true;
-            Guard(c, "creation", c.RunCreated);
-        }
-        if (c.Enabled && !c.Destroyed && c.Object.ActiveInHierarchy && !c.EnabledCalled)
-        {
-            c.EnabledCalled = true;
-            Guard(c, "enable", c.RunEnabled);
-        }
-    }
-
-    internal void SetComponentActive(Component c, bool active)
-    {
-        if (active)
-        {
-            if (!c.EnabledCalled) { c.EnabledCalled = true; Guard(c, "enable", c.RunEnabled); }
-        }
-        else if (c.EnabledCalled)
-        {
-            c.EnabledCalled = false;
-            Guard(c, "disable", c.RunDisabled);
-        }
+        if (createNow) c.CreateAndEnable();
     }
 
     internal void HierarchyActivityChanged(SceneObject root, bool nowActive)
@@ -204,9 +176,8 @@ public sealed partial class Runtime
             if (nowActive && !o.ActiveInHierarchy) continue;   // an inactive child stays inactive
             foreach (var c in o.Components.ToArray())
             {
-                if (c.Destroyed) continue;
-                if (nowActive) CreateAndEnable(c);
-                else if (c.Created) SetComponentActive(c, false);
+                if (nowActive) c.CreateAndEnable();
+                else c.Disable();
             }
         }
     }
@@ -220,15 +191,7 @@ public sealed partial class Runtime
         }
         // Index loop: a first-frame moment may add components; they wait for the next boundary.
         int count = _components.Count;
-        for (int i = 0; i < count; i++)
-        {
-            var c = _components[i];
-            if (!c.Started && c.Created && c.IsActiveAndEnabled)
-            {
-                c.Started = true;
-                Guard(c, "first frame", c.RunFirstFrame);
-            }
-        }
+        for (int i = 0; i < count; i++) _components[i].StartIfDue();
     }
 
     void DeliverTriggers()
@@ -258,18 +221,13 @@ public sealed partial class Runtime
     {
         if (obj.IsDestroyed) return;
         var all = obj.SelfAndDescendants().ToList();
+        // Every component of the tree is disabled before any is destroyed, so no destruction moment meets a
+        // neighbour that still thinks itself enabled.
         foreach (var o in all)
-            foreach (var c in o.Components)
-                if (c.Created && c.EnabledCalled) { c.EnabledCalled = false; Guard(c, "disable", c.RunDisabled); }
+            foreach (var c in o.Components) c.Disable();
         foreach (var o in all)
         {
-            foreach (var c in o.Components)
-            {
-                if (c.Destroyed) continue;
-                c.Destroyed = true;
-                Routines.StopAll(c);
-                if (c.Created) Guard(c, "destruction", c.RunDestroyed);
-            }
+            foreach (var c in o.Components) c.Destroy();
             o.IsDestroyed = true;
         }
         _components.RemoveAll(c => c.Destroyed);
@@ -302,6 +260,17 @@ public sealed partial class Runtime
         {
             var handler = (Action<T>)d;
             Guard(handler.Target as Component ?? source, moment, () => handler(args));
+        }
+    }
+
+    /// <summary>Raises one of the runtime's own events, each listener guarded: a failing listener is logged and the others still hear it.</summary>
+    internal void RaiseToHost<T>(Action<T>? handlers, T args, string moment)
+    {
+        if (handlers is null) return;
+        foreach (var d in handlers.GetInvocationList())
+        {
+            try { ((Action<T>)d)(args); }
+            catch (Exception ex) { Log.Error($"a listener of {moment} failed: {ex.GetType().Name}: {ex.Message}"); }
         }
     }
 

@@ -11,14 +11,7 @@ public sealed partial class Runtime
     public void RemoveComponent(Component component)
     {
         if (component.Destroyed) return;
-        if (component.Created && component.EnabledCalled)
-        {
-            component.EnabledCalled = false;
-            Guard(component, "disable", component.RunDisabled);
-        }
-        component.Destroyed = true;
-        Routines.StopAll(component);
-        if (component.Created) Guard(component, "destruction", component.RunDestroyed);
+        component.Destroy();
         component.Object.RemoveComponent(component);
         // Not taken out of the frame lists here, since the step loop may be walking them; every pass skips destroyed
         // components, and the next object destruction sweeps them out.

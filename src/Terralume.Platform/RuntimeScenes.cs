@@ -22,12 +22,19 @@ public sealed partial class Runtime
     /// <summary>True while a requested load has not yet taken effect.</summary>
     public bool IsLoadingScene => _pendingLoad is not null;
 
+    /// <summary>
+    /// Raised on the runtime's thread when a requested scene cannot be loaded: at once for a name that is not in the
+    /// build, at the frame boundary for a file that cannot be read. The log says so too, but only for people.
+    /// </summary>
+    public event Action<SceneLoadFailure>? SceneLoadFailed;
+
     SceneLoad? Request(string name, bool background)
     {
         if (!SceneCatalog.IsValidName(name) || !Catalog.Contains(name))
         {
             Log.Error($"scene '{Printable(name)}' is not in the build; staying in '{ActiveSceneName}'");
             Dialogs.HideProgress();
+            ReportLoadFailure(new SceneLoadFailure(name ?? "", SceneLoadFailureReason.NotInBuild, "not in the build"));
             return null;
         }
         var parser = new SceneFileParser(Types, Catalog.AssetsRoot);
@@ -66,6 +73,7 @@ public sealed partial class Runtime
             load.IsDone = true;
             Log.Error($"scene '{load.SceneName}' could not be loaded: {ex.Message}; staying in '{ActiveSceneName}'");
             Dialogs.HideProgress();
+            ReportLoadFailure(new SceneLoadFailure(load.SceneName, SceneLoadFailureReason.Unreadable, ex.Message));
             return;
         }
         SwitchTo(load.Document.Result);
@@ -79,8 +87,11 @@ public sealed partial class Runtime
         ActiveScene = new Scene(doc.Name);
         BuildInto(ActiveScene, doc);
         Log.Info($"scene '{doc.Name}' loaded");
-        SceneBuilt?.Invoke(ActiveScene);
+        RaiseToHost(SceneBuilt, ActiveScene, "scene built");
     }
+
+    /// <summary>Tells the listeners that a scene cannot be loaded. Internal so that host tests can raise it without a log line.</summary>
+    internal void ReportLoadFailure(SceneLoadFailure failure) => RaiseToHost(SceneLoadFailed, failure, "scene load failed");
 
     /// <summary>Builds a scene document's objects, sets their fields, then runs creation and enabling in file order.</summary>
     void BuildInto(Scene scene, SceneDocument doc)
@@ -116,11 +127,8 @@ public sealed partial class Runtime
                 field.SetValue(c, value(Resolve));
 
         foreach (var (c, _) in made.OrderBy(m => m.Spec.Order)) _joining.Add(c);
-        foreach (var (c, _) in made)
-            if (c.Object.ActiveInHierarchy && !c.Created) { c.Created = true; Guard(c, "creation", c.RunCreated); }
-        foreach (var (c, _) in made)
-            if (c.Created && c.Enabled && !c.Destroyed && c.Object.ActiveInHierarchy && !c.EnabledCalled)
-            { c.EnabledCalled = true; Guard(c, "enable", c.RunEnabled); }
+        foreach (var (c, _) in made) c.Create();
+        foreach (var (c, _) in made) c.Enable();
     }
 
     // ---- finding ----
@@ -191,7 +199,7 @@ public sealed partial class Runtime
                 f.SetValue(to, v is not null && map.TryGetValue(v, out var mapped) ? mapped : v);
             }
         foreach (var (_, to) in pairs) ComponentAdded(to, createNow: false);
-        foreach (var (_, to) in pairs) if (to.Object.ActiveInHierarchy) CreateAndEnable(to);
+        foreach (var (_, to) in pairs) to.CreateAndEnable();
         return root;
     }
 }

@@ -116,7 +116,7 @@ static class BenchAr
             // Released before the window closes: GL objects cannot outlive their context.
             var textures = new Textures(AppOptions.DefaultAssetsDir(), log);
             var shapes = new SceneRenderer(textures);
-            var raster = new TextRasterizer(log);
+            var raster = new TextRasterizer(log, Path.Combine(AppOptions.DefaultAssetsDir(), "fonts"));
             var text = new TextTextures(raster);
             var desk = new DeskRenderer(shapes, textures, text);
             var source = host.Desk!;

@@ -83,12 +83,12 @@ static class BenchVision
             ("blurred", m => Cv2.GaussianBlur(m, m, new OpenCvSharp.Size(0, 0), 20)),
             ("repetitive", m =>
             {
-                int tw = m.Cols / 6, th = m.Rows / 6;
-                using var tile = new Mat(m, new OpenCvSharp.Rect(m.Cols / 2 - tw / 2, m.Rows / 2 - th / 2, tw, th)).Clone();
-                for (int y = 0; y < m.Rows; y += th)
-                    for (int x = 0; x < m.Cols; x += tw)
+                int cols = m.Cols, rows = m.Rows, tw = cols / 6, th = rows / 6;
+                using var tile = new Mat(m, new OpenCvSharp.Rect(cols / 2 - tw / 2, rows / 2 - th / 2, tw, th)).Clone();
+                for (int y = 0; y < rows; y += th)
+                    for (int x = 0; x < cols; x += tw)
                     {
-                        var r = new OpenCvSharp.Rect(x, y, Math.Min(tw, m.Cols - x), Math.Min(th, m.Rows - y));
+                        var r = new OpenCvSharp.Rect(x, y, Math.Min(tw, cols - x), Math.Min(th, rows - y));
                         using var dst = new Mat(m, r);
                         using var src = new Mat(tile, new OpenCvSharp.Rect(0, 0, r.Width, r.Height));
                         src.CopyTo(dst);

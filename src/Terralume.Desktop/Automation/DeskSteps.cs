@@ -18,9 +18,6 @@ static class DeskSteps
             return new LampStep(on, kelvin);
         };
     }
-
-    static VirtualDeskSource Desk(ScriptContext ctx, string describe) =>
-        ctx.Host.Desk ?? throw new ScriptFailure($"{describe}: the camera is not the virtual desk");
 }
 
 /// <summary>Glides to a page and ends when the camera has settled there.</summary>

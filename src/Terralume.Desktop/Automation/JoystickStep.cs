@@ -1,5 +1,4 @@
 using System.Numerics;
-using Terralume.Creatures;
 using Terralume.Platform.Ui;
 
 namespace Terralume.Desktop.Automation;
@@ -39,12 +38,12 @@ sealed class JoystickStep(Vector2 deflection, double seconds) : ScriptStep
             case 0:
                 if (!_find!.Tick(ctx)) return false;
                 var knob = ctx.Host.Runtime.FindByName(Knob)!;
-                var stick = knob.GetComponent<TouchJoystick>() ?? throw new ScriptFailure($"{Describe}: '{Knob}' is not a joystick");
+                var stick = knob.GetComponent<IDragRange>() ?? throw new ScriptFailure($"{Describe}: '{Knob}' is not a joystick");
                 var widget = knob.GetComponent<Widget>()!;
                 // The joystick's radius is in the knob's parent's canvas pixels; canvas y grows downward.
                 var parentScale = widget.ScreenScale / new Vector2(knob.Transform.LocalScale.X, knob.Transform.LocalScale.Y);
                 _centre = _find.Centre;
-                _target = _centre + new Vector2(deflection.X, -deflection.Y) * stick.radius * parentScale;
+                _target = _centre + new Vector2(deflection.X, -deflection.Y) * stick.DragRadius * parentScale;
                 input.ScriptPointer = _centre;
                 input.ScriptPointerDown = true;
                 _phase = 1;

@@ -86,7 +86,9 @@ public sealed class CameraModel : IDisposable
             using var dm = Mat.FromPixelData(1, _distortion.Length, MatType.CV_64FC1, _distortion);
             _mapX = new Mat();
             _mapY = new Mat();
-            Cv2.InitUndistortRectifyMap(km, dm, null, km, size, MatType.CV_16SC2, _mapX, _mapY);
+            // An empty rotation is the identity: the picture is only undistorted, not turned.
+            using var noRotation = new Mat();
+            Cv2.InitUndistortRectifyMap(km, dm, noRotation, km, size, MatType.CV_16SC2, _mapX, _mapY);
             _mapSize = size;
         }
         var result = new Mat();

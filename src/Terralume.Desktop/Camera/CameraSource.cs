@@ -188,6 +188,12 @@ public sealed class CameraSource : IArFrameSource, IDisposable
 
     void CaptureLoop()
     {
+        // Every reader decodes through OpenCV: without its native library there is nothing to read, only advice to give.
+        if (Vision.NativeVision.Problem is { } missing)
+        {
+            _problem = missing + ".";
+            return;
+        }
         IFrameReader? reader = null;
         try
         {

@@ -15,7 +15,7 @@ public static class Cli
         // A window start: the app's methods are compiled on spare cores from here on, while the line is parsed and
         // the window opens.
         if (!mayNameVerb && !rest.Contains("--no-window"))
-            JitWarmer.Start(typeof(Platform.Runtime).Assembly, typeof(Terralume.Frame.SceneNames).Assembly, typeof(Cli).Assembly);
+            JitWarmer.Start(typeof(Platform.Runtime).Assembly, TerralumeApp.Components, typeof(Cli).Assembly);
 
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for stored settings, logs and pictures", Recursive = true };
         var log = new Option<string?>("--log") { Description = "Write the debug log to this file" };
@@ -26,7 +26,7 @@ public static class Cli
         var fixedStep = new Option<float?>("--fixed-step") { Description = "Advance a simulated clock by this many seconds per frame" };
         var script = new Option<string?>("--script") { Description = "Run the steps of this JSON script against the app" };
         var shots = new Option<string?>("--screenshot-dir") { Description = "Folder for script screenshots and dumps" };
-        var scene = new Option<string>("--scene") { Description = "First scene to open", DefaultValueFactory = _ => "Start" };
+        var scene = new Option<string>("--scene") { Description = "First scene to open", DefaultValueFactory = _ => TerralumeApp.FirstScene };
         var camera = new Option<string>("--camera") { Description = "Where camera frames come from: virtual (the book on a virtual desk), webcam[:N], video:PATH or frames:DIR", DefaultValueFactory = _ => "virtual" };
         var vision = new Option<bool>("--vision") { Description = "With --camera virtual: the desk's rendered frames go through the page recogniser" };
         var cameraFps = new Option<double>("--camera-fps") { Description = "Frames per second a frames folder plays at", DefaultValueFactory = _ => 30 };

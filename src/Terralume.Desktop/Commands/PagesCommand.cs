@@ -85,6 +85,7 @@ static class PagesCommand
     /// <summary>Prints each picture's rating; 1 when a picture cannot be read (the others are still rated).</summary>
     internal static int Rate(IReadOnlyList<string> files, TextWriter output, TextWriter error)
     {
+        if (Vision.NativeVision.Problem is { } problem) { error.WriteLine("terralume: " + problem); return 1; }
         int code = 0;
         foreach (var file in files)
         {

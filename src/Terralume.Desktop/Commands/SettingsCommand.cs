@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.Globalization;
 using System.Text.Json;
 using Terralume.Desktop.Services;
+using Terralume.Frame;
 using Terralume.Platform.Services;
 
 namespace Terralume.Desktop.Commands;
@@ -39,14 +40,24 @@ static class SettingsCommand
         {
             var k = r.GetValue(setKey)!;
             var v = r.GetValue(value)!;
-            switch (r.GetValue(type))
+            var given = r.GetValue(type);
+            if (Parse(given) is not { } asked) { Console.Error.WriteLine("terralume: the type is int, float or string"); return 2; }
+            var expected = StoredKeys.TypeOf(k);
+            // The app reads a value stored with another type as that type's default: refused, as it would be lost.
+            if (expected is { } e && e != asked)
             {
-                case "int" when int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i): store.SetInt(k, i); break;
-                case "float" when float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f): store.SetFloat(k, f); break;
-                case "string": store.SetString(k, v); break;
-                case "int" or "float": Console.Error.WriteLine($"terralume: '{v}' is not a valid {r.GetValue(type)}"); return 2;
-                default: Console.Error.WriteLine("terralume: the type is int, float or string"); return 2;
+                Console.Error.WriteLine($"terralume: the app stores '{k}' as {Name(e)}, not {given}; nothing was stored");
+                return WrongTypeExitCode;
             }
+            switch (asked)
+            {
+                case SettingType.Int when int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i): store.SetInt(k, i); break;
+                case SettingType.Float when float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f): store.SetFloat(k, f); break;
+                case SettingType.String: store.SetString(k, v); break;
+                default: Console.Error.WriteLine($"terralume: '{v}' is not a valid {given}"); return 2;
+            }
+            // Pages and the platform's own parts may keep keys of their own, so an unknown key is stored, with a word.
+            if (expected is null) Console.Error.WriteLine($"terralume: note: '{k}' is not one of the app's own settings; stored as {given}");
             return 0;
         }));
 
@@ -63,6 +74,19 @@ static class SettingsCommand
 
     /// <summary>Exit code when the data folder or the settings file in it cannot be used.</summary>
     public const int UnusableStoreExitCode = 1;
+
+    /// <summary>Exit code when a key the app knows is given with another type than the app stores it with.</summary>
+    public const int WrongTypeExitCode = 1;
+
+    static SettingType? Parse(string? type) => type switch
+    {
+        "int" => SettingType.Int,
+        "float" => SettingType.Float,
+        "string" => SettingType.String,
+        _ => null,
+    };
+
+    static string Name(SettingType type) => type switch { SettingType.Int => "int", SettingType.Float => "float", _ => "string" };
 
     static int With(string? dataDir, Func<ISettingsStore, int> action)
     {
@@ -84,7 +108,6 @@ static class SettingsCommand
 
     public static string Line(StoredSetting s)
     {
-        var type = s.Type switch { SettingType.Int => "int", SettingType.Float => "float", _ => "string" };
-        return JsonSerializer.Serialize(new Dictionary<string, object> { ["key"] = s.Key, ["type"] = type, ["value"] = s.Value });
+        return JsonSerializer.Serialize(new Dictionary<string, object> { ["key"] = s.Key, ["type"] = Name(s.Type), ["value"] = s.Value });
     }
 }

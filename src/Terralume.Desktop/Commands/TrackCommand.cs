@@ -33,6 +33,7 @@ static class TrackCommand
     internal static int Run(string assetsDir, string dataDir, string framesDir, bool sequence, float fov, string outPath, TextWriter output, TextWriter error)
     {
         if (!Directory.Exists(framesDir)) { error.WriteLine($"terralume: the frames folder '{framesDir}' does not exist"); return 1; }
+        if (Vision.NativeVision.Problem is { } problem) { error.WriteLine("terralume: " + problem); return 1; }
         if (!(fov is >= 10 and <= 150)) { error.WriteLine("terralume: --fov is the vertical field of view in degrees, from 10 to 150"); return 2; }
         var files = FrameFolderReader.List(framesDir);
         if (files.Length == 0) { error.WriteLine($"terralume: '{framesDir}' holds no PNG or JPEG frames"); return 1; }

@@ -3,7 +3,6 @@ using System.Numerics;
 using Microsoft.Extensions.Logging;
 using Terralume.Desktop.Automation;
 using Terralume.Desktop.Services;
-using Terralume.Frame;
 using Terralume.Platform;
 using Terralume.Platform.Ar;
 using Terralume.Platform.Ar.Desk;
@@ -47,7 +46,7 @@ public sealed class AppHost : IScriptHost, IDisposable
             prefetch.StartInBackground(p =>
             {
                 cache.RemoveLeftovers(TimeSpan.FromMinutes(10));
-                var images = Rendering.ImagePrefetch.AtlasImages(options.AssetsDir, [options.StartScene, SceneNames.MainMenu])
+                var images = Rendering.ImagePrefetch.AtlasImages(options.AssetsDir, TerralumeApp.Prefetch.With(options.StartScene))
                     .Select(image => (Image: image, Size: Rendering.AtlasCopy.StoredSize(Path.Combine(options.AssetsDir, image))));
                 // The largest first: it is the one the menu waits for.
                 foreach (var (image, size) in images.OrderByDescending(i => i.Size is var (w, h) ? (long)w * h : 0))
@@ -85,8 +84,10 @@ public sealed class AppHost : IScriptHost, IDisposable
         if (options.NoWindow || options.FixedStep is not null) _clock = _simulated = new SimulatedClock();
         else _clock = new MachineClock();
 
+        // The book's pages, read once: a page that is missing or unreadable stops the start with a message naming the file.
+        Pages = TerralumeApp.LoadPages(options.AssetsDir);
         var catalog = new SceneCatalog(options.AssetsDir);
-        var types = ComponentTypes.FromAssemblies(typeof(StoredBool).Assembly, typeof(AppHost).Assembly);
+        var types = ComponentTypes.FromAssemblies(TerralumeApp.Components, typeof(AppHost).Assembly);
         Runtime = new Runtime(new PlatformServices
         {
             Logs = Logs,
@@ -102,6 +103,7 @@ public sealed class AppHost : IScriptHost, IDisposable
             DataFolder = DataDir,
             Gallery = Gallery,
             Mail = new DesktopMailComposer(Gallery, Logs.CreateLogger<DesktopMailComposer>()),
+            Pages = Pages,
             BuildValues = new Dictionary<string, string>
             {
                 [BuildKeys.ConnectivityProbeUrl] = Build.ConnectivityProbeUrl,
@@ -116,11 +118,9 @@ public sealed class AppHost : IScriptHost, IDisposable
         Runtime.AddSystem(Ui);
         Audio.AssetsRoot = options.AssetsDir; Runtime.AddSystem(Audio);   // clip lengths without a device; loops restarted each frame
 
-        // The book's pages: a page that is missing or unreadable stops the start with a message naming the file.
-        Pages = ReferenceImageLibrary.Load(options.AssetsDir);
-        SceneProblems = SceneCheck.Problems(catalog, types, Pages);
+        SceneProblems = SceneCheck.Problems(catalog, types, Pages, TerralumeApp.ScenesOpenedByName);
         foreach (var problem in SceneProblems.Values) Log.Error("scene file " + problem);
-        LogFile.LineWritten += NoteFailedSceneLoad;
+        Runtime.SceneLoadFailed += NoteFailedSceneLoad;
         Desk = new VirtualDeskSource(new DeskLayout(Pages.Images.Select(p => (p.Name, p.File, new Vector2(p.WidthMeters, p.HeightMeters))).ToList()), Input, Device)
         {
             // A press on a widget, or anywhere while a dialog is up, is not a drag of the camera.
@@ -133,6 +133,13 @@ public sealed class AppHost : IScriptHost, IDisposable
                 : CameraFeeds.CameraModel.FromFieldOfView(options.Vision && options.Camera.Kind == CameraFeeds.CameraKind.Virtual
                     ? VirtualCamera.FieldOfView : options.CameraFov ?? CameraFeeds.CameraModel.DefaultFieldOfView);
             Camera = CameraFeeds.CameraSource.Create(options.Camera, model, options.CameraFps, Pages, Path.Combine(DataDir, "page-features"), Desk, Input, Device, Logs.CreateLogger<CameraFeeds.CameraSource>());
+            // Checked beside the start, not in its way: the AR view shows the same advice once the recogniser gives up.
+            _ = Task.Run(() =>
+            {
+                if (Vision.NativeVision.Problem is not { } problem) return;
+                Log.Error("camera: " + problem);
+                Console.Error.WriteLine("terralume: " + problem);
+            });
         }
         Ar = new ArSession(Runtime, (IArFrameSource?)Camera ?? Desk)
         {
@@ -201,24 +208,25 @@ public sealed class AppHost : IScriptHost, IDisposable
         return ok;
     }
 
-    string? _failedScene;
+    SceneLoadFailure? _failedLoad;
 
     /// <summary>
     /// A scene that cannot be opened leaves the app where it was; without a word on screen that looks like a frozen
-    /// app. The runtime reports it in the log, which is where the host hears of it.
+    /// app. The alert waits for the end of the frame, so the step that asked for the scene finishes first.
     /// </summary>
-    void NoteFailedSceneLoad(LogEntry entry)
-    {
-        if (!entry.IsError || !entry.Text.StartsWith("scene '", StringComparison.Ordinal)) return;
-        if (!entry.Text.Contains("' is not in the build;", StringComparison.Ordinal) && !entry.Text.Contains("' could not be loaded:", StringComparison.Ordinal)) return;
-        var name = entry.Text[7..entry.Text.IndexOf('\'', 7)];
-        Volatile.Write(ref _failedScene, name);
-    }
+    void NoteFailedSceneLoad(SceneLoadFailure failure) => _failedLoad = failure;
 
     void TellFailedSceneLoad()
     {
-        if (Interlocked.Exchange(ref _failedScene, null) is not { } name) return;
-        var what = SceneProblems.GetValueOrDefault(name) ?? $"{Runtime.Catalog.FileName(name)}: missing";
+        if (_failedLoad is not { } failure) return;
+        _failedLoad = null;
+        var file = Runtime.Catalog.FileName(failure.SceneName);
+        // The start-up check's words first: they name the place in the file. A file that broke since then says its own.
+        var what = SceneProblems.GetValueOrDefault(failure.SceneName) ?? failure.Reason switch
+        {
+            SceneLoadFailureReason.NotInBuild => $"{file}: missing",
+            _ => failure.Message.Contains(file, StringComparison.Ordinal) ? failure.Message : $"{file}: {failure.Message}",
+        };
         Runtime.Dialogs.ShowAlert("This part of the app cannot open",
             $"{what}. Installing the app again brings the file back; the log {LogFile.Path} says more.", "OK");
     }

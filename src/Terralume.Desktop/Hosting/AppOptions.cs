@@ -13,8 +13,8 @@ public sealed record AppOptions
     public float? FixedStep { get; init; }
     public string? Script { get; init; }
     public string? ScreenshotDir { get; init; }
-    /// <summary>The first scene; the start-up chain begins at "Start".</summary>
-    public string StartScene { get; init; } = "Start";
+    /// <summary>The first scene; by default the app's own (the head of its start-up chain).</summary>
+    public string StartScene { get; init; } = TerralumeApp.FirstScene;
     /// <summary>Build settings given as --Section:Key=value.</summary>
     public IReadOnlyList<string> SettingArgs { get; init; } = [];
     public string AssetsDir { get; init; } = DefaultAssetsDir();

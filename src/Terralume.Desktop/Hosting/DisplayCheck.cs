@@ -18,10 +18,16 @@ static partial class DisplayCheck
             return string.IsNullOrEmpty(wayland) ? "there is no display (DISPLAY is not set)" : null;
         try
         {
-            var display = XOpenDisplay(null);
-            if (display == 0) return $"the display {x} cannot be opened";
-            XCloseDisplay(display);
-            return null;
+            // A busy or just-started server can refuse a connection for a moment: a few tries over about a second.
+            for (int attempt = 0; attempt < 5; attempt++)
+            {
+                if (attempt > 0) Thread.Sleep(200);
+                var display = XOpenDisplay(null);
+                if (display == 0) continue;
+                XCloseDisplay(display);
+                return null;
+            }
+            return $"the display {x} cannot be opened";
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {

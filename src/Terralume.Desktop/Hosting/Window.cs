@@ -49,7 +49,7 @@ internal sealed class Window : IScreen, IDisposable
         _audio = new RaylibAudio(options.AssetsDir, logs.CreateLogger<RaylibAudio>());
         var fonts = Task.Run(() =>
         {
-            var rasterizer = new TextRasterizer(logs.CreateLogger<TextRasterizer>());
+            var rasterizer = new TextRasterizer(logs.CreateLogger<TextRasterizer>(), Path.Combine(options.AssetsDir, "fonts"));
             rasterizer.WarmUp();
             return rasterizer;
         });
@@ -152,35 +152,34 @@ internal sealed class Window : IScreen, IDisposable
         if (_drawnScene is { Length: > 0 } name && _shown.Add(name))
         {
             _log.Info($"scene '{name}' on screen");
-            if (name == Terralume.Frame.SceneNames.MainMenu) PrefetchDeskPages();
+            if (name == TerralumeApp.WarmUp.WhileShowing) PrefetchDeskPages();
         }
     }
 
     bool _pagesPrefetched;
-    Task<IReadOnlyList<Creatures.Bestiary.ModelDesign>>? _models;
+    Task<IReadOnlyList<Platform.Rendering.Mesh>>? _models;
     Queue<Platform.Rendering.Mesh>? _meshesToPrepare;
 
     /// <summary>
-    /// The desk's pages are decoded on worker threads while the menu is up, so Play opens the desk at once instead
-    /// of decoding ten printed pages in its first frame; the animals are built meanwhile too, and their meshes put
-    /// on the GPU a few a frame (<see cref="PrepareSomeMeshes"/>), so a page opens without a pause. A window that
-    /// starts on the desk asks for them there.
+    /// The desk's pages are decoded on worker threads while the app's quiet scene is up (its warm-up hook names it),
+    /// so Play opens the desk at once instead of decoding ten printed pages in its first frame; the hook's meshes are
+    /// built meanwhile too, and put on the GPU a few a frame (<see cref="PrepareSomeMeshes"/>), so a page opens
+    /// without a pause. A window that starts on the desk asks for them there.
     /// </summary>
     void PrefetchDeskPages()
     {
         if (_pagesPrefetched) return;
         _pagesPrefetched = true;
-        _models = Creatures.Bestiary.Bestiary.WarmUp();
+        _models = TerralumeApp.WarmUp.BuildMeshes();
         if (_host.Desk is not { } desk || _host.Prefetch is not { } prefetch) return;
         prefetch.Start(desk.Layout.Pages.Select(p => p.Image), DeskRenderer.PageTextureSize);
     }
 
-    /// <summary>Uploads built animals' meshes for up to two milliseconds, on frames where no scene is handing over.</summary>
+    /// <summary>Uploads the warm-up's meshes for up to two milliseconds, on frames where no scene is handing over.</summary>
     void PrepareSomeMeshes(bool handingOver)
     {
         if (handingOver || _models is not { IsCompletedSuccessfully: true } models) return;
-        _meshesToPrepare ??= new Queue<Platform.Rendering.Mesh>(models.Result
-            .SelectMany(d => d.Root.SelfAndDescendants()).Select(p => p.Mesh).OfType<Platform.Rendering.Mesh>());
+        _meshesToPrepare ??= new Queue<Platform.Rendering.Mesh>(models.Result);
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         while (_meshesToPrepare.Count > 0 && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < 2)
             _scene.Prepare(_meshesToPrepare.Dequeue());

@@ -7,16 +7,19 @@ namespace Terralume.Desktop.Rendering;
 
 /// <summary>
 /// The window and sound libraries' own messages, into the log instead of straight onto the terminal: Raylib's trace
-/// lines under "Raylib", and on Linux the ALSA library's complaints (dozens of lines on a machine without a sound
-/// card) under "Alsa". Native code calls back into static methods, so the loggers are static too; set once per process.
+/// lines under "Raylib" (its sound device's under "Raylib.Audio"), and on Linux the ALSA library's complaints (dozens
+/// of lines on a machine without a sound card) under "Alsa". The build settings keep the sound's off the terminal and
+/// the window's on it (a display that refuses the window is worth seeing there). Native code calls back into static
+/// methods, so the loggers are static too; set once per process.
 /// </summary>
 static unsafe class NativeLog
 {
-    static ILogger? _raylib, _alsa;
+    static ILogger? _raylib, _raylibAudio, _alsa;
 
     public static void Install(ILoggerFactory logs)
     {
         _raylib = logs.CreateLogger("Raylib");
+        _raylibAudio = logs.CreateLogger("Raylib.Audio");
         Raylib.SetTraceLogCallback(&RaylibLine);
         if (!OperatingSystem.IsLinux()) return;
         _alsa = logs.CreateLogger("Alsa");
@@ -31,7 +34,8 @@ static unsafe class NativeLog
         try
         {
             var line = Logging.GetLogMessage((nint)text, (nint)args);
-            _raylib?.Log(Level((TraceLogLevel)level), default, line, null, static (s, _) => s);
+            var log = line.StartsWith("AUDIO:", StringComparison.Ordinal) ? _raylibAudio : _raylib;
+            log?.Log(Level((TraceLogLevel)level), default, line, null, static (s, _) => s);
         }
         catch (Exception) { }
     }

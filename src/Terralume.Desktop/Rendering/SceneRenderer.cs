@@ -69,10 +69,7 @@ public sealed class SceneRenderer : IDisposable
         Raylib.ClearBackground(cameras.FirstOrDefault() is { clearToColour: true } c0 ? ToColor(c0.background) : Color.Black);
         if (cameras.Count == 0) { background?.Invoke(); return; }
         var renderers = runtime.FindAll<Renderer>().Where(r => r.IsActiveAndEnabled).ToList();
-        // A light shown as a glow (a flickering fire on a page) is drawn as its glow, not as the scene's light.
-        var light = runtime.FindAll<Platform.Rendering.Light>()
-            .FirstOrDefault(l => l.IsActiveAndEnabled && l.GetComponent<Terralume.Creatures.Bestiary.LightGlow>() is null);
-        SetLight(light);
+        SetLight(SceneLight.Find(runtime));
 
         bool first = true;
         foreach (var cam in cameras)
@@ -131,7 +128,7 @@ public sealed class SceneRenderer : IDisposable
             case MeshRenderer { Mesh: { } mesh }:
                 _meshDrawer.Draw(mesh, ToGl(r.Transform.LocalToWorld), r.colour);
                 break;
-            case Terralume.Creatures.Bestiary.WaterSurface w:
+            case WaterRenderer w:
                 DrawWater(w);
                 break;
         }
@@ -141,7 +138,7 @@ public sealed class SceneRenderer : IDisposable
     /// A water sheet: the ripple texture (its own file, or one drawn here) repeated and shifted as the surface's
     /// material says, blended over what lies below. Its four texture corners are rewritten at each draw.
     /// </summary>
-    unsafe void DrawWater(Terralume.Creatures.Bestiary.WaterSurface w)
+    unsafe void DrawWater(WaterRenderer w)
     {
         if (_water is null)
         {

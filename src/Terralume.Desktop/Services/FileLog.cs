@@ -108,8 +108,10 @@ public sealed class FileLog : ILoggerProvider
 
     public ILogger CreateLogger(string categoryName) => new CategoryLogger(this, ShortName(categoryName));
 
-    /// <summary>A class's name without its namespace: enough to find the writer, short enough to read.</summary>
-    internal static string ShortName(string category) => category[(category.LastIndexOf('.') + 1)..];
+    /// <summary>Our classes by their name without the namespace (enough to find the writer, short enough to read);
+    /// other categories, such as the native libraries', as they are.</summary>
+    internal static string ShortName(string category) =>
+        category.StartsWith("Terralume.", StringComparison.Ordinal) ? category[(category.LastIndexOf('.') + 1)..] : category;
 
     /// <summary>One line of the log, as the file and the terminal show it.</summary>
     internal static string Format(DateTimeOffset localTime, LogLevel level, string category, string text)

@@ -5,7 +5,7 @@ using Terralume.Platform.Services;
 namespace Terralume.Desktop.Text;
 
 /// <summary>
-/// Finds the system typeface for each grapheme cluster. Preference: the UI face, then a face made for the
+/// Finds the typeface for each grapheme cluster, the app's bundled fonts before the system's. Preference: the UI face, then a face made for the
 /// cluster's script (regional CJK, Thai), then the second UI face, then whatever fontconfig offers. Every answer
 /// is checked against the face's cmap, because fontconfig hands back its closest match even when that lacks the glyph.
 /// </summary>
@@ -15,6 +15,7 @@ internal sealed class FontResolver : IDisposable
     static readonly string[] ThaiFamilies = ["Noto Sans Thai", "Noto Sans Thai UI"];
 
     readonly ILogger log;
+    readonly BundledFonts bundled;
     readonly SKFontManager manager = SKFontManager.Default;
     readonly Dictionary<(string Family, bool Bold), SKTypeface?> families = new();
     readonly Dictionary<(int CodePoint, bool Bold, CjkRegion Region), SKTypeface?> fallbacks = new();
@@ -22,7 +23,11 @@ internal sealed class FontResolver : IDisposable
     readonly Dictionary<(string Family, int Weight, SKFontStyleSlant Slant, int Width), SKTypeface> faces = new();
     readonly HashSet<int> reportedMissing = [];
 
-    public FontResolver(ILogger log) => this.log = log;
+    public FontResolver(ILogger log, BundledFonts bundled)
+    {
+        this.log = log;
+        this.bundled = bundled;
+    }
 
     /// <summary>The face whose metrics set the minimum line height, and which draws anything script-neutral.</summary>
     public SKTypeface Primary(bool bold) =>
@@ -76,16 +81,18 @@ internal sealed class FontResolver : IDisposable
         if (!Scripts.IsCjk(cp)) return [];
         // Every regional face has Hangul and kana, but the Korean and Japanese faces are the ones drawn for them.
         var preferred = Scripts.IsHangul(cp) ? CjkRegion.Korean : Scripts.IsKana(cp) ? CjkRegion.Japanese : region;
-        return [CjkFamily(preferred), CjkFamily(region)];
+        return [.. CjkFamilies(preferred), .. CjkFamilies(region)];
     }
 
-    static string CjkFamily(CjkRegion region) => region switch
+    // The bundled face of the region first, then the system's; Hong Kong ships none, so its own system face comes
+    // before the bundled Traditional one.
+    static string[] CjkFamilies(CjkRegion region) => region switch
     {
-        CjkRegion.Japanese => "Noto Sans CJK JP",
-        CjkRegion.Korean => "Noto Sans CJK KR",
-        CjkRegion.Traditional => "Noto Sans CJK TC",
-        CjkRegion.HongKong => "Noto Sans CJK HK",
-        _ => "Noto Sans CJK SC",
+        CjkRegion.Japanese => ["Noto Sans JP", "Noto Sans CJK JP"],
+        CjkRegion.Korean => ["Noto Sans KR", "Noto Sans CJK KR"],
+        CjkRegion.Traditional => ["Noto Sans TC", "Noto Sans CJK TC"],
+        CjkRegion.HongKong => ["Noto Sans CJK HK", "Noto Sans TC", "Noto Sans CJK TC"],
+        _ => ["Noto Sans SC", "Noto Sans CJK SC"],
     };
 
     static string Bcp47(CjkRegion region) => region switch
@@ -100,6 +107,13 @@ internal sealed class FontResolver : IDisposable
     SKTypeface? Family(string family, bool bold)
     {
         if (families.TryGetValue((family, bold), out var cached)) return cached;
+        if (bundled.Face(family, bold) is { } shipped)
+        {
+            // Never disposed here: the bundle owns it.
+            var key = (shipped.FamilyName, shipped.FontWeight, shipped.FontSlant, shipped.FontWidth);
+            if (!faces.TryGetValue(key, out var known)) faces[key] = known = shipped;
+            return families[(family, bold)] = known;
+        }
 
         var found = manager.MatchFamily(family, bold ? SKFontStyle.Bold : SKFontStyle.Normal);
         // Some font managers substitute a different family instead of returning null.
@@ -134,9 +148,11 @@ internal sealed class FontResolver : IDisposable
 
     public void Dispose()
     {
+        // The bundle disposes its own faces; disposing one twice is harmless.
         foreach (var face in faces.Values) face.Dispose();
         faces.Clear();
         families.Clear();
+        bundled.Dispose();
         fallbacks.Clear();
     }
 }

@@ -6,7 +6,7 @@ namespace Terralume.Desktop.Text;
 
 /// <summary>
 /// Turns UI strings into bitmaps for Raylib, which cannot shape text itself. Each line is split into runs one
-/// system font covers (UI face first, then a Thai or regional CJK face, then fontconfig's fallback), shaped by
+/// font covers (UI face first, then a Thai or regional CJK face, then fontconfig's fallback), shaped by
 /// HarfBuzz and drawn on one baseline. Code points no font has are left out and logged once.
 /// Output is white, straight-alpha RGBA8 (see <see cref="TextBitmap"/>). Safe to call from several threads.
 /// </summary>
@@ -24,10 +24,11 @@ public sealed class TextRasterizer : IDisposable
 
     readonly record struct Key(string Text, float Size, TextStyle Style);
 
-    public TextRasterizer(ILogger log)
+    /// <param name="fontsFolder">The app's bundled fonts (assets/fonts), drawn before the system's; null for the system's alone.</param>
+    public TextRasterizer(ILogger log, string? fontsFolder)
     {
         ArgumentNullException.ThrowIfNull(log);
-        fonts = new FontResolver(log);
+        fonts = new FontResolver(log, new BundledFonts(fontsFolder));
         shaper = new LineShaper(fonts);
     }
 

@@ -13,8 +13,9 @@ namespace Terralume.Platform.Ar;
 /// files are relative paths inside the assets folder, each used once, present and a PNG whose size can be read;
 /// widths are positive. Problems throw a <see cref="ReferenceLibraryException"/> naming the file, with entries
 /// counted from 1 ("pages/library.json: entry 3: ...").
+/// The host loads it once and hands it to the runtime as its <see cref="IPageLibrary"/>.
 /// </summary>
-public sealed class ReferenceImageLibrary
+public sealed class ReferenceImageLibrary : IPageLibrary
 {
     public const string IndexFile = "pages/library.json";
 
@@ -29,6 +30,9 @@ public sealed class ReferenceImageLibrary
         Images = images;
         _byName = images.ToDictionary(i => i.Name, StringComparer.Ordinal);
     }
+
+    /// <summary>A book without pages, for hosts that have none.</summary>
+    public static ReferenceImageLibrary Empty { get; } = new("", []);
 
     /// <summary>The full path of the assets folder the library was loaded from.</summary>
     public string AssetsRoot { get; }

@@ -25,10 +25,10 @@ namespace Terralume.Platform.Scenes;
 /// </list>
 /// An exception in any moment is logged with the object, the component type and the moment; the frame goes on.
 /// </summary>
-public abstract class Component
+public abstract partial class Component
 {
     bool _enabled = true;
-    internal bool Created, Started, Destroyed, EnabledCalled, HasStep;
+    internal bool HasStep;
 
     public SceneObject Object { get; internal set; } = null!;
     public Transform Transform => Object.Transform;
@@ -49,7 +49,7 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            if (Created && !Destroyed && Object.ActiveInHierarchy) Runtime.SetComponentActive(this, value);
+            if (value) Enable(); else Disable();
         }
     }
 
@@ -64,15 +64,9 @@ public abstract class Component
     protected virtual void OnQuit() { }
     protected virtual void OnDestroyed() { }
 
-    // The runtime's way in to the moments.
-    internal void RunCreated() => OnCreated();
-    internal void RunEnabled() => OnEnabled();
-    internal void RunFirstFrame() => OnFirstFrame();
+    // The runtime's way in to the moments that are not transitions (those are in Component.Lifecycle.cs).
     internal void RunStep() => OnStep();
     internal void RunTrigger(SceneObject other) => OnTrigger(other);
-    internal void RunDisabled() => OnDisabled();
-    internal void RunQuit() => OnQuit();
-    internal void RunDestroyed() => OnDestroyed();
 
     /// <summary>Starts a step routine owned by this component. Its first step runs at once.</summary>
     public Routine StartRoutine(IEnumerator<Wait?> steps, string? name = null) => Runtime.Routines.Start(this, steps, name);

@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Logging;
+using Terralume.Platform.Ar;
 using Terralume.Platform.Timing;
 
 namespace Terralume.Platform.Services;
@@ -27,6 +28,8 @@ public sealed class PlatformServices
     public IMailComposer Mail { get; init; } = new NoMailComposer();
     /// <summary>The build's addresses by <see cref="BuildKeys"/> key; empty when the host has none.</summary>
     public IReadOnlyDictionary<string, string> BuildValues { get; init; } = new Dictionary<string, string>();
+    /// <summary>The book's pages, read once by the host; by default a book without pages.</summary>
+    public IPageLibrary Pages { get; init; } = ReferenceImageLibrary.Empty;
     /// <summary>The wall clock and time zone, for the dates in saved file names (tests fix it).</summary>
     public TimeProvider WallClock { get; init; } = TimeProvider.System;
 }

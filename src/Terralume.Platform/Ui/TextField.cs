@@ -61,7 +61,7 @@ public sealed class TextField : Widget
     public void Submit()
     {
         MessageTargets.Send(this, submitTargets, submitOperations, "submit");
-        Submitted?.Invoke(text);
+        Runtime.RaiseGuarded(this, Submitted, text, "submit");
     }
 
     protected internal override void AddDrawItems(UiDrawContext ctx, UiRect rect, Vector2 scale, Rgba colour)

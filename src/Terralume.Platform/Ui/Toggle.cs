@@ -30,7 +30,7 @@ public sealed class Toggle : Clickable
             _value = value;
             if (before == value) return;
             ShowValue();
-            Changed?.Invoke(this);
+            Runtime.RaiseGuarded(this, Changed, this, "toggle changed");
             MessageTargets.Send(this, changeTargets, changeOperations, "change");
         }
     }

@@ -95,7 +95,7 @@ public abstract class Tween : Component
         Apply(Ease(_factor));
         if (!ended) return;
         IsPlaying = false;
-        Finished?.Invoke(this);
+        Runtime.RaiseGuarded(this, Finished, this, "tween finished");
         MessageTargets.Send(onFinished, onFinishedOperation);
     }
 

@@ -156,14 +156,15 @@ public class Widget : Component
 
     internal bool TakesPointer => WantsPointer;
 
-    internal void DeliverPressed(UiPointerEvent e) { WhenPressed(e); Pressed?.Invoke(e); }
-    internal void DeliverReleased(UiPointerEvent e) { WhenReleased(e); Released?.Invoke(e); }
-    internal void DeliverDragged(UiPointerEvent e) { WhenDragged(e); Dragged?.Invoke(e); }
+    // Each listener guarded: one that fails is logged and the others, and the rest of the pointer pass, go on.
+    internal void DeliverPressed(UiPointerEvent e) { WhenPressed(e); Runtime.RaiseGuarded(this, Pressed, e, "press"); }
+    internal void DeliverReleased(UiPointerEvent e) { WhenReleased(e); Runtime.RaiseGuarded(this, Released, e, "release"); }
+    internal void DeliverDragged(UiPointerEvent e) { WhenDragged(e); Runtime.RaiseGuarded(this, Dragged, e, "drag"); }
 
     internal void DeliverClicked(UiPointerEvent e)
     {
         if (!AcceptsClick) return;
         WhenClicked(e);
-        Clicked?.Invoke(e);
+        Runtime.RaiseGuarded(this, Clicked, e, "click");
     }
 }

@@ -40,7 +40,9 @@ sealed class FeatureExtractor : IDisposable
             _detector.Compute(grey, ref kept, descriptors);
             return (kept, descriptors);
         }
-        _detector.DetectAndCompute(grey, mask, out var points, descriptors);
+        // No mask means the whole picture: OpenCV's "no array", which a null input array stands for.
+        InputArray? maskArray = mask is null ? null : (InputArray)mask;
+        _detector.DetectAndCompute(grey, maskArray, out var points, descriptors);
         // ORB scales a pyramid level's positions up without the half-pixel shift between pixel centres, leaving
         // points on coarse levels up to a pixel or so up and to the left of where they were found; undo that.
         for (int i = 0; i < points.Length; i++)

@@ -92,7 +92,7 @@ public sealed class VisionWorker : IDisposable
         try { (tracker, _light) = _make(); }
         catch (Exception ex)
         {
-            lock (_gate) { Failure = ex.Message; Monitor.PulseAll(_gate); }
+            lock (_gate) { Failure = NativeVision.Describe(ex); Monitor.PulseAll(_gate); }
             return;
         }
         lock (_gate) { Ready = true; Monitor.PulseAll(_gate); }

@@ -3,7 +3,6 @@ using System.Security.Cryptography;
 using System.Text;
 using Microsoft.Extensions.Logging;
 using Terralume.Frame;
-using Terralume.Platform.Ar;
 using Terralume.Platform.Routines;
 using Terralume.Platform.Scenes;
 using Terralume.Platform.Services;
@@ -46,7 +45,7 @@ public sealed class DMController : Component
         secretKey = BuildValue(BuildKeys.AnalyticsKey);
         addScoreURL = BuildValue(BuildKeys.AnalyticsUrl);
         osSystem = PlatformName();
-        if (imageTargets.Count == 0) imageTargets = LibraryPages();
+        if (imageTargets.Count == 0) imageTargets = Runtime.Services.Pages.Images.Select(p => p.Name).ToList();
     }
 
     protected override void OnFirstFrame()
@@ -157,18 +156,4 @@ public sealed class DMController : Component
 
     string BuildValue(string key) =>
         Runtime.Services.BuildValues.TryGetValue(key, out var value) && !string.IsNullOrWhiteSpace(value) ? value.Trim() : "";
-
-    List<string> LibraryPages()
-    {
-        if (Runtime.Catalog.AssetsRoot is not { } root) return new();
-        try
-        {
-            return ReferenceImageLibrary.Load(root).Images.Select(p => p.Name).ToList();
-        }
-        catch (ReferenceLibraryException e)
-        {
-            Log.Error("DMController: no pages to report on: " + e.Message);
-            return new();
-        }
-    }
 }

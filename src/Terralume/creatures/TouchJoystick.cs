@@ -14,7 +14,7 @@ namespace Terralume.Creatures;
 /// meets the drag plane at the touch's screen point. World points here are screen pixels on that plane; the knob's
 /// local position is in its parent's canvas pixels, which grow downward, hence the sign of y.
 /// </summary>
-public sealed class TouchJoystick : Component
+public sealed class TouchJoystick : Component, IDragRange
 {
     public float radius = 2f;
     public Vector3 scale = Vector3.One;
@@ -24,6 +24,8 @@ public sealed class TouchJoystick : Component
     public Vector2 position;
 
     Widget? _knob;
+
+    float IDragRange.DragRadius => radius;
 
     protected override void OnCreated()
     {

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Terralume.Creatures.Bestiary;
 using Terralume.Platform.Maths;
+using Terralume.Platform.Rendering;
 using Terralume.Platform.Scenes;
 
 namespace Terralume.Creatures;
@@ -17,7 +17,7 @@ public sealed class WaterMovement : Component
     public SurfaceMaterial? waterMaterial;
     public float waveScale = 3f;
 
-    protected override void OnFirstFrame() => waterMaterial = GetComponent<WaterSurface>()?.material;
+    protected override void OnFirstFrame() => waterMaterial = GetComponent<WaterRenderer>()?.material;
 
     protected override void OnStep()
     {

@@ -1,5 +1,4 @@
 using Terralume.Frame;
-using Terralume.Platform.Ar;
 using Terralume.Platform.Routines;
 using Terralume.Platform.Scenes;
 using Terralume.Platform.Services;
@@ -39,7 +38,7 @@ public sealed class menuController : Component
     protected override void OnCreated()
     {
         fader = Runtime.FindWithTag(Snapshots.FaderTag)?.GetComponent<AlphaTween>();
-        if (markerFile.Count == 0) markerFile = LibraryPages();
+        if (markerFile.Count == 0) markerFile = Runtime.Services.Pages.Images.Select(p => new AssetRef(p.File)).ToList();
     }
 
     protected override void OnFirstFrame()
@@ -166,18 +165,4 @@ public sealed class menuController : Component
 
     string AssetFile(AssetRef image) =>
         Runtime.Catalog.AssetsRoot is { } root ? Path.Combine(root, image.Path.Replace('/', Path.DirectorySeparatorChar)) : image.Path;
-
-    List<AssetRef> LibraryPages()
-    {
-        if (Runtime.Catalog.AssetsRoot is not { } root) return new();
-        try
-        {
-            return ReferenceImageLibrary.Load(root).Images.Select(p => new AssetRef(p.File)).ToList();
-        }
-        catch (ReferenceLibraryException e)
-        {
-            Log.Error("menu: no sample pages: " + e.Message);
-            return new();
-        }
-    }
 }

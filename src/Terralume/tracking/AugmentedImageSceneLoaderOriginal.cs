@@ -49,7 +49,7 @@ public sealed class AugmentedImageSceneLoaderOriginal : Component
         NoteOwnPage(eventArgs);
         // A page seen for the first time is acted on from its first update; added and removed are not read.
         foreach (var image in eventArgs.Updated)
-            if (!isLoading && image.ReferenceImageName != sceneName && !_failed.Contains(image.ReferenceImageName)
+            if (!isLoading && SceneOf(image) != sceneName && !_failed.Contains(SceneOf(image))
                 && (_ownPage is null || NearerTheMiddle(image, _ownPage)))
                 UpdateInfo(image);
     }
@@ -57,10 +57,12 @@ public sealed class AugmentedImageSceneLoaderOriginal : Component
     void NoteOwnPage(ImagesChangedArgs eventArgs)
     {
         foreach (var image in eventArgs.Added.Concat(eventArgs.Updated))
-            if (image.ReferenceImageName == sceneName) _ownPage = image.TrackingState == TrackingState.Tracking ? image : null;
+            if (SceneOf(image) == sceneName) _ownPage = image.TrackingState == TrackingState.Tracking ? image : null;
         foreach (var image in eventArgs.Removed)
-            if (image.ReferenceImageName == sceneName) _ownPage = null;
+            if (SceneOf(image) == sceneName) _ownPage = null;
     }
+
+    string SceneOf(TrackedImage image) => Runtime.Services.Pages.SceneOf(image.ReferenceImageName);
 
     bool NearerTheMiddle(TrackedImage other, TrackedImage own)
     {
@@ -80,7 +82,7 @@ public sealed class AugmentedImageSceneLoaderOriginal : Component
     public void UpdateInfo(TrackedImage trackedImage)
     {
         // A page glimpsed with limited tracking must not switch scenes.
-        if (trackedImage.TrackingState == TrackingState.Tracking) OnLoadScene(trackedImage.ReferenceImageName);
+        if (trackedImage.TrackingState == TrackingState.Tracking) OnLoadScene(SceneOf(trackedImage));
     }
 
     public void OnLoadScene(string sceneToLoad)

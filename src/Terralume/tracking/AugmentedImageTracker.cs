@@ -14,7 +14,7 @@ public sealed class AugmentedImageTracker : Component
 {
     public ImageTracker? m_TrackedImageManager;
     public ArOrigin? sessionOrigin;
-    public string markerName = "";
+    [PageName] public string markerName = "";
     public float scaleMultiplier = 1f;
     public bool tracked;
 

@@ -24,7 +24,7 @@ public sealed class AugmentedImageTrackerAppearAt : Component
 
     public ImageTracker? m_TrackedImageManager;
     public ArOrigin? sessionOrigin;
-    public string markerName = "";
+    [PageName] public string markerName = "";
     public SceneObject? alignmentObject;
     public bool hideCameraLayers;
     public int defaultLayerMask;

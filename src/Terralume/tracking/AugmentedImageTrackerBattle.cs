@@ -13,7 +13,7 @@ public sealed class AugmentedImageTrackerBattle : Component
 {
     public ImageTracker? m_TrackedImageManager;
     public ArOrigin? sessionOrigin;
-    public string markerName = "";
+    [PageName] public string markerName = "";
 
     protected override void OnCreated() => sessionOrigin = Runtime.FindFirst<ArOrigin>();
 

@@ -1,4 +1,6 @@
 using Terralume.Desktop.Commands;
+using Terralume.Desktop.Services;
+using Terralume.Platform.Services.Doubles;
 using Terralume.Desktop.Tests.Hosting;
 
 namespace Terralume.Desktop.Tests.Commands;
@@ -22,6 +24,48 @@ public sealed class SettingsCommandTests : IDisposable
         (code, output) = Settings(data, "get", "Volume");
         Assert.True(code == 0, output);
         Assert.Contains("""{"key":"Volume","type":"float","value":0.25}""", output);
+    }
+
+    /// <param name="Stored">the setting's JSON line afterwards, or null when nothing may be stored</param>
+    /// <param name="Says">what stderr must say, or null when it must say nothing</param>
+    public sealed record TypedCase(string Key, string Type, string Value, int Code, string? Stored, string? Says)
+    {
+        public override string ToString() => $"{Key} {Type} {Value}";
+    }
+
+    public static TheoryData<TypedCase> Typed => new()
+    {
+        // The app's own keys with a wrong type would read back as 0 or "" (the menu would turn English): refused.
+        new("CountryCode", "int", "5", SettingsCommand.WrongTypeExitCode, null, "terralume: the app stores 'CountryCode' as string, not int; nothing was stored"),
+        new("CameraPermission", "string", "yes", SettingsCommand.WrongTypeExitCode, null, "stores 'CameraPermission' as int, not string"),
+        new("IPADDRESS", "float", "1.5", SettingsCommand.WrongTypeExitCode, null, "as string, not float"),
+        // A page's keys are known by their suffix, for any page.
+        new("Triceratopstimer", "int", "12", SettingsCommand.WrongTypeExitCode, null, "stores 'Triceratopstimer' as float, not int"),
+        new("NewPagecounter", "float", "2", SettingsCommand.WrongTypeExitCode, null, "as int, not float"),
+        new("DiplodocusShared", "string", "1", SettingsCommand.WrongTypeExitCode, null, "as int, not string"),
+        // The right type is stored without a word.
+        new("CountryCode", "string", "FR", 0, """{"key":"CountryCode","type":"string","value":"FR"}""", null),
+        new("Triceratopstimer", "float", "12.5", 0, """{"key":"Triceratopstimer","type":"float","value":12.5}""", null),
+        new("ARWarning", "int", "1", 0, """{"key":"ARWarning","type":"int","value":1}""", null),
+        // Keys the app does not use are kept, with a note; a bare suffix is no page's key.
+        new("Volume", "float", "0.25", 0, """{"key":"Volume","type":"float","value":0.25}""", "terralume: note: 'Volume' is not one of the app's own settings; stored as float"),
+        new("timer", "string", "x", 0, """{"key":"timer","type":"string","value":"x"}""", "note: 'timer' is not one of the app's own settings"),
+        // The right type with a value that is not one is still a usage error.
+        new("ARWarning", "int", "one", 2, null, "'one' is not a valid int"),
+    };
+
+    [Theory]
+    [MemberData(nameof(Typed))]
+    public void Set_holds_the_apps_keys_to_their_types_and_keeps_other_keys_with_a_note(TypedCase c)
+    {
+        var data = Path.Combine(_dir, "typed-" + Guid.NewGuid().ToString("N"));
+        var (code, output) = Settings(data, "set", c.Key, c.Type, c.Value);
+
+        Assert.True(code == c.Code, $"exit {code}\n{output}");
+        if (c.Says is { } says) Assert.Contains(says, output);
+        else Assert.DoesNotContain("terralume:", output);
+        using var store = SqliteSettingsStore.Open(data, new MemoryLog());
+        Assert.Equal(c.Stored, store.All().Where(s => s.Key == c.Key).Select(SettingsCommand.Line).SingleOrDefault());
     }
 
     public static TheoryData<string, string> Unusable()

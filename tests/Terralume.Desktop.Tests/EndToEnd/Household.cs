@@ -47,7 +47,10 @@ sealed class Household : IDisposable
     }
 
     /// <summary>Runs the built program with a script; <paramref name="display"/> null runs it without a window.</summary>
-    public (int Code, string Output) Run(string? display, IEnumerable<object> script, params string[] args)
+    public (int Code, string Output) Run(string? display, IEnumerable<object> script, params string[] args) =>
+        display is null ? RunOnce(null, script, args) : ProgramRun.RetriedOnRefusedDisplay(() => RunOnce(display, script, args));
+
+    (int Code, string Output) RunOnce(string? display, IEnumerable<object> script, string[] args)
     {
         var scriptFile = Path.Combine(Root, $"script-{Guid.NewGuid():N}.json");
         File.WriteAllText(scriptFile, JsonSerializer.Serialize(script));

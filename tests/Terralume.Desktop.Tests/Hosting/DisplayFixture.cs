@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Net.Sockets;
 
 namespace Terralume.Desktop.Tests.Hosting;
 
@@ -8,6 +9,9 @@ namespace Terralume.Desktop.Tests.Hosting;
 /// </summary>
 public sealed class DisplayFixture : IDisposable
 {
+    // Generous: on a machine with every core busy Xvfb can take seconds to start; a fast machine does not wait.
+    static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(60);
+
     readonly Process? _xvfb;
 
     public string Display { get; }
@@ -23,23 +27,84 @@ public sealed class DisplayFixture : IDisposable
             Display = existing;
             return;
         }
+        // A server that starts but never takes a client (a display number raced by another server, a stale
+        // socket) gets one more try before the tests fail.
+        string? failure = null;
+        for (int attempt = 0; attempt < 2; attempt++)
+        {
+            if (TryStart(out var p, out int n, out failure))
+            {
+                _xvfb = p;
+                Display = $":{n}";
+                return;
+            }
+        }
+        throw new InvalidOperationException("window tests need a display: " + failure);
+    }
+
+    static bool TryStart(out Process? server, out int display, out string failure)
+    {
+        server = null;
+        display = -1;
         // Xvfb picks a free display itself and writes its number to the descriptor named by -displayfd.
         var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
         Process p;
         try { p = Process.Start(psi)!; }
-        catch (System.ComponentModel.Win32Exception ex)
+        catch (System.ComponentModel.Win32Exception)
         {
-            throw new InvalidOperationException("window tests need a display: DISPLAY is not set and Xvfb cannot be started (install xvfb)", ex);
+            failure = "DISPLAY is not set and Xvfb cannot be started (install xvfb; ./test.sh does)";
+            return false;
         }
+        var stderr = p.StandardError.ReadToEndAsync();
+        var clock = Stopwatch.StartNew();
         var line = p.StandardOutput.ReadLineAsync();
-        if (!line.Wait(TimeSpan.FromSeconds(15)) || !int.TryParse(line.Result, out int n))
+        if (!line.Wait(StartLimit) || !int.TryParse(line.Result, out int n))
         {
-            if (!p.HasExited) p.Kill();
-            throw new InvalidOperationException("window tests need a display: Xvfb did not start");
+            Stop(p);
+            failure = $"Xvfb did not start within {StartLimit.TotalSeconds:0} s: {Tail(stderr)}";
+            return false;
         }
-        _xvfb = p;
-        Display = $":{n}";
+        // The number is written once the server listens; a client is only sure to get in once the server answers
+        // the X connection handshake, which is what every window test's first step needs.
+        while (clock.Elapsed < StartLimit)
+        {
+            if (p.HasExited) break;
+            if (Answers(n)) { server = p; display = n; failure = ""; return true; }
+            Thread.Sleep(50);
+        }
+        Stop(p);
+        failure = $"Xvfb on :{n} took no client within {StartLimit.TotalSeconds:0} s: {Tail(stderr)}";
+        return false;
+    }
+
+    /// <summary>Whether the server on that display accepts an X11 connection: the setup request's reply says "success".</summary>
+    internal static bool Answers(int display)
+    {
+        try
+        {
+            using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+            socket.ReceiveTimeout = socket.SendTimeout = 2000;
+            socket.Connect(new UnixDomainSocketEndPoint($"/tmp/.X11-unix/X{display}"));
+            // Byte order 'l' (little-endian), protocol 11.0, no authorisation: 12 bytes.
+            socket.Send([(byte)'l', 0, 11, 0, 0, 0, 0, 0, 0, 0, 0, 0]);
+            var reply = new byte[8];
+            int got = socket.Receive(reply);
+            return got > 0 && reply[0] == 1;
+        }
+        catch (SocketException) { return false; }
+    }
+
+    static string Tail(Task<string> stderr)
+    {
+        var text = stderr.Wait(1000) ? stderr.Result.Trim() : "";
+        return text.Length == 0 ? "(it printed nothing)" : text[Math.Max(0, text.Length - 400)..];
+    }
+
+    static void Stop(Process p)
+    {
+        if (!p.HasExited) { p.Kill(); p.WaitForExit(5000); }
+        p.Dispose();
     }
 
     public void Dispose()

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.Versioning;
 using System.Text.RegularExpressions;
 
 namespace Terralume.Desktop.Tests.Hosting;
@@ -35,6 +36,7 @@ public sealed class RunLogTests : IDisposable
     }
 
     [Fact]
+    [UnsupportedOSPlatform("windows")]
     public void A_start_keeps_the_last_runs_log_as_dot_1_owner_only_with_dated_lines_and_no_error_for_services_left_unset()
     {
         var data = Path.Combine(_dir.FullName, "data");

@@ -81,12 +81,14 @@ public sealed class DesktopMailComposerTests : IDisposable
         var draft = MimeMessage.Load(stream);
         Assert.Equal(Subject, draft.Subject);
         Assert.Equal("1", draft.Headers["X-Unsent"]);
+        Assert.NotNull(draft.HtmlBody);
         Assert.Equal(Body, draft.HtmlBody.Trim());
         Assert.Empty(draft.To);
         var attachment = Assert.IsType<MimePart>(Assert.Single(draft.Attachments));
         Assert.Equal("Screenshot.png", attachment.FileName);
         Assert.Equal("image/png", attachment.ContentType.MimeType);
         using var content = new MemoryStream();
+        Assert.NotNull(attachment.Content);
         attachment.Content.DecodeTo(content);
         Assert.Equal(File.ReadAllBytes(_snapshot), content.ToArray());
     }

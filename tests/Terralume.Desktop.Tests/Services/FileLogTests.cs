@@ -1,3 +1,4 @@
+using System.Runtime.Versioning;
 using System.Text.RegularExpressions;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
@@ -53,7 +54,7 @@ public sealed class FileLogTests : IDisposable
         using var log = new FileLog(Path.Combine(_dir, "t.log"), keptLines: 3, echo: TextWriter.Null);
         var seen = new List<LogEntry>();
         log.LineWritten += seen.Add;
-        var writer = log.CreateLogger("Tests.Writer");
+        var writer = log.CreateLogger("Terralume.Tests.Writer");
 
         for (int i = 0; i < 5; i++) writer.Info($"line {i}");
         writer.Error("last");
@@ -140,6 +141,7 @@ public sealed class FileLogTests : IDisposable
     }
 
     [Fact]
+    [UnsupportedOSPlatform("windows")]
     public void The_log_and_the_kept_one_are_readable_by_their_owner_only()
     {
         var path = Path.Combine(_dir, "private.log");
@@ -175,20 +177,23 @@ public sealed class FileLogTests : IDisposable
     }
 
     [Fact]
-    public void The_programs_settings_keep_the_sound_librarys_lines_in_the_file_and_off_the_terminal()
+    public void The_programs_settings_keep_the_sound_libraries_lines_in_the_file_and_off_the_terminal()
     {
         var settings = new ConfigurationBuilder().AddJsonFile(Path.Combine(AppContext.BaseDirectory, BuildSettings.ProgramFileName)).Build();
         var terminal = new StringWriter();
         using var file = new FileLog(Path.Combine(_dir, "sound.log"), echo: TextWriter.Null);
         using (var logs = AppLogging.Create(file, BuildSettings.From(settings).Logging, new TerminalLog(terminal)))
         {
-            logs.CreateLogger("Raylib").Warn("AUDIO: Failed to initialize playback device");
+            logs.CreateLogger("Raylib.Audio").Warn("AUDIO: Failed to initialize playback device");
+            logs.CreateLogger("Alsa").Warn("snd_pcm_open_noupdate: Unknown PCM %s");
+            logs.CreateLogger("Raylib").Warn("GLFW: Failed to initialize GLFW");
             logs.CreateLogger("Terralume.Desktop.Rendering.RaylibAudio").Info("no audio device: sound is off");
         }
 
-        Assert.Equal(["WARN [Raylib] AUDIO: Failed to initialize playback device", "INFO [RaylibAudio] no audio device: sound is off"],
+        Assert.Equal(["WARN [Raylib.Audio] AUDIO: Failed to initialize playback device", "WARN [Alsa] snd_pcm_open_noupdate: Unknown PCM %s",
+                "WARN [Raylib] GLFW: Failed to initialize GLFW", "INFO [RaylibAudio] no audio device: sound is off"],
             file.Recent().Select(l => l[24..]));
-        Assert.Equal(["INFO [RaylibAudio] no audio device: sound is off"],
+        Assert.Equal(["WARN [Raylib] GLFW: Failed to initialize GLFW", "INFO [RaylibAudio] no audio device: sound is off"],
             terminal.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries).Select(l => l[24..]));
     }
 }

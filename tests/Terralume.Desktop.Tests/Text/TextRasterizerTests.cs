@@ -10,7 +10,8 @@ public sealed class TextRasterizerTests : IDisposable
     readonly RecordingLog log = new();
     readonly TextRasterizer text;
 
-    public TextRasterizerTests() => text = new TextRasterizer(log);
+    // The system's fonts alone: which face each script falls back to where the app's own fonts lack a character.
+    public TextRasterizerTests() => text = new TextRasterizer(log, fontsFolder: null);
 
     public void Dispose() => text.Dispose();
 

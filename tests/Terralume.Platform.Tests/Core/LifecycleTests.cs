@@ -1,3 +1,7 @@
+using Terralume.Platform.Ar;
+using Terralume.Platform.Routines;
+using Terralume.Platform.Ui;
+
 namespace Terralume.Platform.Tests.Core;
 
 [Collection("journal")]
@@ -41,6 +45,118 @@ public sealed class LifecycleTests
             // Quit: every component hears it, then everything goes.
             "b:quit", "c:quit", "b:disabled", "c:disabled", "b:destroyed", "c:destroyed",
         }, Recorder.Journal);
+    }
+
+    [Fact]
+    public void Trigger_contacts_arrive_before_the_frames_routines_resume()
+    {
+        Recorder.Journal.Clear();
+        var host = new TestHost().Scene("one", TwoRecorders);
+        host.Start("one");
+        IEnumerator<Wait?> Steps()
+        {
+            while (true)
+            {
+                yield return Wait.NextFrame;
+                Recorder.Journal.Add("routine");
+            }
+        }
+        host.Component<Recorder>("A").Run(Steps());
+        Recorder.Journal.Clear();
+
+        host.Runtime.ReportTrigger(host.Object("A"), host.Object("B"));
+        host.Frame();
+
+        // A routine resumed in this frame sees the frame's contacts already handled.
+        Assert.Equal(new[] { "a:step", "b:step", "a:trigger B", "routine" }, Recorder.Journal);
+    }
+
+    [Fact]
+    public void Destruction_asked_for_by_routines_happens_before_rendering_or_after_the_end_of_frame_routines()
+    {
+        Recorder.Journal.Clear();
+        var host = new TestHost().Scene("one", TwoRecorders);
+        host.Start("one");
+        var (a, c) = (host.Object("A"), host.Object("C"));
+        IEnumerator<Wait?> Steps()
+        {
+            yield return Wait.NextFrame;
+            Recorder.Journal.Add("routine asks for C");
+            c.Destroy();
+            yield return Wait.EndOfFrame;
+            Recorder.Journal.Add("end of frame asks for A");
+            a.Destroy();
+        }
+        host.Component<Recorder>("B").Run(Steps());
+        Recorder.Journal.Clear();
+
+        host.Clock.Advance(TestHost.Step);
+        host.Runtime.RunFrame(TestHost.Step, () => Recorder.Journal.Add("render"));
+
+        Assert.Equal(new[]
+        {
+            "a:step", "b:step", "routine asks for C", "c:disabled", "c:destroyed", "render",
+            // Carried out in the same frame, so the next frame never steps A.
+            "end of frame asks for A", "a:disabled", "a:destroyed",
+        }, Recorder.Journal);
+        Assert.True(a.IsDestroyed);
+    }
+
+    /// <param name="Listen">subscribes the careless listener first, then the one that must still hear</param>
+    /// <param name="Logged">what the log names for the careless listener</param>
+    public sealed record EventCase(string Name, string Components, Action<TestHost, Action> Listen, Action<TestHost> Raise, string Logged)
+    {
+        public override string ToString() => Name;
+    }
+
+    static void Careless() => throw new InvalidOperationException("a careless listener");
+
+    static T Source<T>(TestHost host) where T : class => host.Component<T>("Source");
+
+    public static TheoryData<EventCase> Events => new()
+    {
+        new("images changed", """[{"type": "ImageTracker"}]""",
+            (h, heard) => { Source<ImageTracker>(h).ImagesChanged += _ => Careless(); Source<ImageTracker>(h).ImagesChanged += _ => heard(); },
+            h => Source<ImageTracker>(h).Report(new ImagesChangedArgs([], [], [])), "Source (ImageTracker) failed in images changed"),
+        new("camera frame", """[{"type": "CameraFeed"}]""",
+            (h, heard) => { Source<CameraFeed>(h).FrameArrived += _ => Careless(); Source<CameraFeed>(h).FrameArrived += _ => heard(); },
+            h => Source<CameraFeed>(h).Report(new CameraFrameArgs(default, 0)), "Source (CameraFeed) failed in camera frame"),
+        new("toggle changed", """[{"type": "Toggle"}]""",
+            (h, heard) => { Source<Toggle>(h).Changed += _ => Careless(); Source<Toggle>(h).Changed += _ => heard(); },
+            h => Source<Toggle>(h).Value = true, "Source (Toggle) failed in toggle changed"),
+        new("click", """[{"type": "Widget"}]""",
+            (h, heard) => { Source<Widget>(h).Clicked += _ => Careless(); Source<Widget>(h).Clicked += _ => heard(); },
+            h => Source<Widget>(h).DeliverClicked(default), "Source (Widget) failed in click"),
+        new("submit", """[{"type": "TextField"}]""",
+            (h, heard) => { Source<TextField>(h).Submitted += _ => Careless(); Source<TextField>(h).Submitted += _ => heard(); },
+            h => Source<TextField>(h).Submit(), "Source (TextField) failed in submit"),
+        new("tween finished", """[{"type": "AlphaTween", "fields": {"duration": 0.05}}]""",
+            (h, heard) => { Source<AlphaTween>(h).Finished += _ => Careless(); Source<AlphaTween>(h).Finished += _ => heard(); },
+            h => { Source<AlphaTween>(h).PlayForward(); h.Frames(10); }, "Source (AlphaTween) failed in tween finished"),
+        new("scene built", "[]",
+            (h, heard) => { h.Runtime.SceneBuilt += _ => Careless(); h.Runtime.SceneBuilt += _ => heard(); },
+            h => h.Start("other"), "a listener of scene built failed"),
+    };
+
+    [Theory]
+    [MemberData(nameof(Events))]
+    public void A_failing_listener_is_logged_and_the_others_still_hear_the_event(EventCase e)
+    {
+        var host = new TestHost()
+            .Scene("s", $$"""{"objects": [{"name": "Source", "components": {{e.Components}}}]}""")
+            .Scene("other", """{"objects": []}""");
+        host.Runtime.AddSystem(new UiSystem(host.Runtime, new AtlasLibrary(_ => null, host.Log)));   // tweens play in its late pass
+        host.Start("s");
+        int heard = 0;
+        e.Listen(host, () => heard++);
+
+        // An unguarded failure would stop the raise at the careless listener; it is caught here so that what the
+        // test sees is the second listener's silence, as a frame that contains the failure would leave it.
+        try { e.Raise(host); }
+        catch (InvalidOperationException) { }
+
+        Assert.Equal(1, heard);
+        Assert.Contains(host.Log.Errors, l => l.Contains(e.Logged) && l.Contains("a careless listener"));
     }
 
     [Fact]

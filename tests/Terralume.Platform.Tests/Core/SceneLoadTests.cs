@@ -73,13 +73,18 @@ public sealed class SceneLoadTests
     {
         var host = new TestHost().Scene("here", Empty);
         host.Start("here");
+        var failures = new List<SceneLoadFailure>();
+        host.Runtime.SceneLoadFailed += failures.Add;
         host.Runtime.Dialogs.ShowProgress("", "");
         Assert.Null(host.Runtime.LoadScene(name));
+        // Told at once, as asked, so the caller's own frame can react.
+        Assert.Equal(new SceneLoadFailure(name, SceneLoadFailureReason.NotInBuild, "not in the build"), Assert.Single(failures));
         Assert.Null(host.Runtime.LoadSceneInBackground(name));
         host.Frame();
         Assert.Equal("here", host.Runtime.ActiveSceneName);
         Assert.False(host.Runtime.Dialogs.ProgressVisible);
         Assert.Contains(host.Log.Errors, e => e.Contains("is not in the build"));
+        Assert.Equal(2, failures.Count);
     }
 
     [Fact]
@@ -88,11 +93,18 @@ public sealed class SceneLoadTests
         var host = new TestHost().Scene("here", Empty)
             .Scene("broken", """{"objects": [{"name": "X", "components": [{"type": "NoSuchThing"}]}]}""");
         host.Start("here");
+        var failures = new List<SceneLoadFailure>();
+        host.Runtime.SceneLoadFailed += _ => throw new InvalidOperationException("a careless listener");
+        host.Runtime.SceneLoadFailed += failures.Add;
         var load = host.Runtime.LoadSceneInBackground("broken")!;
         host.FramesUntil(() => load.IsDone);
         Assert.Equal("here", host.Runtime.ActiveSceneName);
         Assert.Contains("scenes/broken.json", load.Error);
         Assert.Contains(host.Log.Errors, e => e.Contains("unknown component class \"NoSuchThing\""));
+        // One event, after the careless listener failed; its failure is logged, not thrown into the frame.
+        var failure = Assert.Single(failures);
+        Assert.Equal(("broken", SceneLoadFailureReason.Unreadable, load.Error), (failure.SceneName, failure.Reason, failure.Message));
+        Assert.Contains(host.Log.Errors, e => e.Contains("a careless listener"));
     }
 
     [Fact]

@@ -4,7 +4,7 @@ namespace Terralume.Platform.Tests.Ui;
 
 public sealed class AtlasTests
 {
-    static UiFixture Scene(int width = 1280, int height = 720, string switcher = "")
+    static UiFixture Scene(int width = 1280, int height = 720)
     {
         var files = new Dictionary<string, string>
         {
@@ -17,7 +17,7 @@ public sealed class AtlasTests
                 """,
         };
         return new UiFixture(UiFixture.Canvas($$$"""
-            {"name": "Frame", "components": [{"type": "SpriteWidget", "fields": {"atlas": "menu", "sprite": "frame", "sliced": true, "size": [200, 100]}}{{{switcher}}}]},
+            {"name": "Frame", "components": [{"type": "SpriteWidget", "fields": {"atlas": "menu", "sprite": "frame", "sliced": true, "size": [200, 100]}}]},
             {"name": "Plain", "components": [{"type": "SpriteWidget", "fields": {"atlas": "menu", "sprite": "frame"}}]}
             """), width, height, files);
     }
@@ -43,19 +43,6 @@ public sealed class AtlasTests
         Assert.False(ui.Ui.Atlases.SetReplacement("menu_hd", "menu"));
         Assert.Contains(ui.Host.Log.Errors, e => e.Contains("loop"));
         Assert.Equal("atlases/menu_hd.png", Item(ui, "Frame").Image);
-    }
-
-    [Fact]
-    public void AtlasSwitch_follows_the_screen_width()
-    {
-        var ui = Scene(switcher: """, {"type": "AtlasSwitch", "fields": {"atlas": "menu", "lowResolution": "menu_sd", "highResolution": "menu_hd", "highFromWidth": 1600}}""");
-        ui.Host.Frame();
-        Assert.Equal("atlases/menu_sd.png", Item(ui, "Frame").Image);
-
-        (ui.Host.Device.ScreenWidth, ui.Host.Device.ScreenHeight) = (1920, 1080);
-        ui.Host.Frame();
-        var hd = Item(ui, "Frame");
-        Assert.Equal(("atlases/menu_hd.png", new UiBorder(12, 12, 12, 12)), (hd.Image, hd.DestBorder));   // canvas scale 1.5
     }
 
     [Fact]

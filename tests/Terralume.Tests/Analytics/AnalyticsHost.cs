@@ -1,5 +1,6 @@
 using Terralume.Analytics;
 using Terralume.Platform;
+using Terralume.Platform.Ar;
 using Terralume.Platform.Scenes;
 using Terralume.Platform.Services;
 using Terralume.Platform.Services.Doubles;
@@ -28,7 +29,8 @@ sealed class AnalyticsHost
     public SceneCatalog Catalog { get; }
     public Runtime Runtime { get; }
 
-    public AnalyticsHost(string? assetsRoot = null)
+    /// <summary>With an assets folder, its scenes and (unless <paramref name="pages"/> are given) its book's pages.</summary>
+    public AnalyticsHost(string? assetsRoot = null, IPageLibrary? pages = null)
     {
         Catalog = new SceneCatalog(assetsRoot);
         Runtime = new Runtime(new PlatformServices
@@ -43,6 +45,7 @@ sealed class AnalyticsHost
             DataFolder = Path.GetTempPath(),
             BuildValues = BuildValues,
             WallClock = new FixedWallClock(Stamp, TimeZoneInfo.CreateCustomTimeZone("Test", TimeSpan.FromHours(1), "Test", "Test")),
+            Pages = pages ?? (assetsRoot is null ? ReferenceImageLibrary.Empty : ReferenceImageLibrary.Load(assetsRoot)),
         }, Catalog, ComponentTypes.FromAssemblies(typeof(TestHost).Assembly, typeof(DMController).Assembly));
         Catalog.Add("mainMenu", """{"objects": [{"name": "MenuMarker"}]}""");
         Catalog.Add("Other", """{"objects": [{"name": "OtherMarker"}]}""");

@@ -86,6 +86,17 @@ public sealed class ReportTests
     }
 
     [Fact]
+    public void A_report_scene_without_its_own_list_reports_on_the_book_the_host_gives()
+    {
+        var host = new AnalyticsHost(pages: new MemoryPageLibrary("Ankylosaurus", "Pteranodon"));
+        host.Report();
+        host.Store("Pteranodon", 3, 90f);
+        host.Open("Report");
+        Assert.Equal(["Ankylosaurus", "Pteranodon"], host.Runtime.FindFirst<DMController>()!.imageTargets);
+        Assert.Equal([Expected("Pteranodon", "00:01:30", 3, country: "", ip: "")], host.Web.Requested);
+    }
+
+    [Fact]
     public void Missing_country_and_address_go_out_empty_and_are_signed_as_empty()
     {
         var host = new AnalyticsHost().Report("Pteranodon");

@@ -1,5 +1,6 @@
 using Terralume.Menus;
 using Terralume.Platform;
+using Terralume.Platform.Ar;
 using Terralume.Platform.Scenes;
 using Terralume.Platform.Services;
 using Terralume.Platform.Services.Doubles;
@@ -49,6 +50,7 @@ sealed class MenuHost : IDisposable
     public Func<Picture?> ScreenPicture { get; set; } = () => new Picture(2, 2, [255, 0, 0, 0, 255, 0, 0, 0, 255, 255, 255, 255]);
     public ProbeScreen Screen { get; }
 
+    /// <summary>With an assets folder, its scenes and its book's pages.</summary>
     public MenuHost(string? assetsRoot = null)
     {
         Catalog = new SceneCatalog(assetsRoot);
@@ -72,6 +74,7 @@ sealed class MenuHost : IDisposable
             Mail = Mail,
             BuildValues = BuildValues,
             WallClock = WallClock,
+            Pages = assetsRoot is null ? ReferenceImageLibrary.Empty : ReferenceImageLibrary.Load(assetsRoot),
         }, Catalog, types);
         Ui = new UiSystem(Runtime, new AtlasLibrary(_ => null, Log));
         Runtime.AddSystem(Ui);

@@ -21,7 +21,7 @@ public sealed class MenuScenesTests
         host.Start(scene);
         host.Frame();
         Assert.Equal(scene, host.Runtime.ActiveSceneName);
-        Assert.Empty(host.Log.Errors.Where(e => e.Contains("failed in") || e.Contains("could not be loaded")));
+        Assert.DoesNotContain(host.Log.Errors, e => e.Contains("failed in") || e.Contains("could not be loaded"));
         return host;
     }
 

@@ -1,13 +1,13 @@
 using System.Numerics;
-using Terralume.Platform.Rendering;
 using Terralume.Platform.Scenes;
 
-namespace Terralume.Creatures.Bestiary;
+namespace Terralume.Platform.Rendering;
 
 /// <summary>
-/// Shows the light on its object as a glow: the scene is lit by one directional light, so a fire's or lava's own
-/// light is drawn as the shapes under this object, their opacity and size following the light's intensity (a
-/// flickering light makes a flickering glow). The renderer leaves such a light out of the scene's lighting.
+/// Shows the light on its object as a glow instead of as lighting: the scene is lit by one directional light
+/// (<see cref="SceneLight"/>), so a fire's or lava's own light is drawn as the shapes below this object, their
+/// opacity and size following the light's intensity (a flickering light makes a flickering glow). A light carrying
+/// this component lights nothing and casts nothing; its shapes are drawn like any other renderer.
 /// </summary>
 public sealed class LightGlow : Component
 {

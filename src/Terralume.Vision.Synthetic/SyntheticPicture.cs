@@ -32,5 +32,17 @@ public sealed class SyntheticPicture : IDisposable
     /// <summary>A drawn picture in the style of a page (border, sky, hills, blobs, captions) that the book does not have.</summary>
     public static SyntheticPicture Decoy(int seed, float widthMeters = 0.21f) => new(null, DecoyArt.Draw(seed), widthMeters);
 
+    /// <summary>
+    /// A printed photograph that is not in the book: a busy scene of shapes, text and fabric in a photo's proportions,
+    /// lightly blurred as a print of a camera picture is.
+    /// </summary>
+    public static SyntheticPicture Photo(int seed, float widthMeters = 0.15f)
+    {
+        var rng = new Random(seed);
+        var image = Clutter.Draw(900, 600, rng);
+        Cv2.GaussianBlur(image, image, new Size(0, 0), 0.8);
+        return new SyntheticPicture(null, image, widthMeters);
+    }
+
     public void Dispose() => Image.Dispose();
 }

@@ -5,7 +5,8 @@ namespace Terralume.Vision.Synthetic;
 
 /// <summary>A picture put in front of the synthetic camera, its pose in camera space.</summary>
 /// <param name="Occlusion">Share of the picture (0 to 0.9) hidden by a plain occluder coming in over one edge, like a hand.</param>
-public sealed record PicturePlacement(SyntheticPicture Picture, Vector3 Position, Quaternion Rotation, float Occlusion = 0f);
+/// <param name="Effects">Shadow, glare, fingers and curl on this picture; null for none.</param>
+public sealed record PicturePlacement(SyntheticPicture Picture, Vector3 Position, Quaternion Rotation, float Occlusion = 0f, PageEffects? Effects = null);
 
 /// <summary>
 /// Renders camera frames with known truth: each picture is warped into the frame by the homography its pose gives,
@@ -24,10 +25,20 @@ public static class ViewGenerator
         var truth = new List<PlacedPicture>();
         foreach (var p in placements)
         {
-            var corners = Project(k, p.Picture, p.Position, p.Rotation);
-            DrawPicture(frame, p.Picture, corners);
+            Vector2[] corners;
+            if (p.Effects?.Curl is { } curl)
+            {
+                var surface = new PageSurface(p.Picture.WidthMeters, p.Picture.HeightMeters, curl);
+                corners = DrawCurled(frame, k, p, surface);
+            }
+            else
+            {
+                corners = Project(k, p.Picture, p.Position, p.Rotation);
+                DrawPicture(frame, p.Picture.Image, corners);
+            }
             float occlusion = Math.Clamp(p.Occlusion, 0f, 0.9f);
             if (occlusion > 0) DrawOccluder(frame, k, p, occlusion, rng);
+            if (p.Effects is { } effects) Effects.Draw(frame, k, p, effects, rng);
             truth.Add(new PlacedPicture(p.Picture.Name, corners, p.Position, p.Rotation, occlusion));
         }
         Light(frame, options.LightFrom, options.LightTo, rng.NextDouble() * Math.PI * 2, options.LightColour);
@@ -63,45 +74,122 @@ public static class ViewGenerator
     /// <see cref="PoseRange.MaxSize"/> of the frame's height, tilted away from face-on by up to the range's tilt, turned
     /// in its plane any way round, somewhere in the frame with a margin.
     /// </summary>
-    public static (Vector3 Position, Quaternion Rotation) SamplePose(Random rng, SyntheticPicture picture, CameraIntrinsics k, PoseRange range)
+    public static (Vector3 Position, Quaternion Rotation) SamplePose(Random rng, SyntheticPicture picture, CameraIntrinsics k, PoseRange range) =>
+        SamplePose(rng, picture, k, range, new Rect2f(0, 0, k.Width, k.Height));
+
+    /// <summary>
+    /// The same within one part of the frame (<paramref name="region"/>, frame pixels), its size still a share of the
+    /// whole frame's height: several pictures side by side, each in a cell of its own.
+    /// </summary>
+    public static (Vector3 Position, Quaternion Rotation) SamplePose(Random rng, SyntheticPicture picture, CameraIntrinsics k, PoseRange range, Rect2f region)
     {
         float longSide = Math.Max(picture.WidthMeters, picture.HeightMeters);
         float shrink = 1f;
+        double midX = region.X + region.Width / 2.0, midY = region.Y + region.Height / 2.0;
         for (int attempt = 1; ; attempt++)
         {
-            float tilt = Lerp(range.MinTilt, range.MaxTilt, rng.NextSingle());
-            float spin = rng.NextSingle() * 360f, tiltDirection = rng.NextSingle() * 360f;
-            // Face-on first: the page's Y (out of the paper) towards the camera, its top edge up.
-            var faceOn = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2);
-            var rotation = Quaternion.Concatenate(Quaternion.CreateFromAxisAngle(Vector3.UnitY, spin * Deg), faceOn);
-            rotation = Quaternion.Concatenate(rotation, Quaternion.CreateFromAxisAngle(Vector3.UnitX, tilt * Deg));
-            rotation = Quaternion.Concatenate(rotation, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, tiltDirection * Deg));
-
+            var rotation = SampleRotation(rng, range);
             float size = Lerp(range.MinSize, range.MaxSize, rng.NextSingle()) * shrink;
             float z = (float)(k.Fy * longSide / (size * k.Height));
-            double u = k.Cx + (rng.NextDouble() - 0.5) * k.Width * 0.5, v = k.Cy + (rng.NextDouble() - 0.5) * k.Height * 0.5;
+            double u = midX + (rng.NextDouble() - 0.5) * region.Width * 0.5, v = midY + (rng.NextDouble() - 0.5) * region.Height * 0.5;
             var position = new Vector3((float)((u - k.Cx) / k.Fx * z), (float)(-(v - k.Cy) / k.Fy * z), z);
-            if (Fits(k, picture, position, rotation, range.Margin)) return (position, rotation);
+            if (Fits(k, picture, position, rotation, range.Margin, region)) return (position, rotation);
             // A large, steep page may never fit: let it shrink slowly rather than loop for ever.
             if (attempt % 50 == 0) shrink *= 0.9f;
         }
     }
 
-    static bool Fits(CameraIntrinsics k, SyntheticPicture picture, Vector3 position, Quaternion rotation, float margin)
+    /// <summary>
+    /// A pose with the picture partly out of the frame: between <paramref name="minShare"/> and
+    /// <paramref name="maxShare"/> of its outline's area inside, the rest cut off by one or two of the frame's edges.
+    /// </summary>
+    public static (Vector3 Position, Quaternion Rotation) SamplePartialPose(Random rng, SyntheticPicture picture, CameraIntrinsics k, PoseRange range, float minShare, float maxShare)
+    {
+        float longSide = Math.Max(picture.WidthMeters, picture.HeightMeters);
+        while (true)
+        {
+            var rotation = SampleRotation(rng, range);
+            float size = Lerp(range.MinSize, range.MaxSize, rng.NextSingle());
+            float z = (float)(k.Fy * longSide / (size * k.Height));
+            double angle = rng.NextDouble() * Math.PI * 2;
+            float target = Lerp(minShare, maxShare, rng.NextSingle());
+            // Slide the page out from the frame's middle until the share in view falls to the target.
+            for (double d = 0; d < Math.Max(k.Width, k.Height); d += 2)
+            {
+                double u = k.Cx + Math.Cos(angle) * d, v = k.Cy + Math.Sin(angle) * d;
+                var position = new Vector3((float)((u - k.Cx) / k.Fx * z), (float)(-(v - k.Cy) / k.Fy * z), z);
+                var corners = TryProject(k, picture, position, rotation);
+                if (corners is null) break;
+                double share = Polygons.ShareInFrame(corners, k.Width, k.Height);
+                if (share <= target)
+                {
+                    if (share >= minShare) return (position, rotation);
+                    break;
+                }
+            }
+        }
+    }
+
+    static Quaternion SampleRotation(Random rng, PoseRange range)
+    {
+        float tilt = Lerp(range.MinTilt, range.MaxTilt, rng.NextSingle());
+        float spin = rng.NextSingle() * 360f, tiltDirection = rng.NextSingle() * 360f;
+        // Face-on first: the page's Y (out of the paper) towards the camera, its top edge up.
+        var faceOn = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2);
+        var rotation = Quaternion.Concatenate(Quaternion.CreateFromAxisAngle(Vector3.UnitY, spin * Deg), faceOn);
+        rotation = Quaternion.Concatenate(rotation, Quaternion.CreateFromAxisAngle(Vector3.UnitX, tilt * Deg));
+        return Quaternion.Concatenate(rotation, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, tiltDirection * Deg));
+    }
+
+    static Vector2[]? TryProject(CameraIntrinsics k, SyntheticPicture picture, Vector3 position, Quaternion rotation)
+    {
+        var corners = PageGeometry.FrameCorners(picture.WidthMeters, picture.HeightMeters);
+        var result = new Vector2[4];
+        for (int i = 0; i < 4; i++)
+        {
+            var c = position + Vector3.Transform(corners[i], rotation);
+            if (c.Z < NearestZ) return null;
+            result[i] = k.Project(c);
+        }
+        return result;
+    }
+
+    static bool Fits(CameraIntrinsics k, SyntheticPicture picture, Vector3 position, Quaternion rotation, float margin, Rect2f region)
     {
         foreach (var c in PageGeometry.FrameCorners(picture.WidthMeters, picture.HeightMeters))
         {
             var p = position + Vector3.Transform(c, rotation);
             if (p.Z < NearestZ) return false;
             var px = k.Project(p);
-            if (px.X < margin || px.Y < margin || px.X > k.Width - 1 - margin || px.Y > k.Height - 1 - margin) return false;
+            if (px.X < region.Left + margin || px.Y < region.Top + margin || px.X > region.Right - 1 - margin || px.Y > region.Bottom - 1 - margin) return false;
         }
         return true;
     }
 
-    static void DrawPicture(Mat frame, SyntheticPicture picture, Vector2[] corners)
+    // Bent paper as strips running up the page, each flat between two of the surface's lines: 32 strips leave the
+    // bow within a tenth of a pixel of the true curve at webcam sizes.
+    static Vector2[] DrawCurled(Mat frame, CameraIntrinsics k, PicturePlacement p, PageSurface surface)
     {
-        var image = picture.Image;
+        const int Strips = 32;
+        var image = p.Picture.Image;
+        Vector2 At(float u, float v)
+        {
+            var c = p.Position + Vector3.Transform(surface.Point(u, v), p.Rotation);
+            if (c.Z < NearestZ) throw new ArgumentException($"the curled picture reaches behind the camera (z = {c.Z})");
+            return k.Project(c);
+        }
+        for (int i = 0; i < Strips; i++)
+        {
+            int c0 = image.Cols * i / Strips, c1 = Math.Min(image.Cols, image.Cols * (i + 1) / Strips + 1);
+            float u0 = (float)c0 / image.Cols, u1 = (float)c1 / image.Cols;
+            using var strip = new Mat(image, new Rect(c0, 0, c1 - c0, image.Rows));
+            DrawPicture(frame, strip, [At(u0, 1), At(u1, 1), At(u1, 0), At(u0, 0)]);
+        }
+        return [At(0, 1), At(1, 1), At(1, 0), At(0, 0)];
+    }
+
+    static void DrawPicture(Mat frame, Mat image, Vector2[] corners)
+    {
         // Shrink the print near the size it appears at first: a warp alone would alias a large image badly.
         double ratio = 0;
         var src = PageGeometry.ImageCorners(image.Cols, image.Rows);
