@@ -4,13 +4,21 @@ namespace Terralume.Desktop.Hosting;
 
 /// <summary>
 /// Whether a window can be opened at all, asked before the window library tries: on Linux it crashes inside its own
-/// start when there is no display to open.
+/// start when there is no display to open. The connection that asked stays open until the window is up: an X server
+/// resets when its last client leaves, and refuses connections meanwhile, so closing it first would make the window
+/// library's own connection fail.
 /// </summary>
-static partial class DisplayCheck
+sealed partial class DisplayCheck : IDisposable
 {
-    /// <summary>Why no window can be opened here, or null when a display answers (or the system is not Linux).</summary>
-    public static string? Problem()
+    nint _display;
+
+    DisplayCheck(nint display) => _display = display;
+
+    /// <summary>Why no window can be opened here, or null when a display answers (or the system is not Linux);
+    /// <paramref name="held"/> is then the open connection, to dispose once the window is open.</summary>
+    public static string? Problem(out DisplayCheck? held)
     {
+        held = null;
         if (!OperatingSystem.IsLinux()) return null;
         var x = Environment.GetEnvironmentVariable("DISPLAY");
         var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
@@ -24,7 +32,7 @@ static partial class DisplayCheck
                 if (attempt > 0) Thread.Sleep(200);
                 var display = XOpenDisplay(null);
                 if (display == 0) continue;
-                XCloseDisplay(display);
+                held = new DisplayCheck(display);
                 return null;
             }
             return $"the display {x} cannot be opened";
@@ -33,6 +41,13 @@ static partial class DisplayCheck
         {
             return null; // no X library to ask: let the window library find out
         }
+    }
+
+    public void Dispose()
+    {
+        if (_display == 0) return;
+        XCloseDisplay(_display);
+        _display = 0;
     }
 
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]

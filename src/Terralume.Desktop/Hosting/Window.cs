@@ -54,7 +54,7 @@ internal sealed class Window : IScreen, IDisposable
             return rasterizer;
         });
         // The window library crashes inside its start where no display answers: stop with a message instead.
-        if (DisplayCheck.Problem() is { } noDisplay)
+        if (DisplayCheck.Problem(out var heldDisplay) is { } noDisplay)
         {
             _audio.Dispose();
             fonts.GetAwaiter().GetResult().Dispose();
@@ -62,6 +62,7 @@ internal sealed class Window : IScreen, IDisposable
             throw new WindowUnavailableException($"the window cannot be opened: {noDisplay}");
         }
         Raylib.InitWindow(options.Width, options.Height, "Terralume AR");
+        heldDisplay?.Dispose();
         _rasterizer = fonts.GetAwaiter().GetResult();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(480, 320);
