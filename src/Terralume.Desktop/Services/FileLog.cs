@@ -106,7 +106,7 @@ public sealed class FileLog : ILoggerProvider
         }
     }
 
-    public ILogger CreateLogger(string categoryName) => new CategoryLogger(this, ShortName(categoryName));
+    public ILogger CreateLogger(string categoryName) => new LineLogger(ShortName(categoryName), Write);
 
     /// <summary>Our classes by their name without the namespace (enough to find the writer, short enough to read);
     /// other categories, such as the native libraries', as they are.</summary>
@@ -190,18 +190,5 @@ public sealed class FileLog : ILoggerProvider
         try { _file?.Dispose(); }
         catch (Exception e) when (e is IOException or ObjectDisposedException) { }
         _file = null;
-    }
-
-    sealed class CategoryLogger(FileLog log, string category) : ILogger
-    {
-        public bool IsEnabled(LogLevel logLevel) => logLevel != LogLevel.None;
-        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
-
-        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
-        {
-            if (logLevel == LogLevel.None) return;
-            var text = formatter(state, exception);
-            log.Write(logLevel, category, exception is null ? text : $"{text}: {exception.GetType().Name}: {exception.Message}");
-        }
     }
 }

@@ -14,7 +14,7 @@ public sealed class TerminalLog(TextWriter? to = null, TimeProvider? time = null
     readonly TimeProvider _time = time ?? TimeProvider.System;
     readonly Lock _gate = new();
 
-    public ILogger CreateLogger(string categoryName) => new CategoryLogger(this, FileLog.ShortName(categoryName));
+    public ILogger CreateLogger(string categoryName) => new LineLogger(FileLog.ShortName(categoryName), Write);
 
     public void Dispose() { }
 
@@ -22,18 +22,5 @@ public sealed class TerminalLog(TextWriter? to = null, TimeProvider? time = null
     {
         var line = FileLog.Format(_time.GetLocalNow(), level, category, text);
         lock (_gate) FileLog.TryWrite(_to, line);
-    }
-
-    sealed class CategoryLogger(TerminalLog log, string category) : ILogger
-    {
-        public bool IsEnabled(LogLevel logLevel) => logLevel != LogLevel.None;
-        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
-
-        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
-        {
-            if (logLevel == LogLevel.None) return;
-            var text = formatter(state, exception);
-            log.Write(logLevel, category, exception is null ? text : $"{text}: {exception.GetType().Name}: {exception.Message}");
-        }
     }
 }
