@@ -14,13 +14,13 @@ public static class DashboardPage
         .row{display:flex;flex-wrap:wrap;gap:24px} .card{background:#fff;border:1px solid #ddd;border-radius:6px;padding:12px}
         table{border-collapse:collapse;font-size:13px} td,th{border-bottom:1px solid #eee;padding:3px 10px;text-align:left}
         td.n{text-align:right} .totals span{display:inline-block;margin-right:28px;font-size:15px} .bad{color:#a00}
-        form.inline{display:inline} button{font-size:14px}
+        form.inline{display:inline} button{font-size:14px} form.range{margin:12px 0}
         """;
 
-    public static string Login(AntiforgeryTokenSet tokens, bool failed) => $"""
+    public static string Login(AntiforgeryTokenSet tokens, string? problem) => $"""
         <!doctype html><html lang="en"><head><meta charset="utf-8"><title>Terralume AR analytics: sign in</title><style>{Style}</style></head>
         <body><h1>Terralume AR analytics</h1>
-        {(failed ? "<p class=\"bad\">Wrong user or password.</p>" : "")}
+        {(problem is null ? "" : $"<p class=\"bad\">{E(problem)}</p>")}
         <form method="post" action="/dashboard/login" class="card" style="max-width:320px">
         {Token(tokens)}
         <p><label>User<br><input name="user" autocomplete="username" required></label></p>
@@ -28,15 +28,20 @@ public static class DashboardPage
         <p><button type="submit">Sign in</button></p></form></body></html>
         """;
 
-    public static string Render(UsageSummary s, AntiforgeryTokenSet tokens, string user)
+    public static string Render(UsageSummary s, DayRange range, AntiforgeryTokenSet tokens, string user)
     {
         var html = new StringBuilder();
+        string from = range.From == DayRange.All.From ? "" : range.From, to = range.To == DayRange.All.To ? "" : range.To;
+        string query = range.IsAll ? "" : "?from=" + Uri.EscapeDataString(from) + "&to=" + Uri.EscapeDataString(to);
         html.Append($"""
             <!doctype html><html lang="en"><head><meta charset="utf-8"><title>Terralume AR analytics</title><style>{Style}</style></head><body>
             <h1>Terralume AR analytics</h1>
-            <div>Signed in as {E(user)} · <a href="/dashboard/export.csv">Export every report as CSV</a> ·
+            <div>Signed in as {E(user)} · <a href="/dashboard/export.csv{E(query)}">Export {(range.IsAll ? "every report" : "these days' reports")} as CSV</a> ·
             <form class="inline" method="post" action="/dashboard/logout">{Token(tokens)}<button type="submit">Sign out</button></form></div>
-            <p class="totals"><span><b>{s.Reports:N0}</b> reports</span><span><b>{s.Visits:N0}</b> visits</span><span><b>{Duration(s.Seconds)}</b> viewing time</span></p>
+            <form method="get" action="/dashboard/" class="range">Report days from <input type="date" name="from" value="{E(from)}">
+            to <input type="date" name="to" value="{E(to)}"> <button type="submit">Show</button> <a href="/dashboard/">all days</a></form>
+            <p class="totals"><span><b>{s.Reports:N0}</b> reports</span><span><b>{s.Visits:N0}</b> visits</span><span><b>{Duration(s.Seconds)}</b> viewing time</span>
+            <span><b>{s.Refused.Sum(r => r.Count):N0}</b> refused</span></p>
             """);
         Section(html, "Per page", "page", s.ByPage, "#3d7a4f", "#9bc27f");
         Section(html, "Per country", "country", s.ByCountry, "#2f5f8a", "#8fb3d6");
@@ -47,6 +52,13 @@ public static class DashboardPage
             .Append(SvgChart.Columns("Visits per day", days, Count, "#b5651d")).Append("</div><div class=\"card\">")
             .Append(SvgChart.Columns("Viewing time per day", dayTime, Duration, "#d9a35f")).Append("</div></div>")
             .Append(Table("day", s.ByDay));
+
+        html.Append("<h2>Refused reports, by reason (the day they arrived, UTC)</h2><div class=\"row\"><div class=\"card\">")
+            .Append(SvgChart.Bars("Refused per reason", s.Refused.Select(r => (r.Reason, r.Count)).ToList(), Count, "#a03a3a"))
+            .Append("</div></div><table><tr><th>reason</th><th>refused</th></tr>");
+        foreach (var r in s.Refused)
+            html.Append("<tr><td>").Append(E(r.Reason)).Append("</td><td class=\"n\">").Append(Count(r.Count)).Append("</td></tr>");
+        html.Append("</table>");
 
         html.Append("<h2>Latest reports</h2><table><tr><th>received (UTC)</th><th>page</th><th>visits</th><th>viewing time</th><th>country</th><th>address</th><th>system</th><th>device</th><th>app</th></tr>");
         foreach (var (at, r) in s.Latest)

@@ -6,6 +6,17 @@ namespace Terralume.Analytics.Server;
 /// <summary>Addresses as the dashboard and the export show them: enough to tell networks apart, not a household.</summary>
 public static class IpMask
 {
+    /// <summary>The network part kept in storage: IPv4 to /24 (192.0.2.0), IPv6 to /48 (2001:db8:1::); "" for anything else.</summary>
+    public static string Truncate(string ip)
+    {
+        if (!IPAddress.TryParse(ip.Trim(), out var address)) return "";
+        if (address.IsIPv4MappedToIPv6) address = address.MapToIPv4();
+        var bytes = address.GetAddressBytes();
+        int keep = address.AddressFamily == AddressFamily.InterNetwork ? 3 : 6;
+        Array.Clear(bytes, keep, bytes.Length - keep);
+        return new IPAddress(bytes).ToString();
+    }
+
     /// <summary>IPv4 keeps its first two parts (192.0.*.*), IPv6 its first three groups (2001:db8:1:*); anything else shows as "(hidden)".</summary>
     public static string Mask(string ip)
     {

@@ -11,6 +11,15 @@ public sealed record UsageReport(
     string AppName, string OS, string Country, string IP, string Marker, string Timer, int Counter,
     string Device, string Date, int Shared, string Hash)
 {
+    /// <summary>The app's identity of these numbers (32 lower-case hex digits), the same on every resend; empty from
+    /// copies that do not send one.</summary>
+    public string ReportId { get; init; } = "";
+
+    /// <summary>The eleven signed texts equal (the report id aside).</summary>
+    public bool SameFields(UsageReport other) =>
+        (AppName, OS, Country, IP, Marker, Timer, Counter, Device, Date, Shared) ==
+        (other.AppName, other.OS, other.Country, other.IP, other.Marker, other.Timer, other.Counter, other.Device, other.Date, other.Shared);
+
     /// <summary>The timer text "hh:mm:ss" as seconds.</summary>
     public long TimerSeconds
     {
@@ -21,6 +30,8 @@ public sealed record UsageReport(
                 + int.Parse(parts[2], CultureInfo.InvariantCulture);
         }
     }
+
+    public DateTime DateValue => DateTime.ParseExact(Date, "yyyyMMddHHmmss", CultureInfo.InvariantCulture);
 
     /// <summary>The day the device dated the report, yyyy-MM-dd.</summary>
     public string Day => $"{Date[..4]}-{Date[4..6]}-{Date[6..8]}";
@@ -63,9 +74,15 @@ public static partial class ReportReader
         if (!DateTime.TryParseExact(values["Date"], "yyyyMMddHHmmss", CultureInfo.InvariantCulture, DateTimeStyles.None, out _))
         { problem = "Date is not yyyyMMddHHmmss"; return null; }
         if (!HashPattern().IsMatch(values["hash"])) { problem = "hash is not 32 lower-case hexadecimal digits"; return null; }
+        var reportId = "";
+        if (query.TryGetValue("reportId", out var id))
+        {
+            if (id.Count != 1 || !HashPattern().IsMatch(id[0] ?? "")) { problem = "reportId is not 32 lower-case hexadecimal digits given once"; return null; }
+            reportId = id[0]!;
+        }
 
         return new UsageReport(values["AppName"], values["OS"], values["Country"], values["IP"], values["Marker"], values["Timer"], counter,
-            values["Device"], values["Date"], shared, values["hash"]);
+            values["Device"], values["Date"], shared, values["hash"]) { ReportId = reportId };
     }
 
     /// <summary>True when the hash is the MD5 of the parts, as sent (the counts in decimal), followed by the key.

@@ -24,7 +24,7 @@ public sealed partial class Runtime
 
     /// <summary>
     /// Raised on the runtime's thread when a requested scene cannot be loaded: at once for a name that is not in the
-    /// build, at the frame boundary for a file that cannot be read. The log says so too, but only for people.
+    /// build, at the frame boundary for a file that cannot be read. The log says so too, for people; code listens here.
     /// </summary>
     public event Action<SceneLoadFailure>? SceneLoadFailed;
 

@@ -10,7 +10,9 @@ namespace Terralume.Vision.Synthetic;
 public static class ConditionBenchmark
 {
     /// <summary>One recogniser's figures on one condition.</summary>
-    public sealed record Side(int Views, int Required, int Found, int Wrong, double MedianCornerShare, double MedianMs);
+    /// <param name="MedianMs">Wall time per frame.</param>
+    /// <param name="MedianCpuMs">The detecting thread's own CPU time per frame (NaN where it cannot be read).</param>
+    public sealed record Side(int Views, int Required, int Found, int Wrong, double MedianCornerShare, double MedianMs, double MedianCpuMs);
 
     /// <summary>
     /// A condition's row: ours on all views, the textbook pipeline on the first few only (it takes seconds a
@@ -18,13 +20,20 @@ public static class ConditionBenchmark
     /// </summary>
     public sealed record Row(string Condition, string Description, Side Ours, Side? Textbook, Side? OursOnTextbookViews);
 
-    /// <summary>Each condition's views come from seeds of their own; seed 0 gives the reported views.</summary>
-    public static int ViewSeed(int seed, int condition, int view) => seed * 10_000_000 + (condition + 1) * 100_000 + view;
+    /// <summary>
+    /// Each condition's views come from seeds of their own, by its name, whichever conditions run; seed 0 gives the
+    /// reported views, other seeds views to tune on.
+    /// </summary>
+    public static int ViewSeed(int seed, string condition, int view)
+    {
+        int name = 0;
+        foreach (char c in condition) name = (name * 31 + c) % 997;
+        return seed * 10_000_000 + name * 10_000 + view % 10_000;
+    }
 
     public static IEnumerable<Row> Run(PageDetector ours, TextbookPipeline? textbook, ConditionViews.Context context,
         IEnumerable<TableCondition> conditions, int views, int textbookViews, int seed)
     {
-        int n = 0;
         foreach (var condition in conditions)
         {
             var all = new Tally();
@@ -32,7 +41,7 @@ public static class ConditionBenchmark
             var subset = new Tally();
             for (int i = 0; i < views; i++)
             {
-                using var view = condition.Draw(context, ViewSeed(seed, n, i));
+                using var view = condition.Draw(context, ViewSeed(seed, condition.Name, i));
                 var (found, ms) = Ours(ours, view);
                 all.Add(view, found, ms);
                 if (textbook is null || i >= textbookViews) continue;
@@ -40,7 +49,6 @@ public static class ConditionBenchmark
                 var (tbFound, tbMs) = Textbook(textbook, view);
                 tb.Add(view, tbFound, tbMs);
             }
-            n++;
             yield return new Row(condition.Name, condition.Description, all.Side(),
                 textbook is null || textbookViews == 0 ? null : tb.Side(), textbook is null || textbookViews == 0 ? null : subset.Side());
         }
@@ -53,7 +61,7 @@ public static class ConditionBenchmark
         var tb = new Tally();
         for (int i = 0; i < views; i++)
         {
-            using var view = ConditionViews.Negative(context, seed * 10_000_000 + 9_000_000 + i);
+            using var view = ConditionViews.Negative(context, ViewSeed(seed, "negatives", i));
             var (found, ms) = Ours(ours, view);
             all.Add(view, found, ms);
             if (textbook is null || i >= textbookViews) continue;
@@ -63,19 +71,21 @@ public static class ConditionBenchmark
         return (all.Side(), textbook is null || textbookViews == 0 ? null : tb.Side());
     }
 
-    static (List<(string Name, Vector2[] Corners)>, double) Ours(PageDetector detector, ConditionView view)
+    static (List<(string Name, Vector2[] Corners)>, (double Wall, double Cpu)) Ours(PageDetector detector, ConditionView view)
     {
         long t0 = Stopwatch.GetTimestamp();
+        double c0 = ThreadClock.Milliseconds();
         var found = detector.Detect(view.View.Image, view.View.Intrinsics);
-        double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        var ms = (Stopwatch.GetElapsedTime(t0).TotalMilliseconds, ThreadClock.Milliseconds() - c0);
         return (found.Select(d => (d.Name, d.Corners.ToArray())).ToList(), ms);
     }
 
-    static (List<(string Name, Vector2[] Corners)>, double) Textbook(TextbookPipeline textbook, ConditionView view)
+    static (List<(string Name, Vector2[] Corners)>, (double Wall, double Cpu)) Textbook(TextbookPipeline textbook, ConditionView view)
     {
         long t0 = Stopwatch.GetTimestamp();
+        double c0 = ThreadClock.Milliseconds();
         var found = textbook.Detect(view.View.Image);
-        double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        var ms = (Stopwatch.GetElapsedTime(t0).TotalMilliseconds, ThreadClock.Milliseconds() - c0);
         return (found.Select(d => (d.Name, d.Corners.Select(c => new Vector2((float)c.X, (float)c.Y)).ToArray())).ToList(), ms);
     }
 
@@ -84,11 +94,13 @@ public static class ConditionBenchmark
         int _views, _required, _found, _wrong;
         readonly List<double> _corners = [];
         readonly List<double> _ms = [];
+        readonly List<double> _cpu = [];
 
-        public void Add(ConditionView view, List<(string Name, Vector2[] Corners)> found, double ms)
+        public void Add(ConditionView view, List<(string Name, Vector2[] Corners)> found, (double Wall, double Cpu) ms)
         {
             _views++;
-            _ms.Add(ms);
+            _ms.Add(ms.Wall);
+            _cpu.Add(ms.Cpu);
             _required += view.Required.Count;
             foreach (var d in found)
                 if (!view.Required.Any(r => r.Name == d.Name) && !view.Allowed.Contains(d.Name)) _wrong++;
@@ -102,7 +114,7 @@ public static class ConditionBenchmark
             }
         }
 
-        public Side Side() => new(_views, _required, _found, _wrong, Median(_corners), Median(_ms));
+        public Side Side() => new(_views, _required, _found, _wrong, Median(_corners), Median(_ms), Median(_cpu));
 
         static double Median(List<double> xs)
         {

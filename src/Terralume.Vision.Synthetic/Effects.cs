@@ -86,6 +86,9 @@ static class Effects
             float palmFront = reach - 0.05f;
             var palmCentre = entry + Units(inward * (palmFront - 0.07f));
             shapes.Add(Rectangle(palmCentre, Units(inward * 0.07f), Units(across * 0.045f)));
+            // The forearm behind the palm, out past the page's edge, so a deeper reach always covers more.
+            var armCentre = entry + Units(inward * (palmFront - 0.14f - 0.25f));
+            shapes.Add(Rectangle(armCentre, Units(inward * 0.25f), Units(across * 0.035f)));
             for (int f = 0; f < 4; f++)
             {
                 var root = entry + Units(inward * palmFront + across * offsets[f]);
@@ -95,7 +98,7 @@ static class Effects
             }
             return shapes;
         }
-        float reach = Fit(Shapes, share, Math.Max(w, h) * 1.2f);
+        float reach = Fit(Shapes, share, Math.Max(w, h) * 2f);
         var colour = new Scalar(rng.Next(110, 170), rng.Next(140, 190), rng.Next(185, 235));
         foreach (var shape in Shapes(reach))
         {

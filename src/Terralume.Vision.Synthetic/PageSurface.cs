@@ -17,14 +17,16 @@ public sealed class PageSurface
     public PageSurface(float widthMeters, float heightMeters, Curl curl)
     {
         _height = heightMeters;
-        for (int i = 0; i <= Samples; i++) _y[i] = Offset(curl, (float)i / Samples);
-        // Each step along the paper covers width/Samples of it; what the normal takes, the page's X loses.
+        // Each step along the paper covers width/Samples of it; what the normal takes, the page's X loses. Paper
+        // cannot rise more steeply than its own length allows: a bend asked to is held just short of upright there.
         float step = widthMeters / Samples;
         _x[0] = 0;
+        _y[0] = Offset(curl, 0);
         for (int i = 1; i <= Samples; i++)
         {
-            float dy = _y[i] - _y[i - 1];
-            _x[i] = _x[i - 1] + MathF.Sqrt(Math.Max(0, step * step - dy * dy));
+            float dy = Math.Clamp(Offset(curl, (float)i / Samples) - Offset(curl, (float)(i - 1) / Samples), -0.95f * step, 0.95f * step);
+            _y[i] = _y[i - 1] + dy;
+            _x[i] = _x[i - 1] + MathF.Sqrt(step * step - dy * dy);
         }
         float middle = _x[Samples] / 2;
         for (int i = 0; i <= Samples; i++) _x[i] -= middle;

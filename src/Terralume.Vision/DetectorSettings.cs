@@ -15,8 +15,11 @@ public sealed record DetectorSettings
     /// </summary>
     public int MinVotes { get; init; } = 5;
 
-    /// <summary>Pages checked per frame, most votes first.</summary>
+    /// <summary>Pages checked per round of a frame, most votes first.</summary>
     public int MaxCandidates { get; init; } = 4;
+
+    /// <summary>Most pages found in one frame: a second round looks for more only while fewer are found.</summary>
+    public int MaxPages { get; init; } = 4;
 
     /// <summary>RANSAC's reprojection threshold in frame pixels.</summary>
     public double RansacThreshold { get; init; } = 4.0;
@@ -36,8 +39,12 @@ public sealed record DetectorSettings
     /// </remarks>
     public int FewInliers { get; init; } = 5;
 
-    /// <summary>Share of the page the bounding box of so few inliers must cover.</summary>
-    public double FewInlierSpread { get; init; } = 0.15;
+    /// <summary>
+    /// Share of the page the bounding box of so few inliers must cover. A page half out of view or among other
+    /// pages keeps few, close together; 0.08 found them where 0.15 did not, with no wrong page in 600 tuning views
+    /// without one (seeds 1 and 2, not the reported ones).
+    /// </summary>
+    public double FewInlierSpread { get; init; } = 0.08;
 
     /// <summary>Page picture corners that must follow into the frame and agree with the refined homography.</summary>
     public int FewInlierAlignedPoints { get; init; } = 30;

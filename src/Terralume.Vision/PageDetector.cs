@@ -42,26 +42,50 @@ public sealed class PageDetector : IDisposable
     }
 
     /// <summary>Pages in an 8-bit frame (grey, BGR or BGRA), most inliers first; at most one detection per page.</summary>
-    public IReadOnlyList<PageDetection> Detect(Mat frame, CameraIntrinsics camera)
+    public IReadOnlyList<PageDetection> Detect(Mat frame, CameraIntrinsics camera) => Detect(frame, camera, []);
+
+    /// <summary>
+    /// The same, looking only outside <paramref name="exclude"/> (outlines in frame pixels, such as pages already
+    /// followed): their features neither take the frame's budget nor vote.
+    /// </summary>
+    public IReadOnlyList<PageDetection> Detect(Mat frame, CameraIntrinsics camera, IReadOnlyList<IReadOnlyList<Vector2>> exclude)
     {
         CheckFrame(frame);
         if (frame.Cols != camera.Width || frame.Rows != camera.Height)
             throw new ArgumentException($"the frame is {frame.Cols}x{frame.Rows} but the camera {camera.Width}x{camera.Height}", nameof(frame));
         _rejections.Clear();
-
-        long t0 = Stopwatch.GetTimestamp();
+        _timings = default;
         using var grey = Grey(frame);
-        var (keypoints, mat) = _extractor.Extract(grey);
+        var detections = new List<PageDetection>();
+        var outlines = exclude.ToList();
+        Round(grey, camera, outlines, detections);
+        // Several pages share the frame's feature budget, and the first found takes most of it: when a round found
+        // a page and turned others down, the found pages are masked out and the rest of the frame looked at again.
+        if (detections.Count > 0 && _rejections.Count > 0 && detections.Count + exclude.Count < Settings.MaxPages)
+        {
+            outlines.AddRange(detections.Select(d => d.Corners));
+            Round(grey, camera, outlines, detections);
+        }
+        detections.Sort((a, b) => b.Inliers.CompareTo(a.Inliers));
+        LastTimings = _timings;
+        return detections;
+    }
+
+    DetectionTimings _timings;
+
+    void Round(Mat grey, CameraIntrinsics camera, List<IReadOnlyList<Vector2>> exclude, List<PageDetection> detections)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        using var mask = exclude.Count == 0 ? null : MaskOut(grey, exclude);
+        var (keypoints, mat) = _extractor.Extract(grey, mask);
         PackedDescriptors descriptors;
         using (mat) descriptors = PackedDescriptors.From(mat);
         long t1 = Stopwatch.GetTimestamp();
-        var matches = _index.Match(descriptors, Settings.Ratio, (int)(Settings.MaxDistanceShare * _index.DescriptorBits), Settings.SearchChecks);
+        var matches = descriptors.Count == 0 ? new List<IndexMatch>() : _index.Match(descriptors, Settings.Ratio, (int)(Settings.MaxDistanceShare * _index.DescriptorBits), Settings.SearchChecks);
         long t2 = Stopwatch.GetTimestamp();
         int checkedPages = 0;
-
-        var detections = new List<PageDetection>();
         var candidates = matches.GroupBy(m => m.Page)
-            .Where(g => g.Count() >= Settings.MinVotes)
+            .Where(g => g.Count() >= Settings.MinVotes && !detections.Any(d => d.Name == _index.Pages[g.Key].Name))
             .OrderByDescending(g => g.Count())
             .Take(Settings.MaxCandidates);
         foreach (var group in candidates)
@@ -71,10 +95,22 @@ public sealed class PageDetector : IDisposable
             if (detection is not null) detections.Add(detection);
             else _rejections.Add($"{_index.Pages[group.Key].Name}: {why}");
         }
-        detections.Sort((a, b) => b.Inliers.CompareTo(a.Inliers));
-        LastTimings = new DetectionTimings(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds, Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds,
-            Stopwatch.GetElapsedTime(t2).TotalMilliseconds, keypoints.Length, matches.Count, checkedPages);
-        return detections;
+        var t = _timings;
+        _timings = new DetectionTimings(t.FeaturesMs + Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds, t.LookupMs + Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds,
+            t.VerifyMs + Stopwatch.GetElapsedTime(t2).TotalMilliseconds, t.Features + keypoints.Length, t.Matches + matches.Count, t.Candidates + checkedPages);
+    }
+
+    static Mat MaskOut(Mat grey, IReadOnlyList<IReadOnlyList<Vector2>> outlines)
+    {
+        var mask = new Mat(grey.Rows, grey.Cols, MatType.CV_8UC1, new Scalar(255));
+        foreach (var outline in outlines)
+        {
+            var points = outline.Select(c => new Point((int)Math.Round(c.X), (int)Math.Round(c.Y))).ToArray();
+            Cv2.FillConvexPoly(mask, points, new Scalar(0));
+            // A border of a few pixels too: ORB's corners on the page's own edge belong to it.
+            Cv2.Polylines(mask, [points], true, new Scalar(0), 9);
+        }
+        return mask;
     }
 
     PageDetection? Verify(int page, List<IndexMatch> matches, KeyPoint[] keypoints, Mat grey, CameraIntrinsics camera, out string why)

@@ -7,6 +7,7 @@ using Terralume.Platform.Services.Doubles;
 namespace Terralume.Analytics.Tests;
 
 /// <summary>The built program against the real endpoint: a page visited, then the report scene at the next start.</summary>
+[Trait("Category", "EndToEnd")]
 public sealed class AppJourneyTests : IDisposable
 {
     readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("terralume-journey-");
@@ -59,7 +60,7 @@ public sealed class AppJourneyTests : IDisposable
         Assert.True(visit.Code == 0, visit.Output);
         var (timer, counter) = WithStore(s =>
         {
-            s.SetString("CountryName", "Czech Republic");
+            s.SetString("CountryName", "Czechia");
             s.SetString("IPADDRESS", "192.0.2.1");
             return (s.GetFloat("Triceratopstimer"), s.GetInt("Triceratopscounter"));
         });
@@ -74,15 +75,15 @@ public sealed class AppJourneyTests : IDisposable
         var down = Run(ToMenu, "--scene", "Report", $"--Analytics:Url=http://127.0.0.1:{closedPort}/report?", "--Analytics:Key=" + Endpoint.Key);
         Assert.True(down.Code == 0, down.Output);
         Assert.Equal((timer, 1), WithStore(s => (s.GetFloat("Triceratopstimer"), s.GetInt("Triceratopscounter"))));
-        Assert.Equal(0, (await endpoint.Store.SummaryAsync(1)).Reports);
+        Assert.Equal(0, (await endpoint.Store.SummaryAsync(Terralume.Analytics.Server.DayRange.All, 1)).Reports);
 
         var up = Run(ToMenu, "--scene", "Report", "--Analytics:Url=" + endpoint.ReportUrl, "--Analytics:Key=" + Endpoint.Key);
         Assert.True(up.Code == 0, up.Output);
         Assert.False(WithStore(s => s.HasKey("Triceratopstimer") || s.HasKey("Triceratopscounter") || s.HasKey("TriceratopsShared")));
 
-        var summary = await endpoint.Store.SummaryAsync(5);
+        var summary = await endpoint.Store.SummaryAsync(Terralume.Analytics.Server.DayRange.All, 5);
         var stored = Assert.Single(summary.Latest).Report;
-        Assert.Equal(("Triceratops", 1, (long)timer, "Czech Republic", "192.0.2.1", "Terralume AR"),
+        Assert.Equal(("Triceratops", 1, (long)timer, "Czechia", "192.0.2.0", "Terralume AR"),
             (stored.Marker, stored.Counter, stored.TimerSeconds, stored.Country, stored.IP, stored.AppName));
         Assert.Equal(Terralume.Analytics.DMController.PlatformName(), stored.OS);
 

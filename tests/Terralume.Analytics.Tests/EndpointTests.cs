@@ -17,10 +17,10 @@ public sealed class EndpointTests
 
         Assert.Equal(HttpStatusCode.OK, first.StatusCode);
         Assert.Equal(HttpStatusCode.OK, again.StatusCode);   // the app must be able to forget its numbers after a retry too
-        var summary = await endpoint.Store.SummaryAsync(10);
+        var summary = await endpoint.Store.SummaryAsync(DayRange.All, 10);
         Assert.Equal(1, summary.Reports);
         Assert.Equal(new UsageTotal("Triceratops", 3, 3725), Assert.Single(summary.ByPage));
-        Assert.Equal(new UsageTotal("Czech Republic", 3, 3725), Assert.Single(summary.ByCountry));
+        Assert.Equal(new UsageTotal("Czechia", 3, 3725), Assert.Single(summary.ByCountry));
         Assert.Equal("2019-03-05", Assert.Single(summary.ByDay).Name);
         Assert.Equal("Desk Phone 3", Assert.Single(summary.Latest).Report.Device);
 
@@ -28,7 +28,7 @@ public sealed class EndpointTests
         var unknown = Endpoint.Report(page: "Diplodocus");
         unknown["Country"] = unknown["IP"] = "";
         Assert.Equal(HttpStatusCode.OK, (await http.GetAsync(endpoint.ReportUrl + Endpoint.Query(unknown))).StatusCode);
-        Assert.Contains(new UsageTotal("", 3, 3725), (await endpoint.Store.SummaryAsync(10)).ByCountry);
+        Assert.Contains(new UsageTotal("", 3, 3725), (await endpoint.Store.SummaryAsync(DayRange.All, 10)).ByCountry);
     }
 
     [Theory]
@@ -44,7 +44,7 @@ public sealed class EndpointTests
 
         Assert.Equal(HttpStatusCode.Forbidden, (await http.GetAsync(endpoint.ReportUrl + Endpoint.Query(tampered))).StatusCode);
         Assert.Equal(HttpStatusCode.Forbidden, (await http.GetAsync(endpoint.ReportUrl + Endpoint.Query(signed, key: "other-key!"))).StatusCode);
-        Assert.Equal(0, (await endpoint.Store.SummaryAsync(1)).Reports);
+        Assert.Equal(0, (await endpoint.Store.SummaryAsync(DayRange.All, 1)).Reports);
     }
 
     [Theory]
@@ -70,7 +70,7 @@ public sealed class EndpointTests
         var answer = await http.GetAsync(endpoint.ReportUrl + Endpoint.Query(fields));   // signed over what it carries
 
         Assert.Equal(HttpStatusCode.BadRequest, answer.StatusCode);
-        Assert.Equal(0, (await endpoint.Store.SummaryAsync(1)).Reports);
+        Assert.Equal(0, (await endpoint.Store.SummaryAsync(DayRange.All, 1)).Reports);
     }
 
     [Fact]
@@ -91,13 +91,13 @@ public sealed class EndpointTests
     [Fact]
     public async Task Each_client_is_held_to_its_rate()
     {
-        await using var endpoint = await Endpoint.StartAsync(Endpoint.Password, "--RateLimit:ReportBurst=3", "--RateLimit:ReportsPerSecond=1");
+        await using var endpoint = await Endpoint.StartAsync(extra: ["--RateLimit:ReportBurst=3", "--RateLimit:ReportsPerSecond=1"]);
         using var http = endpoint.Client();
         var codes = new List<HttpStatusCode>();
         for (int i = 0; i < 4; i++)
             codes.Add((await http.GetAsync(endpoint.ReportUrl + Endpoint.Query(Endpoint.Report(counter: (i + 1).ToString())))).StatusCode);
         Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests], codes);
-        Assert.Equal(3, (await endpoint.Store.SummaryAsync(1)).Reports);
+        Assert.Equal(3, (await endpoint.Store.SummaryAsync(DayRange.All, 1)).Reports);
     }
 
     [Fact]
@@ -123,7 +123,7 @@ public sealed class EndpointTests
 
         var page = await http.GetStringAsync("/dashboard/");
         Assert.Contains("Triceratops", page);
-        Assert.Contains("Czech Republic", page);
+        Assert.Contains("Czechia", page);
         Assert.Contains("2019-03-05", page);
         Assert.Contains("<svg", page);
         Assert.Contains("1:02:05", page);
@@ -136,7 +136,7 @@ public sealed class EndpointTests
         var lines = (await csv.Content.ReadAsStringAsync()).TrimEnd().Split("\r\n");
         Assert.Equal(CsvExport.Header, lines[0]);
         Assert.Equal(3, lines.Length);
-        Assert.EndsWith(",Terralume AR,Linux,Czech Republic,192.0.*.*,Triceratops,3725,3,Desk Phone 3,20190305140709,0", lines[1]);
+        Assert.EndsWith(",Terralume AR,Linux,Czechia,192.0.*.*,Triceratops,3725,3,Desk Phone 3,20190305140709,0", lines[1]);
         Assert.Contains(",\"'=HYPERLINK(\"\"x\"\")<script>\",", lines[2]);
         Assert.DoesNotContain("192.0.2.1", string.Join("\n", lines));
     }

@@ -113,6 +113,48 @@ public sealed class PageDetectorTests(LibraryFixture library) : IDisposable
         Assert.InRange(Views.CornerError(page.Corners, view.Pictures[0].Corners), 0, 4);
     }
 
+    public static TheoryData<string, float, float, float> LightFaults => new()
+    {
+        // page, shadow's light, shadow's share of the page, glare's radius
+        { "Triceratops", 0.3f, 0.4f, 0f },
+        { "Liopleurodon", 0.35f, 0.5f, 0f },
+        { "Diplodocus", 0.3f, 0.3f, 0f },
+        { "Stegosaurus", 0.45f, 0.45f, 0f },
+        { "Brachiosaurus", 0f, 0f, 0.3f },
+        { "Velociraptor", 0.4f, 0.3f, 0.2f },
+    };
+
+    [Theory]
+    [MemberData(nameof(LightFaults))]
+    public void APageUnderAHardShadowOrAGlareSpotIsFoundWhereItIs(string name, float light, float share, float glare)
+    {
+        var picture = library.Pictures[name];
+        int seed = name.Sum(c => c);
+        var (position, rotation) = ViewGenerator.SamplePose(new Random(seed), picture, Views.Camera, Views.ModerateRange);
+        var effects = new PageEffects { ShadowLight = light, ShadowShare = share, GlareRadius = glare };
+        using var view = ViewGenerator.Render(Views.Moderate with { Seed = seed }, new PicturePlacement(picture, position, rotation, Effects: effects));
+
+        var page = Assert.Single(_detector.Detect(view.Image, view.FieldOfViewY));
+
+        Assert.Equal(name, page.Name);
+        Assert.InRange(Views.CornerError(page.Corners, view.Pictures[0].Corners), 0, 1.5);
+    }
+
+    [Fact]
+    public void AnExcludedOutlineIsNotSearched()
+    {
+        var faceOn = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2);
+        using var view = ViewGenerator.Render(Views.Moderate with { Seed = 9 },
+            new PicturePlacement(library.Pictures["Ankylosaurus"], new Vector3(-0.12f, 0, 0.7f), faceOn),
+            new PicturePlacement(library.Pictures["Plateosaurus"], new Vector3(0.12f, 0, 0.7f), faceOn));
+        var camera = CameraIntrinsics.FromFieldOfView(view.FieldOfViewY, view.Image.Cols, view.Image.Rows);
+
+        var found = _detector.Detect(view.Image, camera, [view.Pictures[0].Corners]);
+
+        var page = Assert.Single(found);
+        Assert.Equal("Plateosaurus", page.Name);
+    }
+
     [Theory]
     [InlineData(ColorConversionCodes.BGR2GRAY)]
     [InlineData(ColorConversionCodes.BGR2BGRA)]

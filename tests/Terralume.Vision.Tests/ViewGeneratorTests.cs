@@ -72,6 +72,95 @@ public sealed class ViewGeneratorTests(LibraryFixture library)
         Assert.Equal(share, covered.Pictures[0].Occlusion);
     }
 
+    [Theory]
+    [InlineData("fingers", 0.12f)]
+    [InlineData("fingers", 0.3f)]
+    [InlineData("shadow", 0.25f)]
+    [InlineData("shadow", 0.45f)]
+    public void FingersAndShadowsCoverTheShareAskedFor(string kind, float share)
+    {
+        var picture = library.Pictures["Stegosaurus"];
+        var at = new Vector3(0.01f, 0, 0.38f);
+        var effects = kind == "fingers" ? new PageEffects { FingerShare = share } : new PageEffects { ShadowShare = share, ShadowLight = 0.35f };
+        using var open = ViewGenerator.Render(Clean, new PicturePlacement(picture, at, FaceOn));
+        using var covered = ViewGenerator.Render(Clean, new PicturePlacement(picture, at, FaceOn, Effects: effects));
+
+        using var inside = new Mat(480, 640, MatType.CV_8UC1, new Scalar(0));
+        Cv2.FillPoly(inside, [open.Pictures[0].Corners.Select(c => new Point(c.X, c.Y))], new Scalar(255));
+        using var changed = new Mat();
+        Cv2.Absdiff(open.Image, covered.Image, changed);
+        using var grey = changed.CvtColor(ColorConversionCodes.BGR2GRAY);
+        using var mask = new Mat();
+        Cv2.Threshold(grey, mask, 12, 255, ThresholdTypes.Binary);
+        Cv2.BitwiseAnd(mask, inside, mask);
+
+        // Skin and shadow both leave a few of the page's own pixels alike by chance (dark ink stays dark in shadow).
+        double measured = (double)Cv2.CountNonZero(mask) / Cv2.CountNonZero(inside);
+        Assert.InRange(measured, share - 0.07, share + 0.04);
+    }
+
+    [Fact]
+    public void GlareWashesOutASpotOnThePageOnly()
+    {
+        var picture = library.Pictures["Triceratops"];
+        var at = new Vector3(0, 0, 0.4f);
+        using var open = ViewGenerator.Render(Clean, new PicturePlacement(picture, at, FaceOn));
+        using var glared = ViewGenerator.Render(Clean, new PicturePlacement(picture, at, FaceOn, Effects: new PageEffects { GlareRadius = 0.25f }));
+
+        using var grey = glared.Image.CvtColor(ColorConversionCodes.BGR2GRAY);
+        using var white = new Mat();
+        Cv2.Threshold(grey, white, 250, 255, ThresholdTypes.Binary);
+        using var before = open.Image.CvtColor(ColorConversionCodes.BGR2GRAY);
+        using var whiteBefore = new Mat();
+        Cv2.Threshold(before, whiteBefore, 250, 255, ThresholdTypes.Binary);
+        var spot = Cv2.BoundingRect(white);
+        var page = Cv2.BoundingRect(open.Pictures[0].Corners.Select(c => new Point(c.X, c.Y)));
+
+        Assert.True(Cv2.CountNonZero(white) > Cv2.CountNonZero(whiteBefore) + 500, "no saturated spot");
+        Assert.True((spot & page) == spot, $"the spot {spot} reaches outside the page {page}");
+    }
+
+    [Theory]
+    [InlineData(0.010f, 0f, 0f, 0.010f, 0.010f)]
+    [InlineData(-0.025f, 0.02f, 0.015f, -0.025f, -0.015f)]   // steep at the lifted edge: the bow comes out a little less
+    public void CurledPaperKeepsItsPrintedWidthAlongTheCurve(float sag, float lift, float dip, float bowFrom, float bowTo)
+    {
+        var surface = new PageSurface(0.21f, 0.297f, new Curl(sag, lift, dip));
+
+        double length = 0;
+        for (int i = 0; i < 1000; i++) length += Vector3.Distance(surface.Point(i / 1000f, 0.5f), surface.Point((i + 1) / 1000f, 0.5f));
+
+        Assert.InRange(length, 0.21 - 2e-4, 0.21 + 2e-4);
+        double bow = surface.Point(0.5f, 0.5f).Y - (surface.Point(0, 0.5f).Y + surface.Point(1, 0.5f).Y) / 2 + lift / 2 - dip / 2;
+        Assert.InRange(bow, bowFrom - 1e-4, bowTo + 1e-4);
+        // The bow pulls the side edges in: the corners are nearer each other than the flat page's.
+        Assert.True(surface.Point(1, 1).X - surface.Point(0, 1).X < 0.21f - 0.0005f);
+    }
+
+    [Theory]
+    [InlineData(100, 100, 200, 200, 1.0)]     // wholly inside
+    [InlineData(-100, 100, 100, 200, 0.5)]    // half over the left edge
+    [InlineData(540, 380, 740, 580, 0.25)]    // a quarter in the bottom-right corner
+    [InlineData(700, 100, 800, 200, 0.0)]     // wholly outside
+    public void ShareInFrameClipsTheOutlineToTheFrame(float x0, float y0, float x1, float y1, double share)
+    {
+        Vector2[] square = [new(x0, y0), new(x1, y0), new(x1, y1), new(x0, y1)];
+        Assert.Equal(share, Polygons.ShareInFrame(square, 640, 480), 6);
+    }
+
+    [Fact]
+    public void PartialPosesShowTheShareAsked()
+    {
+        var picture = library.Pictures["Pteranodon"];
+        var rng = new Random(3);
+        for (int i = 0; i < 30; i++)
+        {
+            var (position, rotation) = ViewGenerator.SamplePartialPose(rng, picture, Views.Camera, new PoseRange(0, 45, 0.5f, 0.9f), 0.5f, 0.8f);
+            double share = Polygons.ShareInFrame(ViewGenerator.Project(Views.Camera, picture, position, rotation), 640, 480);
+            Assert.InRange(share, 0.5, 0.8);
+        }
+    }
+
     [Fact]
     public void APictureReachingBehindTheCameraIsRefused()
     {

@@ -65,14 +65,15 @@ static class BenchAnalytics
         string? project = null;
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null && project is null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "Terralume.sln")))
-                project = Path.Combine(dir.FullName, "src", "Terralume.Analytics", "Terralume.Analytics.csproj");
+                project = Path.Combine(dir.FullName, "tests", "Terralume.Analytics.Bench", "Terralume.Analytics.Bench.csproj");
         if (project is null || !File.Exists(project))
         {
-            Console.WriteLine("endpoint under load: this program was not built in the repository; run `dotnet run -c Release --project src/Terralume.Analytics -- --bench` there");
+            Console.WriteLine("endpoint under load: this program was not built in the repository; run `dotnet run -c Release --project tests/Terralume.Analytics.Bench` there");
             return;
         }
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "run", "-c", "Release", "--project", project, "--", "--bench" }) psi.ArgumentList.Add(a);
+        // A short pass; the endpoint's README gives the full one.
+        foreach (var a in new[] { "run", "-c", "Release", "--project", project, "--", "--seconds", "3", "--largest", "100000" }) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var errors = p.StandardError.ReadToEndAsync();
         string? line;

@@ -25,7 +25,7 @@ static class BenchVision
         var views = new System.CommandLine.Option<int>("--views") { Description = "Views with a page, and as many without", DefaultValueFactory = _ => 300 };
         var textbookViews = new System.CommandLine.Option<int>("--textbook-views") { Description = "Views of each kind the textbook pipeline also runs on (it takes seconds a frame)", DefaultValueFactory = _ => 60 };
         var seed = new System.CommandLine.Option<int>("--seed") { Description = "Which views: 0 gives the reported figures; tune thresholds on others", DefaultValueFactory = _ => 0 };
-        var only = new System.CommandLine.Option<string?>("--only") { Description = "Run only these parts, comma-separated: detection, rating, tracking, light" };
+        var only = new System.CommandLine.Option<string?>("--only") { Description = "Run only these parts, comma-separated: detection, conditions, rating, tracking, light" };
         var record = new System.CommandLine.Option<string?>("--record") { Description = "Also write a synthetic recording (frames and a video) into this folder" };
         var vision = new System.CommandLine.Command("vision", "Page recognition over 100 pages beside the textbook pipeline, tracking, smoothing and light") { views, textbookViews, seed, only, record };
         vision.SetAction(r => Run(r.GetValue(views), r.GetValue(textbookViews), r.GetValue(seed), r.GetValue(only), r.GetValue(record)));
@@ -35,14 +35,14 @@ static class BenchVision
     public static int Run(int views, int textbookViews, int seed, string? only, string? record)
     {
         Console.WriteLine("terralume bench vision");
-        var parts = (only ?? "detection,rating,tracking,light").Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries).ToHashSet(StringComparer.OrdinalIgnoreCase);
+        var parts = (only ?? "detection,conditions,rating,tracking,light").Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries).ToHashSet(StringComparer.OrdinalIgnoreCase);
         // One core, as the figures are stated: the process is pinned, OpenCV and the index run single-threaded.
         if (OperatingSystem.IsLinux() || OperatingSystem.IsWindows()) Process.GetCurrentProcess().ProcessorAffinity = 1;
         Cv2.SetNumThreads(1);
         var dir = Directory.CreateTempSubdirectory("terralume-bench-vision-");
         try
         {
-            var assets = BigLibrary(dir.FullName);
+            var assets = BenchLibrary.Write(dir.FullName, LibraryBook(), LibrarySize);
             var library = ReferenceImageLibrary.Load(assets);
             long t0 = Stopwatch.GetTimestamp();
             var index = PageIndex.Build(library, Path.Combine(dir.FullName, "cache"));
@@ -55,6 +55,11 @@ static class BenchVision
                 {
                     using var textbook = new TextbookPipeline(library);
                     Detection(index, textbook, pictures, views, Math.Clamp(textbookViews, 0, views), seed);
+                }
+                if (parts.Contains("conditions"))
+                {
+                    using var textbook = new TextbookPipeline(library);
+                    Conditions(index, textbook, pictures, views, textbookViews, seed);
                 }
                 if (parts.Contains("rating")) Rating(dir.FullName, book, seed);
                 if (parts.Contains("tracking")) Tracking(index, pictures);
@@ -130,27 +135,6 @@ static class BenchVision
 
     static ReferenceImageLibrary LibraryBook() => ReferenceImageLibrary.Load(AppOptions.DefaultAssetsDir());
 
-    /// <summary>An assets folder with the book's pages and drawn pages (never shown as positives) up to 100.</summary>
-    static string BigLibrary(string root)
-    {
-        var book = LibraryBook();
-        var assets = Directory.CreateDirectory(Path.Combine(root, "assets", "pages")).Parent!.FullName;
-        var entries = new List<string>();
-        foreach (var page in book.Images)
-        {
-            File.Copy(book.PathOf(page), Path.Combine(assets, "pages", page.Name + ".png"));
-            entries.Add($$"""{"name": "{{page.Name}}", "file": "pages/{{page.Name}}.png", "widthMeters": {{page.WidthMeters}}}""");
-        }
-        for (int i = entries.Count; i < LibrarySize; i++)
-        {
-            using var art = SyntheticPicture.Decoy(90_000 + i);
-            Cv2.ImWrite(Path.Combine(assets, "pages", $"Drawn{i}.png"), art.Image);
-            entries.Add($$"""{"name": "Drawn{{i}}", "file": "pages/Drawn{{i}}.png", "widthMeters": 0.21}""");
-        }
-        File.WriteAllText(Path.Combine(assets, "pages", "library.json"), "{\"pages\": [" + string.Join(",", entries) + "]}");
-        return assets;
-    }
-
     static ViewOptions Faults(Random rng, int seed) => Webcam with
     {
         Seed = seed,
@@ -214,9 +198,9 @@ static class BenchVision
             using var view = PageView(picture, camera, PositiveSeed(seed, i), out float tilt);
             var truth = view.Pictures[0];
             long t0 = Stopwatch.GetTimestamp();
-            double c0 = ThreadCpuMs();
+            double c0 = ThreadClock.Milliseconds();
             var detections = detector.Detect(view.Image, camera);
-            oursCpu.Add(ThreadCpuMs() - c0);
+            oursCpu.Add(ThreadClock.Milliseconds() - c0);
             oursMs.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
             stages.Add(detector.LastTimings);
             int band = Math.Min(2, (int)(tilt / 20));
@@ -264,7 +248,7 @@ static class BenchVision
         if (cornerShare.Count > 0)
             Console.WriteLine($"            median corner error {100 * Median(cornerShare):F2}% of the page's diagonal (goal <= 1%), p95 {100 * cornerShare[(int)(cornerShare.Count * 0.95)]:F2}%");
         Console.WriteLine($"            detection over {index.Pages.Count} pages: median {Median(oursMs):F1} ms/frame (goal <= 20 ms), p95 {Percentile(oursMs, 0.95):F1} ms; without a page median {Median(negativeMs):F1} ms");
-        if (!double.IsNaN(ThreadCpuMs()))
+        if (!double.IsNaN(ThreadClock.Milliseconds()))
             Console.WriteLine($"            the same in the detecting thread's own CPU time (what it costs when other programs share the core): median {Median(oursCpu):F1} ms, p95 {Percentile(oursCpu, 0.95):F1} ms");
         Console.WriteLine($"            by stage (median ms): features {Median(stages.Select(t => t.FeaturesMs).ToList()):F1}, index lookup {Median(stages.Select(t => t.LookupMs).ToList()):F1}, "
             + $"checking candidates {Median(stages.Select(t => t.VerifyMs).ToList()):F1}; {Median(stages.Select(t => (double)t.Features).ToList()):F0} features, "
@@ -273,6 +257,34 @@ static class BenchVision
         if (textbookViews > 0)
             Console.WriteLine($"  textbook: recall {tbFound}/{textbookViews} = {100.0 * tbFound / textbookViews:F1}% (ours on the same views {oursOnSubset}/{textbookViews}), wrong pages {tbWrong}, false finds {tbFalse}/{textbookViews} negatives, "
                 + $"median {Median(tbMs):F1} ms/frame (the first {textbookViews} views of each kind only: it takes seconds a frame)");
+    }
+
+    /// <summary>
+    /// A row for each condition of a family's table, ours beside the textbook pipeline: ours on a third of
+    /// <paramref name="views"/> per condition (at least 60), the textbook pipeline on the first third of
+    /// <paramref name="textbookViews"/> of them (it takes seconds a frame), and ours again on those same views.
+    /// </summary>
+    static void Conditions(PageIndex index, TextbookPipeline textbook, List<SyntheticPicture> pages, int views, int textbookViews, int seed)
+    {
+        var camera = CameraIntrinsics.FromFieldOfView(Webcam.FieldOfViewY, Webcam.Width, Webcam.Height);
+        var context = new ConditionViews.Context(pages, camera);
+        using var detector = new PageDetector(index);
+        int perCondition = Math.Max(60, views / 3), tbPerCondition = Math.Clamp(textbookViews / 3, 0, perCondition);
+        Console.WriteLine($"conditions (seed {seed}; {perCondition} views each, the textbook pipeline on the first {tbPerCondition}; 640x480 webcam faults as above; " +
+            "recall of the pages that must be found, wrong = a page named that is not in view; time = the detecting thread's CPU, median):");
+        Console.WriteLine($"  {"condition",-14} {"ours recall",-16} {"textbook",-14} {"ours same views",-16} {"wrong ours/tb",-14} {"corner ours/tb",-16} {"ms ours/tb",-16}");
+        string Recall(ConditionBenchmark.Side? s) => s is null ? "-" : $"{(double)s.Found / Math.Max(1, s.Required):F2} ({s.Found}/{s.Required})";
+        string Share(double x) => double.IsNaN(x) ? "-" : $"{100 * x:F2}%";
+        foreach (var row in ConditionBenchmark.Run(detector, textbook, context, ConditionViews.All, perCondition, tbPerCondition, seed))
+        {
+            var tb = row.Textbook;
+            Console.WriteLine($"  {row.Condition,-14} {Recall(row.Ours),-16} {Recall(tb),-14} {Recall(row.OursOnTextbookViews),-16} {$"{row.Ours.Wrong}/{tb?.Wrong}",-14} " +
+                $"{$"{Share(row.Ours.MedianCornerShare)}/{Share(tb?.MedianCornerShare ?? double.NaN)}",-16} {$"{row.Ours.MedianCpuMs:F1}/{tb?.MedianCpuMs:F0}",-16} {row.Description}");
+        }
+        int negatives = Math.Max(300, views);
+        var (ours, textbookNegatives) = ConditionBenchmark.Negatives(detector, textbook, context, negatives, tbPerCondition, seed);
+        Console.WriteLine($"  negatives: ours {ours.Wrong} pages named in {ours.Views} views without a page of the book (goal 0 in >= 300); " +
+            $"textbook {textbookNegatives?.Wrong} in the first {textbookNegatives?.Views} (bare desks, drawn pages, photographs, with shadows, glare and fingers)");
     }
 
     static void Tracking(PageIndex index, List<SyntheticPicture> pages)
@@ -321,13 +333,25 @@ static class BenchVision
         Console.WriteLine($"  frames from the first full view to tracking: {string.Join(", ", toTracking)} (goal <= 2)");
         Console.WriteLine($"  while following: median {Median(trackMs):F2} ms/frame (goal <= 5 ms), p95 {Percentile(trackMs, 0.95):F2} ms; frames lost while in view: {lostRuns.Sum()}");
 
-        // 30 cm/s across the view, at 30 frames per second: the lag, in frames' worth of movement.
+        foreach (float speed in new[] { 0.3f, 0.4f })
+        {
+            var (lagFrames, lagPixels) = Lag(index, pages, noisy, speed);
+            Console.WriteLine($"  page moving at {speed * 100:F0} cm/s: lag {lagFrames.Average():F2} frames (goal <= 1), worst {lagFrames.Max():F2}; " +
+                $"{lagPixels.Average():F2} px behind, median frame (goal <= 2 px at 40 cm/s)");
+        }
+        Shake(index, pages, noisy);
+    }
+
+    // Across the view at 30 frames per second: the lag, in frames' worth of movement and in pixels.
+    static (List<double> Frames, List<double> Pixels) Lag(PageIndex index, List<SyntheticPicture> pages, ViewOptions noisy, float speed)
+    {
         var lags = new List<double>();
+        var pixels = new List<double>();
         foreach (var (picture, n) in pages.Skip(5).Take(5).Select((p, n) => (p, n)))
         {
             var facing = SyntheticSequence.Facing(15, 20 * n);
             float z = 0.5f + 0.02f * n;
-            var steps = Enumerable.Range(0, 40).Select(i => new SequenceStep([(picture, new Vector3(-0.2f + 0.01f * i, 0.01f * (n - 2), z), facing)])).ToList();
+            var steps = Enumerable.Range(0, 40).Select(i => new SequenceStep([(picture, new Vector3(-0.2f - 0.1f * (speed - 0.3f) / 0.1f + speed / 30 * i, 0.01f * (n - 2), z), facing)])).ToList();
             using var tracker = new PageTracker(index);
             var errors = new List<double>();
             var moves = new List<double>();
@@ -348,9 +372,45 @@ static class BenchVision
                     last = truth.ToArray();
                     frame++;
                 }
-            if (errors.Count > 0) lags.Add(errors.Average() / moves.Average());
+            if (errors.Count > 0)
+            {
+                lags.Add(errors.Average() / moves.Average());
+                pixels.Add(Median(errors));
+            }
         }
-        Console.WriteLine($"  page moving at 30 cm/s: lag {lags.Average():F2} frames (goal <= 1), worst {lags.Max():F2}");
+        return (lags, pixels);
+    }
+
+    // A hand holding the book shakes it: turned to and fro by up to 3 degrees about an axis that wanders, five times a
+    // second, for 100 frames; the share of frames still tracking.
+    static void Shake(PageIndex index, List<SyntheticPicture> pages, ViewOptions noisy)
+    {
+        const float Deg = MathF.PI / 180;
+        var shares = new List<double>();
+        foreach (var (picture, n) in pages.Take(5).Select((p, n) => (p, n)))
+        {
+            var rng = new Random(600 + n);
+            var facing = SyntheticSequence.Facing(20, 25 * n);
+            var axis = Vector3.Normalize(new Vector3(rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f));
+            var steps = Enumerable.Range(0, 100).Select(i =>
+            {
+                axis = Vector3.Normalize(axis + 0.3f * new Vector3(rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f));
+                float angle = 3 * Deg * MathF.Sin(2 * MathF.PI * 5 * i / 30f + n);
+                var shaken = Quaternion.Concatenate(facing, Quaternion.CreateFromAxisAngle(axis, angle));
+                return new SequenceStep([(picture, new Vector3(0.01f * (n - 2), 0, 0.5f), shaken)]);
+            }).ToList();
+            using var tracker = new PageTracker(index);
+            int tracking = 0, frame = 0;
+            foreach (var view in SyntheticSequence.Render(noisy with { Seed = 600 + n }, steps))
+                using (view)
+                {
+                    var f = tracker.Process(view.Image, view.Intrinsics, frame / 30.0);
+                    if (frame >= 3 && f.Pages.FirstOrDefault()?.State == TrackingState.Tracking) tracking++;
+                    frame++;
+                }
+            shares.Add(tracking / 97.0);
+        }
+        Console.WriteLine($"  shaken by up to 3 deg each frame: {100 * shares.Average():F0}% of frames tracking (worst page {100 * shares.Min():F0}%)");
     }
 
     static Vector2[] OutlineOf(IReadOnlyList<double> h, SyntheticPicture picture)
@@ -427,21 +487,6 @@ static class BenchVision
                 writer.Write(m);
             }
         Console.WriteLine($"recording: {n} frames and page.avi in {Path.GetFullPath(folder)} (45 degrees vertical field of view)");
-    }
-
-    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
-    struct TimeSpec { public long Seconds, Nanoseconds; }
-
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
-    static extern int ClockGetTime(int clock, out TimeSpec time);
-
-    /// <summary>CPU time of the calling thread in ms (Linux), NaN elsewhere: wall time counts other programs sharing the core.</summary>
-    static double ThreadCpuMs()
-    {
-        const int ThreadCpuClock = 3;   // CLOCK_THREAD_CPUTIME_ID
-        if (!OperatingSystem.IsLinux()) return double.NaN;
-        try { return ClockGetTime(ThreadCpuClock, out var t) == 0 ? t.Seconds * 1e3 + t.Nanoseconds / 1e6 : double.NaN; }
-        catch (DllNotFoundException) { return double.NaN; }
     }
 
     static double Median(List<double> xs) => Percentile(xs, 0.5);

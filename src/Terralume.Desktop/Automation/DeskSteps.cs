@@ -8,12 +8,12 @@ static class DeskSteps
     public static void Register()
     {
         ScriptRunner.Kinds["look_at_page"] = a => new LookAtPageStep(a.String("look_at_page"),
-            (float)a.Number("distance", 0.42), (float)a.Number("tilt", 20), a.Number("seconds", 6));
-        ScriptRunner.Kinds["look_away"] = a => new LookAwayStep(a.Number("seconds", 6));
+            (float)a.Number("distance", 0.42), (float)a.Number("tilt", 20), a.Seconds("seconds", 6));
+        ScriptRunner.Kinds["look_away"] = a => new LookAwayStep(a.Seconds("seconds", 6));
         ScriptRunner.Kinds["lamp"] = a =>
         {
             var l = new StepArgs(a.Get("lamp"), "lamp");
-            bool? on = l.Has("on") ? l.Get("on").GetBoolean() : null;
+            bool? on = l.Has("on") ? l.Bool("on") : null;
             float? kelvin = l.Has("kelvin") ? (float)l.Number("kelvin") : null;
             return new LampStep(on, kelvin);
         };

@@ -21,7 +21,7 @@ sealed class JoystickStep(Vector2 deflection, double seconds) : ScriptStep
         ScriptRunner.Kinds["joystick"] = a =>
         {
             var (x, y) = a.Pair(a.Get("joystick"), "joystick");
-            return new JoystickStep(new Vector2(x, y), a.Number("seconds", 1));
+            return new JoystickStep(new Vector2(x, y), a.Seconds("seconds", 1));
         };
 
     public override void Begin(ScriptContext ctx)

@@ -16,11 +16,11 @@ public sealed class ScriptRunner
     /// <summary>Step kinds by their key; later features add theirs.</summary>
     public static readonly Dictionary<string, Func<StepArgs, ScriptStep>> Kinds = new(StringComparer.Ordinal)
     {
-        ["wait"] = a => new WaitStep(a.Number("wait")),
-        ["until_scene"] = a => new UntilSceneStep(a.String("until_scene"), a.Number("timeout", 30)),
-        ["until_log"] = a => new UntilLogStep(a.String("until_log"), a.Number("timeout", 30)),
+        ["wait"] = a => new WaitStep(a.Seconds("wait")),
+        ["until_scene"] = a => new UntilSceneStep(a.String("until_scene"), a.Seconds("timeout", 30)),
+        ["until_log"] = a => new UntilLogStep(a.String("until_log"), a.Seconds("timeout", 30)),
         ["click"] = a => new ClickStep(a.String("click")),
-        ["key"] = a => new KeyStep(ParseKey(a.String("key")), a.Number("hold", 0.1)),
+        ["key"] = a => new KeyStep(ParseKey(a.String("key")), a.Seconds("hold", 0.1)),
         ["drag"] = a => ParseDrag(a),
         ["permission"] = a => a.String("permission") switch
         {
@@ -32,7 +32,7 @@ public sealed class ScriptRunner
         ["load_scene"] = a => new LoadSceneStep(a.String("load_scene")),
         ["send"] = a => new SendStep(new StepArgs(a.Get("send"), "send").String("object"), new StepArgs(a.Get("send"), "send").String("message")),
         ["set_active"] = a => new SetActiveStep(new StepArgs(a.Get("set_active"), "set_active").String("object"),
-            new StepArgs(a.Get("set_active"), "set_active").Get("active").GetBoolean()),
+            new StepArgs(a.Get("set_active"), "set_active").Bool("active")),
         ["screenshot"] = a => new ScreenshotStep(a.String("screenshot")),
         ["dump"] = a => new DumpStep(a.String("dump")),
         ["quit"] = _ => new QuitStep(),
@@ -72,7 +72,13 @@ public sealed class ScriptRunner
             var kind = e.EnumerateObject().Select(p => p.Name).FirstOrDefault(Kinds.ContainsKey)
                        ?? throw new FormatException($"step {i}: no known step in {e.GetRawText()}");
             var describe = $"step {i} ({kind})";
-            var step = Kinds[kind](new StepArgs(e.Clone(), describe));
+            ScriptStep step;
+            // A value of the wrong JSON kind deep in a step (a string where an object is wanted) is a malformed script too.
+            try { step = Kinds[kind](new StepArgs(e.Clone(), describe)); }
+            catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or KeyNotFoundException)
+            {
+                throw new FormatException($"{describe}: {ex.Message}");
+            }
             if (step.Describe.Length == 0) step.Describe = $"{describe} {e.GetRawText()}";
             steps.Add(step);
         }
@@ -126,7 +132,7 @@ public sealed class ScriptRunner
     {
         var d = new StepArgs(a.Get("drag"), "drag");
         var (bx, by) = a.Pair(a.Get("by"), "by");
-        double seconds = a.Number("seconds", 0.3);
+        double seconds = a.Seconds("seconds", 0.3);
         if (d.Has("object")) return new DragStep(d.String("object"), default, new Vector2(bx, by), seconds);
         var (fx, fy) = d.Pair(d.Get("from"), "from");
         return new DragStep(null, new Vector2(fx, fy), new Vector2(bx, by), seconds);

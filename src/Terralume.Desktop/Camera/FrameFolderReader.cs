@@ -37,9 +37,8 @@ public sealed class FrameFolderReader(string folder, double fps) : IFrameReader
     {
         while (_next < _files.Length)
         {
-            var frame = Cv2.ImRead(_files[_next++], ImreadModes.Color);
-            if (!frame.Empty()) return frame;
-            frame.Dispose();   // an unreadable file is skipped, as a camera drops a frame
+            // An unreadable or oversized file is skipped, as a camera drops a frame.
+            if (PictureFile.Read(_files[_next++], out _) is { } frame) return frame;
         }
         return null;
     }

@@ -97,9 +97,9 @@ public static class Cli
 
     static int RunApp(AppOptions options)
     {
-        if (options.Script is { } s && !File.Exists(s))
+        if (options.Script is { } s && ScriptProblem(s) is { } problem)
         {
-            Console.Error.WriteLine($"terralume: script '{s}' not found");
+            Console.Error.WriteLine($"terralume: script '{s}' {problem}");
             return 2;
         }
         AppHost host;
@@ -135,6 +135,23 @@ public static class Cli
             using var cancel = new CancellationTokenSource();
             Console.CancelKeyPress += (_, e) => { e.Cancel = true; cancel.Cancel(); };
             return options.NoWindow ? host.RunHeadless(cancel.Token) : host.RunWindow(window);
+        }
+    }
+
+    /// <summary>A script is steps typed by hand: far below this. Anything bigger is not a script.</summary>
+    const long MaxScriptBytes = 4 * 1024 * 1024;
+
+    static string? ScriptProblem(string path)
+    {
+        try
+        {
+            if (!File.Exists(path)) return "not found";
+            using var file = File.OpenRead(path);
+            return file.Length > MaxScriptBytes ? $"is {file.Length} bytes; a script is at most {MaxScriptBytes} bytes" : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"cannot be read ({e.Message})";
         }
     }
 

@@ -89,10 +89,10 @@ static class PagesCommand
         int code = 0;
         foreach (var file in files)
         {
-            using var image = File.Exists(file) ? OpenCvSharp.Cv2.ImRead(file, OpenCvSharp.ImreadModes.Color) : new OpenCvSharp.Mat();
-            if (image.Empty())
+            using var image = CameraFeeds.PictureFile.Read(file, out var unreadable);
+            if (image is null)
             {
-                error.WriteLine($"terralume: '{file}' {(File.Exists(file) ? "cannot be decoded" : "does not exist")}");
+                error.WriteLine($"terralume: '{file}' {unreadable}");
                 code = 1;
                 continue;
             }

@@ -13,7 +13,13 @@ static class PermissionsCommand
         var reset = new Command("reset", "Forget every answer, so the prompts show again");
         reset.SetAction(r =>
         {
-            new DesktopPermissions(DataFolders.ResolveData(r.GetValue(dataDir)), new StderrLog()).Reset();
+            var folder = DataFolders.ResolveData(r.GetValue(dataDir));
+            if (DataFolders.Problem(folder) is { } problem)
+            {
+                Console.Error.WriteLine($"terralume: {problem}; nothing was forgotten");
+                return 1;
+            }
+            if (!new DesktopPermissions(folder, new StderrLog()).Reset()) return 1;
             Console.WriteLine("permission answers forgotten");
             return 0;
         });

@@ -2,7 +2,6 @@ using System.CommandLine;
 using System.Globalization;
 using System.Text.Json;
 using Terralume.Desktop.Services;
-using Terralume.Frame;
 using Terralume.Platform.Services;
 
 namespace Terralume.Desktop.Commands;
@@ -42,7 +41,7 @@ static class SettingsCommand
             var v = r.GetValue(value)!;
             var given = r.GetValue(type);
             if (Parse(given) is not { } asked) { Console.Error.WriteLine("terralume: the type is int, float or string"); return 2; }
-            var expected = StoredKeys.TypeOf(k);
+            var expected = TerralumeApp.StoredKeyType(k);
             // The app reads a value stored with another type as that type's default: refused, as it would be lost.
             if (expected is { } e && e != asked)
             {
@@ -52,7 +51,11 @@ static class SettingsCommand
             switch (asked)
             {
                 case SettingType.Int when int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i): store.SetInt(k, i); break;
-                case SettingType.Float when float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f): store.SetFloat(k, f); break;
+                // "NaN" and "Infinity" typed as such are stored (the store keeps them); a number past the float range is refused.
+                case SettingType.Float when float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f)
+                                            && (float.IsFinite(f) || v.Trim().TrimStart('+', '-').ToLowerInvariant() is "nan" or "infinity" or "∞"):
+                    store.SetFloat(k, f);
+                    break;
                 case SettingType.String: store.SetString(k, v); break;
                 default: Console.Error.WriteLine($"terralume: '{v}' is not a valid {given}"); return 2;
             }

@@ -56,16 +56,16 @@ static class TrackCommand
                 json.WriteStartArray("frames");
                 for (int i = 0; i < files.Length; i++)
                 {
-                    using var frame = Cv2.ImRead(files[i], ImreadModes.Color);
+                    using var frame = PictureFile.Read(files[i], out var unreadable);
                     json.WriteStartObject();
                     json.WriteString("file", Path.GetFileName(files[i]));
-                    if (frame.Empty())
+                    if (frame is null)
                     {
-                        error.WriteLine($"terralume: {Path.GetFileName(files[i])} cannot be decoded; written with no pages");
+                        error.WriteLine($"terralume: {Path.GetFileName(files[i])} {unreadable}; written with no pages");
                         json.WriteNumber("ms", 0);
                         json.WriteStartArray("pages");
                         json.WriteEndArray();
-                        json.WriteString("error", "cannot be decoded");
+                        json.WriteString("error", unreadable);
                         json.WriteEndObject();
                         continue;
                     }

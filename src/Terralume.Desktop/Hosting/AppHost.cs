@@ -75,6 +75,7 @@ public sealed class AppHost : IScriptHost, IDisposable
         Build = opening.Build;
         Log.Info($"Terralume AR starting; data in {DataDir}; {Build.Describe()}");
         foreach (var problem in Build.Problems) Log.Error("build settings: " + problem);
+        foreach (var secret in BuildSettings.SecretsOnCommandLine(options.SettingArgs)) Log.Warn("build settings: " + BuildSettings.SecretWarning(secret));
 
         _store = SqliteSettingsStore.Open(DataDir, Logs.CreateLogger<SqliteSettingsStore>());
         _web = new HttpWebClient(Logs.CreateLogger<HttpWebClient>(), Build.WebTimeout);
@@ -111,6 +112,7 @@ public sealed class AppHost : IScriptHost, IDisposable
                 [BuildKeys.GeolocationUrl] = Build.GeolocationUrl,
                 [BuildKeys.AnalyticsUrl] = Build.AnalyticsUrl,
                 [BuildKeys.AnalyticsKey] = Build.AnalyticsKey,
+                [BuildKeys.AnalyticsBudgetSeconds] = Build.AnalyticsBudgetSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
             }.Concat(Build.Websites.Select(w => KeyValuePair.Create(BuildKeys.Website(w.Key), w.Value)))
              .ToDictionary(StringComparer.OrdinalIgnoreCase),
         }, catalog, types);
@@ -227,8 +229,10 @@ public sealed class AppHost : IScriptHost, IDisposable
             SceneLoadFailureReason.NotInBuild => $"{file}: missing",
             _ => failure.Message.Contains(file, StringComparison.Ordinal) ? failure.Message : $"{file}: {failure.Message}",
         };
-        Runtime.Dialogs.ShowAlert("This part of the app cannot open",
-            $"{what}. Installing the app again brings the file back; the log {LogFile.Path} says more.", "OK");
+        var words = Terralume.Localisation.Words.For(Runtime);
+        Runtime.Dialogs.ShowAlert(words[Terralume.Localisation.TextKeys.SceneCannotOpenTitle],
+            words.Format(Terralume.Localisation.TextKeys.SceneCannotOpenMessage, ("what", what.TrimEnd('.')), ("log", LogFile.Path)),
+            words[Terralume.Localisation.TextKeys.Ok]);
     }
 
     /// <summary>One frame: input, script, simulation; <paramref name="render"/> draws between the steps and end-of-frame work.</summary>

@@ -2,7 +2,9 @@ using System.Numerics;
 using Microsoft.Extensions.Logging;
 using Raylib_cs;
 using Terralume.Desktop.Rendering;
+using Terralume.Desktop.Services;
 using Terralume.Desktop.Text;
+using Terralume.Localisation;
 using Terralume.Platform.Ar;
 using Terralume.Platform.Ar.Desk;
 using Terralume.Platform.Services;
@@ -27,6 +29,8 @@ internal sealed class Window : IScreen, IDisposable
     readonly CameraFeeds.CameraFeedRenderer _cameraFeed = new();
     readonly RaylibAudio _audio;
     string? _screenshotPath;
+    Words? _words;
+    string? _wordsScene;
     bool _drawing;
     readonly int _targetFps;
     string? _paceScene;
@@ -75,7 +79,7 @@ internal sealed class Window : IScreen, IDisposable
         _text = new TextTextures(_rasterizer);
         _textures = new Textures(options.AssetsDir, logs.CreateLogger<Textures>(), prefetch);
         _scene = new SceneRenderer(_textures);
-        _overlays = new Overlays(_text);
+        _overlays = new Overlays(_text) { Words = key => CurrentWords[key] };
         _desk = new DeskRenderer(_scene, _textures, _text);
         _assetsRoot = options.AssetsDir;
     }
@@ -186,7 +190,22 @@ internal sealed class Window : IScreen, IDisposable
             _scene.Prepare(_meshesToPrepare.Dequeue());
     }
 
-    PromptView? Prompt() => _host.Permissions.PendingPrompt is { } p ? new PromptView(p.Permission, p.Text) : null;
+    PromptView? Prompt() => _host.Permissions.PendingPrompt is { } p
+        ? new PromptView(p.Permission, DesktopPermissions.PromptText(p.Permission, key => CurrentWords[key])) : null;
+
+    /// <summary>The words of the menu's language, asked again when the scene changes (a country found may change them).</summary>
+    Words CurrentWords
+    {
+        get
+        {
+            if (_words is null || _wordsScene != _host.Runtime.ActiveSceneName)
+            {
+                _words = Words.For(_host.Runtime);
+                _wordsScene = _host.Runtime.ActiveSceneName;
+            }
+            return _words;
+        }
+    }
 
     void Render()
     {
@@ -209,14 +228,15 @@ internal sealed class Window : IScreen, IDisposable
             _desk.Render(_host.Desk!, fw, fh);
         }
         Raylib.BeginDrawing();
-        _scene.Draw(_host.Runtime, camera is not null ? () => _cameraFeed.Draw(camera, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) : feed ? _desk.DrawFeed : null);
+        _scene.Draw(_host.Runtime, camera is not null ? () => _cameraFeed.Draw(camera, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) : feed ? _desk.DrawFeed : null,
+            arScene ? _host.Ar.LastFrame?.Light : null);
         if (camera?.Message is { } cameraMessage) DrawCameraMessage(cameraMessage);
         if (arScene && !_host.Ar.CameraAllowed) DrawCameraRefused();
         _ui.Draw(_host.Ui.BuildDrawList());
         // The controls hint belongs with the widgets: a snapshot taken with the UI camera off shows neither.
         bool widgetsShown = _host.Runtime.FindAll<Platform.Ui.UiCamera>(includeInactive: true).FirstOrDefault() is not { } uiCamera
                             || uiCamera.IsActiveAndEnabled;
-        if ((feed || camera is { RendersDesk: true }) && widgetsShown) _desk.DrawHint(Raylib.GetScreenHeight(), Unit);
+        if ((feed || camera is { RendersDesk: true }) && widgetsShown) _desk.DrawHint(CurrentWords[TextKeys.DeskHint], Raylib.GetScreenHeight(), Unit);
         _overlays.Draw(_host.Runtime.Dialogs, Prompt(), Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left), _lastDelta);
         if (_screenshotPath is { } path)
         {
@@ -255,7 +275,7 @@ internal sealed class Window : IScreen, IDisposable
     void DrawCameraRefused()
     {
         var box = new Rectangle(0, Raylib.GetScreenHeight() * 0.38f, Raylib.GetScreenWidth(), 80 * Unit);
-        _text.DrawCentred("Camera access is off. To allow it, run \"terralume permissions reset\" and start the app again.",
+        _text.DrawCentred(CurrentWords.Format(TextKeys.CameraOff, ("command", "terralume permissions reset")),
             box, 22 * Unit, new Color(240, 236, 224, 255), new TextStyle(MaxWidth: Raylib.GetScreenWidth() * 0.8f));
     }
 

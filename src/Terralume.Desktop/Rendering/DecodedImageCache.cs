@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Security.Cryptography;
 using System.Text;
 using Raylib_cs;
+using Terralume.Platform.Services;
 
 namespace Terralume.Desktop.Rendering;
 
@@ -63,8 +64,8 @@ public sealed class DecodedImageCache(string folder)
         var temp = $"{path}.{Environment.ProcessId}.tmp";
         try
         {
-            Directory.CreateDirectory(Folder);
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            PrivateFiles.CreateFolder(Folder);
+            using (var stream = PrivateFiles.Create(temp))
             {
                 Span<byte> header = stackalloc byte[HeaderBytes];
                 BinaryPrimitives.WriteUInt32LittleEndian(header, Magic);

@@ -58,7 +58,7 @@ public sealed class DeskRenderer(SceneRenderer shapes, Textures textures, TextTe
         Rlgl.SetClipPlanes(0.02f, 40f);
         Raylib.BeginMode3D(SceneRenderer.ToGlCamera(cam.Position, cam.Rotation, VirtualCamera.FieldOfView));
         Light(desk);
-        Room(desk.Layout);
+        Room();
         foreach (var page in desk.Layout.Pages)
         {
             var world = Matrix4x4.CreateScale(page.Size.X, 1, page.Size.Y) * Matrix4x4.CreateFromQuaternion(page.Rotation) * Matrix4x4.CreateTranslation(page.Centre);
@@ -106,9 +106,8 @@ public sealed class DeskRenderer(SceneRenderer shapes, Textures textures, TextTe
     }
 
     /// <summary>The small reminder of the desk's controls, bottom left.</summary>
-    public void DrawHint(int height, float unit)
+    public void DrawHint(string hint, int height, float unit)
     {
-        const string hint = "Drag: look around   W A S D: move   Wheel or Q / E: closer, farther   L: lamp   K: lamp warmth";
         float size = 16f * unit;
         var box = text.Measure(hint, size);
         var at = new Vector2(12 * unit, height - box.Y - 14 * unit);
@@ -131,7 +130,7 @@ public sealed class DeskRenderer(SceneRenderer shapes, Textures textures, TextTe
         }
     }
 
-    void Room(DeskLayout layout)
+    void Room()
     {
         float h = DeskLayout.DeskHeight;
         var size = DeskLayout.DeskSize;

@@ -54,6 +54,14 @@ public sealed class MeshDrawer : IDisposable
         foreach (var piece in pieces) Raylib.DrawMesh(piece, _material, glModel);
     }
 
+    /// <summary>Draws <paramref name="mesh"/> with another material (the shadow pass's), uploading it first if need be.</summary>
+    public void DrawWith(PMesh mesh, Matrix4x4 glModel, Material material)
+    {
+        if (mesh.TriangleCount == 0) return;
+        if (!_uploaded.TryGetValue(mesh, out var pieces)) _uploaded[mesh] = pieces = Upload(mesh);
+        foreach (var piece in pieces) Raylib.DrawMesh(piece, material, glModel);
+    }
+
     /// <summary>
     /// Copies a mesh into GL axes: Z is mirrored (the world is left-handed), which also turns every triangle's winding,
     /// so two corners of each are swapped to keep the outside facing out.

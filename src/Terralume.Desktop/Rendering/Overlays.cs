@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Terralume.Desktop.Text;
+using Terralume.Localisation;
 using Terralume.Platform.Services;
 
 namespace Terralume.Desktop.Rendering;
@@ -15,6 +16,9 @@ public sealed record PromptView(string Permission, string Text);
 public sealed class Overlays(TextTextures text)
 {
     Rectangle? _alertButton, _allowButton, _denyButton;
+
+    /// <summary>The overlays' own words by catalogue key, in the user's language; English until the window sets it.</summary>
+    public Func<string, string> Words { get; init; } = key => TextCatalogue.For(null).Text(TextCatalogue.English, key);
     float _spin;
 
     /// <summary>True when something modal is on screen: the scene gets no pointer input.</summary>
@@ -80,7 +84,7 @@ public sealed class Overlays(TextTextures text)
         y += text.Draw(alert.Title, new Vector2(rect.X + pad, y), titleSize, Theme.Ink, new TextStyle(Bold: true, MaxWidth: rect.Width - 2 * pad)).Y;
         if (title.Y > 0) y += 14f * unit;
         text.Draw(alert.Message, new Vector2(rect.X + pad, y), bodySize, Theme.SoftInk, new TextStyle(MaxWidth: rect.Width - 2 * pad));
-        var label = alert.Button.Length > 0 ? alert.Button : "OK";
+        var label = alert.Button.Length > 0 ? alert.Button : Words(TextKeys.Ok);
         float bw = Math.Max(140f * unit, text.Measure(label, bodySize, new TextStyle(Bold: true)).X + 48f * unit);
         var button = new Rectangle(rect.X + rect.Width - pad - bw, rect.Y + rect.Height - pad - buttonH, bw, buttonH);
         DrawButton(button, label, bodySize, primary: true, pointer, down);
@@ -97,8 +101,8 @@ public sealed class Overlays(TextTextures text)
         float bw = 150f * unit, gap = 14f * unit;
         var allow = new Rectangle(rect.X + rect.Width - pad - bw, rect.Y + rect.Height - pad - buttonH, bw, buttonH);
         var deny = new Rectangle(allow.X - gap - bw, allow.Y, bw, buttonH);
-        DrawButton(deny, "Deny", size, primary: false, pointer, down);
-        DrawButton(allow, "Allow", size, primary: true, pointer, down);
+        DrawButton(deny, Words(TextKeys.PromptDeny), size, primary: false, pointer, down);
+        DrawButton(allow, Words(TextKeys.PromptAllow), size, primary: true, pointer, down);
         _allowButton = allow;
         _denyButton = deny;
     }

@@ -21,6 +21,9 @@ public sealed class SceneRenderer : IDisposable
     readonly Textures _textures;
     readonly Dictionary<Shape, Mesh> _meshes = new();
     readonly MeshDrawer _meshDrawer = new();
+    readonly ShadowPass _shadows = new();
+    Vector3 _lightDirection = new(-0.3f, -1f, 0.4f);
+    float _lightStrength = 1f;
     Material _material;
     Shader _lit;
     LightUniforms _light;
@@ -63,13 +66,18 @@ public sealed class SceneRenderer : IDisposable
     /// Draws every camera's view. <paramref name="background"/> (the camera feed of an AR scene) is drawn after the
     /// screen is cleared and before the first camera that does not clear to its own colour.
     /// </summary>
-    public void Draw(Runtime runtime, Action? background = null)
+    /// <param name="measured">The camera's light estimate, when the AR session has one: where it gives the main light's
+    /// direction and brightness, shadows fall along it and are as dark as it is bright.</param>
+    public void Draw(Runtime runtime, Action? background = null, Platform.Ar.LightEstimate? measured = null)
     {
         var cameras = Cameras(runtime);
         Raylib.ClearBackground(cameras.FirstOrDefault() is { clearToColour: true } c0 ? ToColor(c0.background) : Color.Black);
         if (cameras.Count == 0) { background?.Invoke(); return; }
         var renderers = runtime.FindAll<Renderer>().Where(r => r.IsActiveAndEnabled).ToList();
         SetLight(SceneLight.Find(runtime));
+        var casters = renderers.Where(CastsShadow).ToList();
+        var paper = ShadowPass.Paper(runtime, casters);
+        var (shadowDirection, shadowStrength) = ShadowLight(runtime, measured);
 
         bool first = true;
         foreach (var cam in cameras)
@@ -78,6 +86,8 @@ public sealed class SceneRenderer : IDisposable
             if (!cam.clearToColour && background is not null) { background(); background = null; }
             first = false;
             Rlgl.SetClipPlanes(cam.nearClip, cam.farClip);
+            if (paper is { } onPaper && casters.Where(r => cam.Draws(r.Object.Layer)).ToList() is { Count: > 0 } seen)
+                _shadows.Draw(cam, seen, onPaper, shadowDirection, shadowStrength, ModelOf, DrawFlattened);
             Raylib.BeginMode3D(ToGlCamera(cam.Transform, cam.fieldOfView));
             foreach (var r in renderers)
                 if (cam.Draws(r.Object.Layer)) DrawRenderer(r);
@@ -85,10 +95,32 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>The measured main light (session space, turned into the world by the AR origin), else the scene's light.</summary>
+    (Vector3 Direction, float Strength) ShadowLight(Runtime runtime, Platform.Ar.LightEstimate? measured)
+    {
+        if (measured?.MainLightDirection is not { } session) return (_lightDirection, _lightStrength);
+        var origin = runtime.FindFirst<Platform.Ar.ArOrigin>();
+        var world = origin is null ? session : Vector3.Transform(session, origin.Transform.Rotation);
+        return (world, measured.Value.AverageBrightness ?? _lightStrength);
+    }
+
+    static bool CastsShadow(Renderer r) =>
+        r.castShadows && r is MeshRenderer { Mesh.TriangleCount: > 0 } or ShapeRenderer { shape: not Shape.Plane };
+
+    static Matrix4x4 ModelOf(Renderer r) =>
+        r is ShapeRenderer s ? Matrix4x4.CreateScale(s.size) * r.Transform.LocalToWorld : r.Transform.LocalToWorld;
+
+    void DrawFlattened(Renderer r, Matrix4x4 glModel, Material material)
+    {
+        if (r is MeshRenderer { Mesh: { } mesh }) _meshDrawer.DrawWith(mesh, glModel, material);
+        else if (r is ShapeRenderer s) Raylib.DrawMesh(_meshes[s.shape], material, glModel);
+    }
+
     void SetLight(Platform.Rendering.Light? light)
     {
         var dir = light is null ? Vector3.Normalize(new Vector3(-0.3f, -1f, 0.4f)) : light.Transform.Forward;
         float intensity = light?.intensity ?? 1f;
+        (_lightDirection, _lightStrength) = (dir, intensity);
         var c = light is null ? Rgba.White : light.useTemperature ? KelvinColour.ToRgba(light.colorTemperature) : light.colour;
         SetLight(dir, new Vector3(c.R, c.G, c.B) * intensity, 0.45f);
     }
@@ -200,6 +232,7 @@ public sealed class SceneRenderer : IDisposable
         if (_water is { } water) Raylib.UnloadMesh(water);
         if (_ripples is { } ripples) Raylib.UnloadTexture(ripples);
         _meshDrawer.Dispose();
+        _shadows.Dispose();
         Raylib.UnloadShader(_lit);
     }
 }

@@ -19,6 +19,7 @@ public sealed class BuildSettings
     public const string EnvironmentPrefix = "TERRALUME_";
     public const string DefaultProbeUrl = "https://www.example.com/";
     public static readonly TimeSpan DefaultWebTimeout = TimeSpan.FromSeconds(20);
+    public const double DefaultAnalyticsBudgetSeconds = 3;
 
     /// <summary>Geolocation:Url, the geolocation service's http or https base address ("" when unset or unusable).</summary>
     public string GeolocationUrl { get; init; } = "";
@@ -30,6 +31,8 @@ public sealed class BuildSettings
     public string VideoPageUrl { get; init; } = "";
     /// <summary>Websites:&lt;region&gt; addresses, by region name (any letter case).</summary>
     public IReadOnlyDictionary<string, string> Websites { get; init; } = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+    /// <summary>Analytics:BudgetSeconds, how long the start may wait for the usage reports, all pages together.</summary>
+    public double AnalyticsBudgetSeconds { get; init; } = DefaultAnalyticsBudgetSeconds;
     /// <summary>Web:TimeoutSeconds, the limit for one web request.</summary>
     public TimeSpan WebTimeout { get; init; } = DefaultWebTimeout;
     /// <summary>The Logging section: the log's levels by category, read by the logging configuration.</summary>
@@ -60,6 +63,19 @@ public sealed class BuildSettings
         return equals > 2 && arg.AsSpan(2, equals - 2).Contains(':');
     }
 
+    /// <summary>Settings that are secrets: never shown, and better kept out of the command line.</summary>
+    public static readonly IReadOnlyList<string> SecretKeys = ["Analytics:Key"];
+
+    /// <summary>The secret settings given as --Section:Key=value, by name. Any user of the machine can read a
+    /// running program's command line (/proc on Linux, the process list elsewhere).</summary>
+    public static IReadOnlyList<string> SecretsOnCommandLine(IEnumerable<string> args) =>
+        SecretKeys.Where(key => args.Any(a => IsSettingArgument(a) && a.AsSpan(2, a.IndexOf('=') - 2).Equals(key, StringComparison.OrdinalIgnoreCase))).ToList();
+
+    /// <summary>The warning for a secret on the command line, naming the safer places for it.</summary>
+    public static string SecretWarning(string key) =>
+        $"{key} was given on the command line, where other users of this machine can read it; set it in the environment " +
+        $"({EnvironmentPrefix}{key.Replace(":", "__")}) or in the user settings file ({UserFileName} in the config folder) instead";
+
     public static BuildSettings From(IConfiguration config) => From(config, []);
 
     static BuildSettings From(IConfiguration config, List<string> problems)
@@ -77,6 +93,15 @@ public sealed class BuildSettings
                 problems.Add($"Web:TimeoutSeconds \"{text}\" is not a number of seconds from 0 to 600; using {DefaultWebTimeout.TotalSeconds} s");
         }
 
+        var budget = DefaultAnalyticsBudgetSeconds;
+        if (config["Analytics:BudgetSeconds"] is { } budgetText)
+        {
+            if (double.TryParse(budgetText, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) && seconds is > 0 and <= 60)
+                budget = seconds;
+            else
+                problems.Add($"Analytics:BudgetSeconds \"{budgetText}\" is not a number of seconds from 0 to 60; using {DefaultAnalyticsBudgetSeconds} s");
+        }
+
         return new BuildSettings
         {
             GeolocationUrl = GeolocationAddress(config, problems),
@@ -86,6 +111,7 @@ public sealed class BuildSettings
             ConnectivityProbeUrl = Text(config, "Connectivity:ProbeUrl", DefaultProbeUrl),
             VideoPageUrl = Text(config, "Video:PageUrl", ""),
             Websites = websites,
+            AnalyticsBudgetSeconds = budget,
             WebTimeout = timeout,
             Logging = config.GetSection("Logging"),
             Problems = problems,
@@ -100,6 +126,7 @@ public sealed class BuildSettings
         Add("Geolocation:Url", GeolocationUrl);
         Add("Analytics:Url", AnalyticsUrl);
         line.Append(" Analytics:Key=").Append(AnalyticsKey.Length > 0 ? "***" : "(not set)");
+        line.Append(" Analytics:BudgetSeconds=").Append(AnalyticsBudgetSeconds.ToString(CultureInfo.InvariantCulture));
         Add("Connectivity:ProbeUrl", ConnectivityProbeUrl);
         Add("Video:PageUrl", VideoPageUrl);
         foreach (var (region, address) in Websites.OrderBy(w => w.Key, StringComparer.OrdinalIgnoreCase))

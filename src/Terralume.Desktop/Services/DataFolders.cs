@@ -1,3 +1,5 @@
+using Terralume.Platform.Services;
+
 namespace Terralume.Desktop.Services;
 
 /// <summary>
@@ -43,7 +45,7 @@ public static class DataFolders
     {
         try
         {
-            Directory.CreateDirectory(dataDir);
+            PrivateFiles.CreateFolder(dataDir);
             var probe = Path.Combine(dataDir, $".write-test-{Environment.ProcessId}");
             File.WriteAllBytes(probe, []);
             File.Delete(probe);

@@ -54,6 +54,8 @@ public sealed class DesktopDevice : IDevice, IDisposable
     public bool IsEditor { get; }
     public string Model { get; }
     public string SystemLanguage { get; }
+
+    public string? CountryName(string countryCode, string language) => Text.IcuNames.Country(countryCode, language);
     /// <summary>The window's size in pixels, set by the host each frame.</summary>
     public int ScreenWidth { get; set; }
     public int ScreenHeight { get; set; }

@@ -1,3 +1,4 @@
+using Terralume.Localisation;
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
 using Terralume.Platform.Services;
@@ -62,35 +63,35 @@ public sealed class DesktopPermissions : IPermissions
     }
 
     /// <summary>Forgets every answer and deletes the file; open prompts close unanswered.</summary>
-    public void Reset()
+    /// <summary>Forgets every answer; false (with a log line) when the stored answers could not be deleted.</summary>
+    public bool Reset()
     {
         _answers.Clear();
         _prompts.Clear();
         try
         {
             File.Delete(FilePath);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _log.Error($"{FilePath} cannot be deleted: {e.Message}");
+            return false;
         }
     }
 
-    /// <summary>The prompt's question, worded as the phone's system words it.</summary>
-    public static string PromptText(string permission) => permission switch
-    {
-        PermissionNames.Camera => "Allow Terralume AR to take pictures and record video?",
-        PermissionNames.WriteExternalStorage or "android.permission.READ_EXTERNAL_STORAGE" or "android.permission.READ_MEDIA_IMAGES"
-            => "Allow Terralume AR to access photos and media on your device?",
-        _ => Fallback(permission),
-    };
+    /// <summary>The prompt's question, worded as the phone's system words it, in English.</summary>
+    public static string PromptText(string permission) =>
+        PromptText(permission, key => TextCatalogue.For(null).Text(TextCatalogue.English, key));
 
-    // Permission names are mostly verb phrases, so "android.permission.RECORD_AUDIO" reads "to record audio".
-    static string Fallback(string permission)
+    /// <summary>The prompt's question with the words of a language, by catalogue key.</summary>
+    public static string PromptText(string permission, Func<string, string> words) => words(permission switch
     {
-        var name = permission[(permission.LastIndexOf('.') + 1)..].Replace('_', ' ').Trim().ToLowerInvariant();
-        return name.Length == 0 ? "Allow Terralume AR this permission?" : $"Allow Terralume AR to {name}?";
-    }
+        PermissionNames.Camera => TextKeys.PromptCamera,
+        PermissionNames.WriteExternalStorage or "android.permission.READ_EXTERNAL_STORAGE" or "android.permission.READ_MEDIA_IMAGES"
+            => TextKeys.PromptStorage,
+        _ => TextKeys.PromptOther,
+    });
 
     void Load()
     {
@@ -104,6 +105,12 @@ public sealed class DesktopPermissions : IPermissions
         {
             _log.Error($"{FilePath} cannot be read ({e.Message}); no permission is granted");
             return;
+        }
+        // A file an older version (or a hand) left readable by others is taken back to the owner only.
+        try { PrivateFiles.Restrict(FilePath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Info($"{FilePath} cannot be made private ({e.Message})");
         }
         try
         {
@@ -129,11 +136,11 @@ public sealed class DesktopPermissions : IPermissions
         var temp = FilePath + ".tmp";
         try
         {
-            Directory.CreateDirectory(_folder);
+            PrivateFiles.CreateFolder(_folder);
             var json = JsonSerializer.SerializeToUtf8Bytes(
                 _answers.OrderBy(a => a.Key, StringComparer.Ordinal).ToDictionary(a => a.Key, a => a.Value ? Granted : Denied),
                 new JsonSerializerOptions { WriteIndented = true });
-            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var file = PrivateFiles.Create(temp))
             {
                 file.Write(json);
                 file.Flush(flushToDisk: true);

@@ -11,6 +11,10 @@ namespace Terralume.Desktop.Services;
 /// file:///absolute/path loads; every other address is refused with an error at once. The work runs on the
 /// thread pool and each request publishes its finished result as one immutable object, so the main thread
 /// sees either nothing or the whole result.
+/// Every answer is bounded while it arrives: a body is read in pieces and the request fails as soon as it passes its
+/// size limit (counted after decompression, so a small compressed bomb cannot grow in memory), redirects are followed
+/// here, one at a time and only to http(s), up to the request's limit, and one time limit covers the whole answer,
+/// body included, so a server that trickles cannot hold a request past it.
 /// Neither error texts nor log lines contain the whole address: addresses may carry keys.
 /// </summary>
 public sealed class HttpWebClient : IWebClient, IDisposable
@@ -35,10 +39,13 @@ public sealed class HttpWebClient : IWebClient, IDisposable
         handler ??= new SocketsHttpHandler
         {
             AutomaticDecompression = DecompressionMethods.All,
+            // Redirects are followed by the client itself, so each request's own limit holds.
+            AllowAutoRedirect = false,
             // Pooled connections are renewed now and then so DNS changes are picked up in long sessions.
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
         };
-        _http = new HttpClient(handler, disposeHandler: true) { Timeout = Timeout };
+        // The time limit is applied per request around the whole answer (see RunAsync), not only to its headers.
+        _http = new HttpClient(handler, disposeHandler: true) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
         _http.DefaultRequestHeaders.UserAgent.ParseAdd("TerralumeAR/1.0");
     }
 
@@ -46,9 +53,12 @@ public sealed class HttpWebClient : IWebClient, IDisposable
 
     public bool HasPending => Volatile.Read(ref _pending) > 0;
 
-    public IWebRequest Get(string url)
+    public IWebRequest Get(string url) => Get(url, WebRequestOptions.Default);
+
+    public IWebRequest Get(string url, WebRequestOptions options)
     {
         ArgumentNullException.ThrowIfNull(url);
+        ArgumentNullException.ThrowIfNull(options);
         ObjectDisposedException.ThrowIf(_disposed, this);
 
         var request = new Request(url, _stop.Token);
@@ -60,7 +70,7 @@ public sealed class HttpWebClient : IWebClient, IDisposable
             return request;
         }
         Interlocked.Increment(ref _pending);
-        _ = Task.Run(() => RunAsync(request, target));
+        _ = Task.Run(() => RunAsync(request, target, options));
         return request;
     }
 
@@ -94,22 +104,25 @@ public sealed class HttpWebClient : IWebClient, IDisposable
         return uri.IsFile ? "a file address must be file:/// and an absolute path" : $"unsupported address scheme \"{uri.Scheme}\"";
     }
 
-    async Task RunAsync(Request request, Target target)
+    async Task RunAsync(Request request, Target target, WebRequestOptions options)
     {
+        var limit = options.Timeout is { } asked && asked > TimeSpan.Zero && asked < Timeout ? asked : Timeout;
         Outcome outcome;
+        using var timer = new CancellationTokenSource(limit);
+        using var either = CancellationTokenSource.CreateLinkedTokenSource(request.Token, timer.Token);
         try
         {
             outcome = target.IsFile
-                ? await LoadFileAsync(target.Uri.LocalPath, request.Token).ConfigureAwait(false)
-                : await FetchAsync(target.Uri, request.Token).ConfigureAwait(false);
+                ? await LoadFileAsync(target.Uri.LocalPath, options.MaxBytes, either.Token).ConfigureAwait(false)
+                : await FetchAsync(target.Uri, options, either.Token).ConfigureAwait(false);
         }
         catch (Exception) when (request.Token.IsCancellationRequested)
         {
             outcome = Outcome.Failed("cancelled");
         }
-        catch (TaskCanceledException e) when (e.InnerException is TimeoutException)
+        catch (Exception) when (timer.IsCancellationRequested)
         {
-            outcome = Outcome.Failed($"timed out after {Timeout.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture)} s");
+            outcome = Outcome.Failed($"timed out after {limit.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture)} s");
         }
         catch (HttpRequestException e)
         {
@@ -127,21 +140,61 @@ public sealed class HttpWebClient : IWebClient, IDisposable
         Interlocked.Decrement(ref _pending);
     }
 
-    async Task<Outcome> FetchAsync(Uri uri, CancellationToken token)
+    async Task<Outcome> FetchAsync(Uri uri, WebRequestOptions options, CancellationToken token)
     {
-        using var response = await _http.GetAsync(uri, HttpCompletionOption.ResponseContentRead, token).ConfigureAwait(false);
-        var body = await response.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
-        int status = (int)response.StatusCode;
-        // The body of an error answer stays readable: servers explain themselves there.
-        var error = response.IsSuccessStatusCode ? null : $"HTTP {status} {response.ReasonPhrase}".TrimEnd();
-        return new Outcome(status, body, error);
+        for (int redirects = 0; ; redirects++)
+        {
+            using var response = await _http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            int status = (int)response.StatusCode;
+            if (IsRedirect(status) && response.Headers.Location is { } location)
+            {
+                if (options.MaxRedirects == 0) return Outcome.Failed(status, $"HTTP {status} redirect not followed");
+                if (redirects >= options.MaxRedirects) return Outcome.Failed(status, $"more than {options.MaxRedirects} redirects");
+                var next = location.IsAbsoluteUri ? location : new Uri(uri, location);
+                if (next.Scheme is not ("http" or "https")) return Outcome.Failed(status, $"redirect to an unsupported address scheme \"{next.Scheme}\"");
+                uri = next;
+                continue;
+            }
+            var body = await ReadBoundedAsync(response.Content, options.MaxBytes, token).ConfigureAwait(false);
+            if (body is null) return Outcome.Failed(status, $"the answer is larger than {options.MaxBytes} bytes");
+            // The body of an error answer stays readable: servers explain themselves there.
+            var error = response.IsSuccessStatusCode ? null : $"HTTP {status} {response.ReasonPhrase}".TrimEnd();
+            return new Outcome(status, body, error);
+        }
     }
 
-    static async Task<Outcome> LoadFileAsync(string path, CancellationToken token)
+    static bool IsRedirect(int status) => status is 301 or 302 or 303 or 307 or 308;
+
+    /// <summary>The body, or null as soon as it passes <paramref name="maxBytes"/>; a declared length over the limit is
+    /// refused before anything is read. The handler decompresses as it goes, so the count is of decompressed bytes.</summary>
+    static async Task<byte[]?> ReadBoundedAsync(HttpContent content, long maxBytes, CancellationToken token)
+    {
+        // The declared length describes the compressed form when there is one, so it only refuses early, never admits.
+        if (content.Headers.ContentLength is { } declared && declared > maxBytes && content.Headers.ContentEncoding.Count == 0) return null;
+        await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        return await ReadBoundedAsync(stream, maxBytes, token).ConfigureAwait(false);
+    }
+
+    static async Task<byte[]?> ReadBoundedAsync(Stream stream, long maxBytes, CancellationToken token)
+    {
+        using var kept = new MemoryStream();
+        var buffer = new byte[16 * 1024];
+        while (true)
+        {
+            int n = await stream.ReadAsync(buffer, token).ConfigureAwait(false);
+            if (n == 0) return kept.ToArray();
+            if (kept.Length + n > maxBytes) return null;
+            kept.Write(buffer, 0, n);
+        }
+    }
+
+    static async Task<Outcome> LoadFileAsync(string path, long maxBytes, CancellationToken token)
     {
         try
         {
-            return new Outcome(0, await File.ReadAllBytesAsync(path, token).ConfigureAwait(false), null);
+            await using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, useAsync: true);
+            var body = await ReadBoundedAsync(file, maxBytes, token).ConfigureAwait(false);
+            return body is null ? Outcome.Failed($"file larger than {maxBytes} bytes: {path}") : new Outcome(0, body, null);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
@@ -156,6 +209,7 @@ public sealed class HttpWebClient : IWebClient, IDisposable
     sealed record Outcome(int Status, byte[] Body, string? Error)
     {
         public static Outcome Failed(string error) => new(0, [], error);
+        public static Outcome Failed(int status, string error) => new(status, [], error);
     }
 
     sealed class Request : IWebRequest

@@ -58,7 +58,8 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         try
         {
             path = Path.Combine(Path.GetFullPath(dataDir), FileName);
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            PrivateFiles.CreateFolder(Path.GetDirectoryName(path)!);
+            PrivateStoreFiles(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -85,12 +86,31 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
 
         try
         {
+            PrivateStoreFiles(path);
             return new SqliteSettingsStore(Connect(path, log), log);
         }
         catch (Exception e) when (e is SqliteException or UnreadableStoreException)
         {
             log.Error($"Fresh settings store {path} cannot be created ({e.Message}); settings will not be kept after this run.");
             return InMemory(log);
+        }
+    }
+
+    /// <summary>
+    /// The store and its -wal and -shm files readable by the owner only. SQLite gives the -wal and -shm files the
+    /// mode of the database file, so the database is created empty at 600 before SQLite opens it (an empty file is an
+    /// empty database); files an older version left readable are taken back to 600.
+    /// </summary>
+    static void PrivateStoreFiles(string path)
+    {
+        try
+        {
+            if (!File.Exists(path)) PrivateFiles.Create(path, FileMode.OpenOrCreate, FileShare.ReadWrite).Dispose();
+            foreach (var suffix in new[] { "", "-wal", "-shm" }) PrivateFiles.Restrict(path + suffix);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Not ours to change (another user's file, a read-only mount): the store is still used as it is.
         }
     }
 
@@ -165,6 +185,52 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
             catch (SqliteException e)
             {
                 log.Error($"Settings: deleting every key failed ({e.Message}).");
+            }
+        }
+    }
+
+    /// <summary>The changes in one immediate transaction (the write lock is taken at its start, so the busy handler can
+    /// still retry); a failure rolls every one of them back and is logged.</summary>
+    public void Apply(IReadOnlyList<SettingChange> changes)
+    {
+        ArgumentNullException.ThrowIfNull(changes);
+        lock (gate)
+        {
+            ThrowIfDisposed();
+            SqliteTransaction? transaction = null;
+            try
+            {
+                transaction = connection.BeginTransaction(deferred: false);
+                upsert.Transaction = delete.Transaction = transaction;
+                foreach (var change in changes)
+                {
+                    ArgumentNullException.ThrowIfNull(change.Key);
+                    if (change.IsDelete)
+                    {
+                        delete.Parameters["$key"].Value = change.Key;
+                        delete.ExecuteNonQuery();
+                        continue;
+                    }
+                    upsert.Parameters["$key"].Value = change.Key;
+                    (upsert.Parameters["$type"].Value, upsert.Parameters["$value"].Value) = change.Type switch
+                    {
+                        SettingType.Int => (IntCode, (object)(int)change.Value!),
+                        SettingType.Float => (FloatCode, BitConverter.SingleToInt32Bits((float)change.Value!)),
+                        _ => (StringCode, (string)change.Value!),
+                    };
+                    upsert.ExecuteNonQuery();
+                }
+                transaction.Commit();
+            }
+            catch (SqliteException e)
+            {
+                try { transaction?.Rollback(); } catch (SqliteException) { }
+                log.Error($"Settings: {changes.Count} changes together failed, none is stored ({e.Message}).");
+            }
+            finally
+            {
+                upsert.Transaction = delete.Transaction = null;
+                transaction?.Dispose();
             }
         }
     }

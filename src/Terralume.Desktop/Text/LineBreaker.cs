@@ -3,9 +3,11 @@ using System.Globalization;
 namespace Terralume.Desktop.Text;
 
 /// <summary>
-/// Greedy word wrap. Lines break at spaces; a word wider than the line, and any word of a script written
-/// without spaces (Thai, CJK), is split between grapheme clusters instead. Widths come from the caller's
-/// shaper, so kerning and shaping are measured as they will be drawn.
+/// Greedy word wrap. Lines break between words: with the system's ICU (<see cref="IcuBreaks"/>) at its
+/// dictionary-found word boundaries, so Thai, Japanese and Chinese break between words and Korean at spaces; without
+/// it at spaces, any word of a script written without spaces being split between grapheme clusters. A word wider
+/// than the whole line is split between grapheme clusters, never inside one. Widths come from the caller's shaper,
+/// so kerning and shaping are measured as they will be drawn.
 /// </summary>
 internal static class LineBreaker
 {
@@ -15,7 +17,11 @@ internal static class LineBreaker
     const string NoBreakAfter = "（「『【〈《〔［｛〝([{";
     const float Tolerance = 0.01f;
 
-    public static List<string> Wrap(string text, float maxWidth, Func<string, float> advanceOf)
+    public static List<string> Wrap(string text, float maxWidth, Func<string, float> advanceOf) =>
+        Wrap(text, maxWidth, advanceOf, IcuBreaks.Opportunities(text));
+
+    /// <summary>The wrap over given break opportunities, or, null, over spaces.</summary>
+    internal static List<string> Wrap(string text, float maxWidth, Func<string, float> advanceOf, IcuBreaks.Breaks? opportunities)
     {
         var lines = new List<string>();
         int lineStart = 0, lineEnd = 0;
@@ -24,14 +30,14 @@ internal static class LineBreaker
         bool Fits(int from, int to) => advanceOf(Slice(from, to)) <= maxWidth + Tolerance;
         void Emit(int to) => lines.Add(Slice(lineStart, to));
 
-        foreach (var (start, contentEnd, end) in Words(text))
+        foreach (var (start, contentEnd, end, anywhere) in opportunities is null ? Words(text) : Segments(text, opportunities.Lines))
         {
             if (Fits(lineStart, end))
             {
                 lineEnd = end;
                 continue;
             }
-            if (lineEnd > lineStart && !BreaksAnywhere(text, start, contentEnd))
+            if (lineEnd > lineStart && !anywhere)
             {
                 Emit(lineEnd);
                 lineStart = lineEnd = start;
@@ -43,10 +49,13 @@ internal static class LineBreaker
             }
 
             var bounds = ClusterEnds(text, start, contentEnd);
+            // A piece wider than a line is cut at a word boundary inside it where one fits, else between clusters.
+            int[] inner = opportunities is null ? [] : [.. opportunities.Words.Where(b => b > start && b < contentEnd && bounds.Contains(b))];
             var pos = start;
             while (!Fits(lineStart, end))
             {
-                var cut = LastFitting(bounds, pos, b => Fits(lineStart, b));
+                var cut = LastFitting(inner, pos, b => Fits(lineStart, b));
+                if (cut < 0) cut = LastFitting(bounds, pos, b => Fits(lineStart, b));
                 if (cut < 0)
                 {
                     if (lineEnd > lineStart)
@@ -70,8 +79,11 @@ internal static class LineBreaker
         return lines;
     }
 
-    /// <summary>Each word as its start, the end of its letters and the end of the spaces after it.</summary>
-    static IEnumerable<(int Start, int ContentEnd, int End)> Words(string text)
+    /// <summary>
+    /// Each space-separated word as its start, the end of its letters, the end of the spaces after it, and whether it
+    /// is of a script without spaces, whose words can only be found by splitting it anywhere.
+    /// </summary>
+    static IEnumerable<(int Start, int ContentEnd, int End, bool Anywhere)> Words(string text)
     {
         var i = 0;
         while (i < text.Length)
@@ -80,7 +92,21 @@ internal static class LineBreaker
             while (i < text.Length && Array.IndexOf(BreakSpaces, text[i]) < 0) i++;
             var contentEnd = i;
             while (i < text.Length && Array.IndexOf(BreakSpaces, text[i]) >= 0) i++;
-            yield return (start, contentEnd, i);
+            yield return (start, contentEnd, i, BreaksAnywhere(text, start, contentEnd));
+        }
+    }
+
+    /// <summary>The pieces between break opportunities, each as a word that splits only when wider than a line.</summary>
+    static IEnumerable<(int Start, int ContentEnd, int End, bool Anywhere)> Segments(string text, int[] opportunities)
+    {
+        var start = 0;
+        foreach (var end in opportunities)
+        {
+            if (end <= start) continue;
+            var contentEnd = end;
+            while (contentEnd > start && Array.IndexOf(BreakSpaces, text[contentEnd - 1]) >= 0) contentEnd--;
+            yield return (start, contentEnd, end, false);
+            start = end;
         }
     }
 

@@ -2,8 +2,12 @@ using Terralume.Platform.Scenes;
 
 namespace Terralume.Platform.Ar;
 
-/// <summary>The light the camera sees in a frame. Each value may be missing: a source reports what it can measure.</summary>
-public readonly record struct LightEstimate(float? AverageBrightness, float? AverageColorTemperature, Rgba? ColorCorrection);
+/// <summary>
+/// The light the camera sees in a frame. Each value may be missing: a source reports what it can measure.
+/// <see cref="MainLightDirection"/> is the way the strongest light travels, in session space (shadows fall along it).
+/// </summary>
+public readonly record struct LightEstimate(float? AverageBrightness, float? AverageColorTemperature, Rgba? ColorCorrection,
+    System.Numerics.Vector3? MainLightDirection = null);
 
 public sealed record CameraFrameArgs(LightEstimate Light, double Timestamp);
 

@@ -6,7 +6,7 @@ namespace Terralume.Platform.Ar;
 /// The size of a PNG from its first chunk, without decoding it: the platform layer has no image library, and the
 /// pages only need checking and measuring here. The header's checksum is verified, so a damaged file is caught.
 /// </summary>
-static class PngHeader
+public static class PngHeader
 {
     static readonly byte[] Signature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
     const int HeaderBytes = 8 + 4 + 4 + 13 + 4;

@@ -18,7 +18,4 @@ public sealed class WarmUpHook
     /// uploading ahead. It may be called more than once and must then give the same meshes.
     /// </summary>
     public required Func<Task<IReadOnlyList<Mesh>>> BuildMeshes { get; init; }
-
-    /// <summary>No work: nothing is built ahead.</summary>
-    public static WarmUpHook None { get; } = new() { WhileShowing = "", BuildMeshes = () => Task.FromResult<IReadOnlyList<Mesh>>([]) };
 }

@@ -15,4 +15,6 @@ public static class BuildKeys
     public const string AnalyticsUrl = "Analytics:Url";
     /// <summary>The key shared with the analytics endpoint: it signs the reports and is never sent or logged.</summary>
     public const string AnalyticsKey = "Analytics:Key";
+    /// <summary>Seconds the start may wait for the usage reports, all pages together, before going on to the menu.</summary>
+    public const string AnalyticsBudgetSeconds = "Analytics:BudgetSeconds";
 }

@@ -12,6 +12,11 @@ public interface IDevice
     string Model { get; }
     /// <summary>The user's language as an English name ("English", "Czech", ...).</summary>
     string SystemLanguage { get; }
+    /// <summary>
+    /// A country's name (two-letter code) in a language (a tag such as "ko" or "pt-BR"), as the system names it; null
+    /// where the system has no name for it, so the caller keeps its own.
+    /// </summary>
+    string? CountryName(string countryCode, string language) => null;
     int ScreenWidth { get; }
     int ScreenHeight { get; }
     /// <summary>Opens an http, https or mailto address in the user's browser or mail program; other schemes are refused.</summary>

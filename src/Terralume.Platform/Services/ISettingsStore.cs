@@ -27,4 +27,19 @@ public interface ISettingsStore
     void DeleteAll();
     /// <summary>Every stored setting, ordered by key (ordinal).</summary>
     IReadOnlyList<StoredSetting> All();
+
+    /// <summary>
+    /// Several changes that belong together, in order. A store on disk makes them one write: after a crash either all
+    /// of them are stored or none. This default, for stores that cannot fail halfway, applies them one by one.
+    /// </summary>
+    void Apply(IReadOnlyList<SettingChange> changes)
+    {
+        foreach (var change in changes)
+        {
+            if (change.IsDelete) DeleteKey(change.Key);
+            else if (change.Type == SettingType.Int) SetInt(change.Key, (int)change.Value!);
+            else if (change.Type == SettingType.Float) SetFloat(change.Key, (float)change.Value!);
+            else SetString(change.Key, (string)change.Value!);
+        }
+    }
 }

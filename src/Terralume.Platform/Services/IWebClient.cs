@@ -11,7 +11,8 @@ public interface IWebRequest : IPending, IDisposable
     string Url { get; }
     /// <summary>Null when the request succeeded; otherwise a short text saying what went wrong.</summary>
     string? Error { get; }
-    /// <summary>HTTP status code, 0 for file loads and for failures before an answer.</summary>
+    /// <summary>HTTP status code, 0 for file loads and for failures before an answer. A redirect that was not
+    /// followed (<see cref="WebRequestOptions.MaxRedirects"/> 0) keeps its 3xx code here, and its error says so.</summary>
     int StatusCode { get; }
     /// <summary>The body as UTF-8 text ("" before done or on failure).</summary>
     string Text { get; }
@@ -20,7 +21,9 @@ public interface IWebRequest : IPending, IDisposable
 
 public interface IWebClient
 {
-    IWebRequest Get(string url);
+    /// <summary>A GET within <see cref="WebRequestOptions.Default"/>.</summary>
+    IWebRequest Get(string url) => Get(url, WebRequestOptions.Default);
+    IWebRequest Get(string url, WebRequestOptions options);
     /// <summary>True while any request has not finished; headless runs pace their clock by it.</summary>
     bool HasPending { get; }
     /// <summary>Escapes a value for a query string.</summary>

@@ -1,5 +1,6 @@
 using System.Text;
 using OpenCvSharp;
+using Terralume.Platform.Services;
 
 namespace Terralume.Vision.Features;
 
@@ -47,12 +48,12 @@ sealed class FeatureCache(string directory)
     /// <summary>Writes beside the final name and renames, so a reader never sees half a file.</summary>
     public void Save(string sha256, FeatureSettings settings, PageFeatures features)
     {
-        System.IO.Directory.CreateDirectory(Directory);
+        PrivateFiles.CreateFolder(Directory);
         var path = PathFor(sha256, settings);
         var temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
         try
         {
-            using (var writer = new BinaryWriter(File.Create(temp), Encoding.UTF8))
+            using (var writer = new BinaryWriter(PrivateFiles.Create(temp), Encoding.UTF8))
             {
                 writer.Write(Magic);
                 writer.Write(FormatVersion);

@@ -103,15 +103,58 @@ static class HomographyRefiner
         return (GreyPicture.From(small), found);
     }
 
-    // Lucas-Kanade compares brightness directly: give the warped frame the picture's mean and contrast so lighting
-    // and exposure do not pull the points.
+    // Lucas-Kanade compares brightness directly: give the warped frame the picture's mean and contrast, block by
+    // block, so neither the exposure nor a hard shadow over part of the page pulls the points. Glare that leaves no
+    // contrast to restore stays flat, and its points fail the forward-backward check.
+    const int Block = 12;
+
     static void MatchBrightness(Mat warped, Mat reference)
     {
-        Cv2.MeanStdDev(warped, out var wm, out var ws);
-        Cv2.MeanStdDev(reference, out var rm, out var rs);
-        if (ws.Val0 < 1e-3) return;
-        double gain = rs.Val0 / ws.Val0;
-        warped.ConvertTo(warped, MatType.CV_8UC1, gain, rm.Val0 - gain * wm.Val0);
+        var blocks = new Size(Math.Max(1, warped.Cols / Block), Math.Max(1, warped.Rows / Block));
+        using var w = new Mat();
+        warped.ConvertTo(w, MatType.CV_32FC1);
+        var (wMean, wDev) = BlockStatistics(w, blocks);
+        using var r = new Mat();
+        reference.ConvertTo(r, MatType.CV_32FC1);
+        var (rMean, rDev) = BlockStatistics(r, blocks);
+        using (wMean) using (wDev) using (rMean) using (rDev)
+        {
+            // Per block: frame * gain + offset has the picture's mean and spread there.
+            using var gain = new Mat();
+            Cv2.Add(wDev, new Scalar(2), wDev);
+            Cv2.Divide(rDev, wDev, gain);
+            Cv2.Min(gain, new Scalar(6), gain);
+            using var offset = new Mat();
+            Cv2.Multiply(gain, wMean, offset);
+            Cv2.Subtract(rMean, offset, offset);
+            // Smoothed and spread back to full size, so block edges leave no steps for the flow to lock on to.
+            Cv2.GaussianBlur(gain, gain, new Size(3, 3), 0.8);
+            Cv2.GaussianBlur(offset, offset, new Size(3, 3), 0.8);
+            using var fullGain = new Mat();
+            using var fullOffset = new Mat();
+            Cv2.Resize(gain, fullGain, warped.Size(), 0, 0, InterpolationFlags.Linear);
+            Cv2.Resize(offset, fullOffset, warped.Size(), 0, 0, InterpolationFlags.Linear);
+            Cv2.Multiply(w, fullGain, w);
+            Cv2.Add(w, fullOffset, w);
+            w.ConvertTo(warped, MatType.CV_8UC1);
+        }
+    }
+
+    static (Mat Mean, Mat Deviation) BlockStatistics(Mat values, Size blocks)
+    {
+        var mean = new Mat();
+        Cv2.Resize(values, mean, blocks, 0, 0, InterpolationFlags.Area);
+        using var squares = new Mat();
+        Cv2.Multiply(values, values, squares);
+        using var meanSquares = new Mat();
+        Cv2.Resize(squares, meanSquares, blocks, 0, 0, InterpolationFlags.Area);
+        using var meanSquared = new Mat();
+        Cv2.Multiply(mean, mean, meanSquared);
+        var deviation = new Mat();
+        Cv2.Subtract(meanSquares, meanSquared, deviation);
+        Cv2.Max(deviation, new Scalar(0), deviation);
+        Cv2.Sqrt(deviation, deviation);
+        return (mean, deviation);
     }
 
     static bool Inside(Point2d p, int width, int height, int margin) =>
@@ -140,3 +183,4 @@ static class HomographyRefiner
     static double Distance(Point2d a, Point2d b) => Math.Sqrt((a.X - b.X) * (a.X - b.X) + (a.Y - b.Y) * (a.Y - b.Y));
     static double Distance(Point2f a, Point2f b) => Math.Sqrt((a.X - b.X) * (a.X - b.X) + (a.Y - b.Y) * (a.Y - b.Y));
 }
+

@@ -8,11 +8,18 @@ namespace Terralume.Vision.Features;
 /// cross-correlation of the two at a coarse size, over the part of the page inside the frame. Coarse, so blur,
 /// noise, compression and a residual pixel of misalignment barely matter; normalised, so lighting hardly does.
 /// The frame is sampled once and can then be compared with every page of the same size, which tells the right
-/// page from others that share its border and layout.
+/// page from others that share its border and layout. Both sides are divided by their own local brightness first
+/// (see <see cref="Flatten"/>), so a hard shadow over part of the page or a lamp's uneven light does not count as a
+/// difference, and samples washed out by glare are left out.
 /// </summary>
 static class PageSimilarity
 {
     const int LongSide = 64;
+    // Coarse samples over which the local brightness is taken: narrow enough that a hard shadow's edge spoils only
+    // a thin band, wide enough that the art's own shapes remain.
+    const double FlattenSigma = 2.5;
+    // A coarse sample this bright is glare (or a blown-out exposure): it says nothing about the art beneath it.
+    const float Saturated = 245f;
 
     /// <summary>The coarse size for a page of this many pixels.</summary>
     public static Size CoarseSize(int pixelWidth, int pixelHeight) => pixelWidth >= pixelHeight
@@ -28,6 +35,43 @@ static class PageSimilarity
         using var values = new Mat();
         small.ConvertTo(values, MatType.CV_32FC1);
         values.GetArray(out float[] result);
+        var all = new byte[result.Length];
+        Array.Fill(all, (byte)1);
+        return Flatten(result, all, size);
+    }
+
+    /// <summary>
+    /// Each sample divided by the mean brightness around it (over the samples marked inside only), so that a
+    /// change of light across the page, smooth or sharp-edged, cancels out; saturated samples are marked outside.
+    /// The mask is updated in place.
+    /// </summary>
+    public static float[] Flatten(float[] values, byte[] inside, Size size)
+    {
+        for (int i = 0; i < values.Length; i++)
+            if (values[i] >= Saturated) inside[i] = 0;
+        var weights = new float[values.Length];
+        var weighted = new float[values.Length];
+        for (int i = 0; i < values.Length; i++)
+        {
+            weights[i] = inside[i];
+            weighted[i] = inside[i] * values[i];
+        }
+        using var w = Mat.FromPixelData(size.Height, size.Width, MatType.CV_32FC1, weights);
+        using var v = Mat.FromPixelData(size.Height, size.Width, MatType.CV_32FC1, weighted);
+        using var wb = new Mat();
+        using var vb = new Mat();
+        Cv2.GaussianBlur(w, wb, new Size(0, 0), FlattenSigma, FlattenSigma, BorderTypes.Reflect);
+        Cv2.GaussianBlur(v, vb, new Size(0, 0), FlattenSigma, FlattenSigma, BorderTypes.Reflect);
+        wb.GetArray(out float[] wsum);
+        vb.GetArray(out float[] vsum);
+        var result = new float[values.Length];
+        for (int i = 0; i < values.Length; i++)
+        {
+            if (inside[i] == 0) continue;
+            float mean = vsum[i] / Math.Max(1e-3f, wsum[i]);
+            // Near-black surroundings (deep shadow on dark ink) would blow noise up: keep the ratio's scale sane.
+            result[i] = 64f * values[i] / Math.Max(mean, 8f);
+        }
         return result;
     }
 
@@ -91,7 +135,7 @@ static class PageSimilarity
         using var values = new Mat();
         seen.ConvertTo(values, MatType.CV_32FC1);
         values.GetArray(out float[] result);
-        return (result, mask);
+        return (Flatten(result, mask, size), mask);
     }
 
     /// <summary>A frame sample made ready to be correlated with many pages (see <see cref="Prepare"/>).</summary>

@@ -10,11 +10,15 @@ namespace Terralume.Vision.Tracking;
 /// by colour, with the page's own picture, so the light is measured against paper whose colours are known, not
 /// guessed from whatever else is in view. Each channel's gain is fitted by least squares (observed = gain x
 /// printed); brightness is the gains' luminance, the colour correction the gains scaled to a largest of 1, and the
-/// colour temperature the one whose light has the same blue to red balance. Thread-safe once built.
+/// colour temperature the one whose light has the same blue to red balance. A cast shadow over part of the page
+/// is not the room's light: cells much darker than the page's brightly lit part are left out, as are cells that
+/// glare has washed out. Thread-safe once built.
 /// </summary>
 public sealed class PageLight
 {
     const int LongSide = 48;
+    // A cell lit at less than this share of the page's well-lit cells lies in a shadow.
+    const double ShadowShare = 0.7;
     readonly Dictionary<string, (Size Size, float[] Bgr, int PixelWidth, int PixelHeight)> _pictures;
 
     PageLight(Dictionary<string, (Size, float[], int, int)> pictures) => _pictures = pictures;
@@ -51,11 +55,18 @@ public sealed class PageLight
     public LightEstimate Estimate(Mat frame, IReadOnlyList<PageTrack> pages)
     {
         if (frame.Channels() < 3) return default;
-        double[] so = new double[3], sr = new double[3];
+        var samples = new List<(Vec3b Observed, float B, float G, float R)>();
         foreach (var page in pages)
         {
             if (page.State != TrackingState.Tracking || !_pictures.TryGetValue(page.Name, out var picture)) continue;
-            Accumulate(frame, page.Homography, picture, so, sr);
+            Collect(frame, page.Homography, picture, samples);
+        }
+        double[] so = new double[3], sr = new double[3];
+        foreach (var (o, pb, pg, pr) in Lit(samples))
+        {
+            so[0] += o.Item0 * pb; sr[0] += pb * pb;
+            so[1] += o.Item1 * pg; sr[1] += pg * pg;
+            so[2] += o.Item2 * pr; sr[2] += pr * pr;
         }
         if (sr[0] <= 0 || sr[1] <= 0 || sr[2] <= 0) return default;
         // Gains in R, G, B order.
@@ -67,7 +78,19 @@ public sealed class PageLight
         return new LightEstimate(brightness, Kelvin(b / r), correction);
     }
 
-    static void Accumulate(Mat frame, IReadOnlyList<double> h, (Size Size, float[] Bgr, int PixelWidth, int PixelHeight) picture, double[] so, double[] sr)
+    // The samples in the page's light: each cell's brightness against its print, measured against the brightly lit
+    // cells (the upper quartile, which a shadow over up to about half the page does not reach).
+    static IEnumerable<(Vec3b Observed, float B, float G, float R)> Lit(List<(Vec3b Observed, float B, float G, float R)> samples)
+    {
+        if (samples.Count < 8) return samples;
+        static double Gain((Vec3b O, float B, float G, float R) s) =>
+            (s.O.Item0 + s.O.Item1 + (double)s.O.Item2) / Math.Max(1, s.B + s.G + (double)s.R);
+        var gains = samples.Select(Gain).Order().ToArray();
+        double lit = gains[(int)(gains.Length * 0.75)];
+        return samples.Where(s => Gain(s) >= ShadowShare * lit);
+    }
+
+    static void Collect(Mat frame, IReadOnlyList<double> h, (Size Size, float[] Bgr, int PixelWidth, int PixelHeight) picture, List<(Vec3b, float, float, float)> samples)
     {
         var size = picture.Size;
         double sx = (double)size.Width / picture.PixelWidth, sy = (double)size.Height / picture.PixelHeight;
@@ -118,9 +141,7 @@ public sealed class PageLight
             if (o.Item0 >= 250 || o.Item1 >= 250 || o.Item2 >= 250) continue;
             float pb = printed[3 * i], pg = printed[3 * i + 1], pr = printed[3 * i + 2];
             if (pb < 12 && pg < 12 && pr < 12) continue;
-            so[0] += o.Item0 * pb; sr[0] += pb * pb;
-            so[1] += o.Item1 * pg; sr[1] += pg * pg;
-            so[2] += o.Item2 * pr; sr[2] += pr * pr;
+            samples.Add((o, pb, pg, pr));
         }
     }
 

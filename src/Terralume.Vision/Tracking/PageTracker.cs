@@ -160,7 +160,9 @@ public sealed class PageTracker : IDisposable
 
     void Search(Mat grey, CameraIntrinsics camera)
     {
-        foreach (var found in _detector.Detect(grey, camera))
+        // Pages already followed are masked out, so the frame's features go to the pages not yet found.
+        var followed = _tracks.Where(t => t.Live).Select(Outline).OfType<IReadOnlyList<Vector2>>().ToList();
+        foreach (var found in _detector.Detect(grey, camera, followed))
         {
             var track = _tracks.FirstOrDefault(t => t.Name == found.Name);
             if (track is { Live: true }) continue;   // already followed: flow is steadier than a fresh match
@@ -176,7 +178,16 @@ public sealed class PageTracker : IDisposable
             track.FramePoints = found.Points.Frame;
             track.AnchoredPoints = found.Points.Frame.Length;
             track.SinceAnchor = 0;
+            // The detector has just verified the page, so it is plainly recognisable: its sharpness is judged afresh
+            // from here, not against how sharp it was before it was lost (a pan back brings it in softened).
+            track.BestSharpness = 0;
         }
+    }
+
+    Vector2[]? Outline(Track track)
+    {
+        var info = _index.Pages[track.Page];
+        return PageOutline.Corners(track.H, info.PixelWidth, info.PixelHeight)?.Select(c => new Vector2((float)c.X, (float)c.Y)).ToArray();
     }
 
     PageTrack Measure(Track track, Mat grey, CameraIntrinsics camera, double dt)
@@ -265,6 +276,6 @@ public sealed class PageTracker : IDisposable
         public int AnchoredPoints, SinceAnchor;
         public double LastSeen, BestSharpness;
         public PageTrack? Report;
-        public OneEuroFilter[] Filters { get; } = Enumerable.Range(0, 8).Select(_ => new OneEuroFilter(s.SmoothingMinCutoff, s.SmoothingBeta)).ToArray();
+        public OneEuroFilter[] Filters { get; } = Enumerable.Range(0, 8).Select(_ => new OneEuroFilter(s.SmoothingMinCutoff, s.SmoothingBeta, s.SmoothingDerivativeCutoff)).ToArray();
     }
 }

@@ -40,9 +40,15 @@ public sealed record TrackerSettings
     /// <summary>Seconds a page may stay lost before it is given up (the removed list).</summary>
     public double RemoveAfter { get; init; } = 1.0;
 
-    /// <summary>One Euro filter on the corners: cut-off at rest in hertz, and how fast it opens with speed (per pixel per second).</summary>
+    /// <summary>
+    /// One Euro filter on the corners: cut-off at rest in hertz, and how fast it opens with speed (per pixel per
+    /// second). On tuning sequences (not the bench's), a page moving at 40 cm/s half a metre away was drawn 3.9 px
+    /// behind with 0.03 and 1 Hz below, 0.8 px with 0.2 and 3 Hz, while a still page's jitter stayed at 0.005 px.
+    /// </summary>
     public double SmoothingMinCutoff { get; init; } = 1.0;
-    public double SmoothingBeta { get; init; } = 0.03;
+    public double SmoothingBeta { get; init; } = 0.2;
+    /// <summary>Cut-off, in hertz, of the speed the filter opens with: higher follows a page that starts moving sooner.</summary>
+    public double SmoothingDerivativeCutoff { get; init; } = 3.0;
 
     /// <summary>A detection whose corners are this many pixels from the filtered ones restarts the filter rather than gliding there.</summary>
     public double JumpPixels { get; init; } = 40;

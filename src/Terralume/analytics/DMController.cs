@@ -3,24 +3,41 @@ using System.Security.Cryptography;
 using System.Text;
 using Microsoft.Extensions.Logging;
 using Terralume.Frame;
+using Terralume.Localisation;
 using Terralume.Platform.Routines;
 using Terralume.Platform.Scenes;
 using Terralume.Platform.Services;
+using Terralume.Platform.Ui;
 
 namespace Terralume.Analytics;
 
 /// <summary>
 /// The session report: once per opening of its scene, one signed GET per page whose stored numbers pass the
-/// thresholds (at least one visit, more than 3 seconds), one after another; a page's numbers are deleted once the
-/// endpoint has taken them. Then the main scene opens one frame later.
+/// thresholds (at least one visit, more than 3 seconds). Then the main scene opens one frame later.
+///
+/// The start is never held by it: the reports go out a few at a time within one budget for all pages together
+/// (<see cref="BuildKeys.AnalyticsBudgetSeconds"/>, 3 s unless set), the status line counts them, and whatever has not
+/// been confirmed when the budget is spent stays for the next start.
+///
+/// A page's numbers are forgotten only when the endpoint confirms it stored them: HTTP 200 (a redirect is not
+/// followed: a captive portal's sign-in page is no confirmation) with a body that is empty, "stored" or "already
+/// stored". Each report carries a <c>reportId</c>, stored with the numbers it carried before it is first sent
+/// (<see cref="PendingReport"/>); a report whose answer was lost is sent again with the same identity, numbers and
+/// date, so the endpoint stores it once. Visits recorded while a report waits for confirmation stay for a later one.
 ///
 /// The address and the shared key come from the build settings <see cref="BuildKeys.AnalyticsUrl"/> and
 /// <see cref="BuildKeys.AnalyticsKey"/>, never from the scene. Without either nothing is sent and every page keeps its
-/// numbers. A request that fails keeps that page's numbers too, and the pages after it keep theirs: the main scene
-/// is requested at once and the next run tries again.
+/// numbers. After an answer that is no confirmation no further page is started this run.
 /// </summary>
 public sealed class DMController : Component
 {
+    public const float DefaultBudget = 3f;
+    /// <summary>Reports in flight at once: enough that ten pages fit a short budget, few enough for a small endpoint.</summary>
+    public const int MaxInFlight = 4;
+    /// <summary>A confirmation is a word; anything longer is some other page's answer.</summary>
+    public const int MaxAnswerBytes = 1024;
+    public const string ReportIdParameter = "&reportId=";
+
     string secretKey = "";
     /// <summary>The pages to report on, in order. Left empty by the scene, it is filled from the book's page library.</summary>
     public List<string> imageTargets = new();
@@ -33,17 +50,23 @@ public sealed class DMController : Component
     string date = "";
     string countryName = "";
     public string mainSceneToLoad = "";
-    /// <summary>Seconds one report may wait for its answer before it counts as failed, so a silent endpoint does not
-    /// hold the start on this scene for the web client's whole time-out.</summary>
-    public float answerTimeout = 5f;
+    /// <summary>The scene's status line, where the progress is shown; none is fine.</summary>
+    public Label? status;
 
-    IWebRequest? _request;
-    bool _failed;
+    readonly List<IWebRequest> _requests = new();
+    double _giveUpAt;
+    bool _refused;
+    int _confirmed;
+
+    /// <summary>Seconds the reports may take, all pages together.</summary>
+    public float Budget { get; private set; } = DefaultBudget;
 
     protected override void OnCreated()
     {
         secretKey = BuildValue(BuildKeys.AnalyticsKey);
         addScoreURL = BuildValue(BuildKeys.AnalyticsUrl);
+        if (float.TryParse(BuildValue(BuildKeys.AnalyticsBudgetSeconds), NumberStyles.Float, CultureInfo.InvariantCulture, out var budget)
+            && budget is > 0 and <= 60) Budget = budget;
         osSystem = PlatformName();
         if (imageTargets.Count == 0) imageTargets = Runtime.Services.Pages.Images.Select(p => p.Name).ToList();
     }
@@ -57,41 +80,45 @@ public sealed class DMController : Component
         StartRoutine(StartData(), nameof(StartData));
     }
 
-    protected override void OnDestroyed()
-    {
-        _request?.Dispose();
-        _request = null;
-    }
+    protected override void OnDestroyed() => ReleaseRequests();
 
     public IEnumerator<Wait?> StartData()
     {
         if (addScoreURL.Length == 0 || secretKey.Length == 0)
             Log.Info("DMController: the build sets no Analytics:Url or no Analytics:Key; no report sent, every page keeps its numbers");
-        else
+        else if (Due() is { Count: > 0 } due)
         {
-            foreach (var page in imageTargets.ToList())
+            _giveUpAt = Runtime.Time.SinceStart + Budget;
+            var posts = new List<Routine>();
+            int next = 0;
+            ShowProgress(due.Count);
+            while (true)
             {
-                string counterKey = StoredKeys.PageCounter(page), timerKey = StoredKeys.PageTimer(page), sharedKey = StoredKeys.PageShared(page);
-                if (!Settings.HasKey(counterKey) || !Settings.HasKey(timerKey)) continue;
-                int k = Settings.GetInt(counterKey);
-                float t = Settings.GetFloat(timerKey);
-                if (k < 1 || t <= 3.0f) continue;
-                var post = StartRoutine(PostSession(appName, osSystem, countryName, ipNumber, page, t, k, userDeviceModel, date,
-                    Settings.GetInt(sharedKey)), nameof(PostSession));
-                yield return Wait.For(post);
-                // The endpoint did not take this page's numbers: they stay for the next run, as do the pages after it.
-                if (_failed) yield break;
-                Settings.DeleteKey(timerKey);
-                Settings.DeleteKey(counterKey);
-                Settings.DeleteKey(sharedKey);
+                posts.RemoveAll(p => p.IsDone);
+                while (!_refused && next < due.Count && posts.Count < MaxInFlight && Runtime.Time.SinceStart < _giveUpAt)
+                {
+                    var (page, waiting) = due[next++];
+                    var report = waiting ?? NewReport(page);
+                    posts.Add(StartRoutine(PostSession(appName, osSystem, countryName, ipNumber, page, report.Timer, report.Counter,
+                        userDeviceModel, report.Date, report.Shared, report.Id), nameof(PostSession)));
+                    posts.RemoveAll(p => p.IsDone);
+                }
+                ShowProgress(due.Count);
+                if (posts.Count == 0) break;
+                int running = posts.Count;
+                yield return Wait.Until(() => posts.Count(p => !p.IsDone) < running);
             }
+            int left = due.Count - _confirmed;
+            if (left > 0) Log.Info($"DMController: {left} of {due.Count} reports not confirmed; their numbers are kept for the next start");
         }
         yield return Wait.NextFrame;
         Runtime.LoadScene(mainSceneToLoad);
     }
 
+    /// <summary>Sends one report and waits for its answer, at most until the budget is spent; a confirmed report's
+    /// numbers are forgotten, anything else keeps them.</summary>
     public IEnumerator<Wait?> PostSession(string appName, string osSystem, string countryName, string ipNumber, string imageTargetname,
-        float timer, int counter, string userDeviceModel, string date, int shared)
+        float timer, int counter, string userDeviceModel, string date, int shared, string reportId)
     {
         string timerText = TimerText(timer, Log);
         string counterText = counter.ToString(CultureInfo.InvariantCulture);
@@ -111,23 +138,110 @@ public sealed class DMController : Component
             + "&Device=" + web.Escape(userDeviceModel)
             + "&Date=" + web.Escape(date)
             + "&Shared=" + sharedText
-            + "&hash=" + hash;
+            + "&hash=" + hash
+            + ReportIdParameter + reportId;
         Log.Info("sendData_url : " + url);
 
-        _request = web.Get(url);
-        var request = _request;
-        double giveUpAt = Runtime.Time.SinceStart + answerTimeout;
-        yield return Wait.Until(() => request.IsDone || Runtime.Time.SinceStart >= giveUpAt);
-        if (!request.IsDone) Log.Info($"DMController: no answer from the endpoint within {answerTimeout:0.#} s; the numbers are kept");
+        double left = Math.Max(0.05, _giveUpAt - Runtime.Time.SinceStart);
+        var request = web.Get(url, WebRequestOptions.NoRedirect(MaxAnswerBytes, TimeSpan.FromSeconds(left)));
+        _requests.Add(request);
+        yield return Wait.Until(() => request.IsDone || Runtime.Time.SinceStart >= _giveUpAt);
         Log.Info("Loading main menu, Allowed");
-        bool failed = !request.IsDone || !string.IsNullOrEmpty(request.Error);
-        _request.Dispose();
-        _request = null;
-        if (failed)
+        if (!request.IsDone)
+            Log.Info($"DMController: {imageTargetname}: no answer within the {Budget.ToString("0.###", CultureInfo.InvariantCulture)} s for the reports; its numbers are kept");
+        else if (Confirmation(request) is { } refusal)
         {
-            _failed = true;
-            Runtime.LoadScene(mainSceneToLoad);
+            Log.Info($"DMController: {imageTargetname}: the endpoint did not confirm the report ({refusal}); its numbers are kept");
+            _refused = true;
         }
+        else
+        {
+            Forget(imageTargetname);
+            _confirmed++;
+        }
+        _requests.Remove(request);
+        request.Dispose();
+    }
+
+    /// <summary>Null when the answer confirms the report; otherwise what it was instead.</summary>
+    public static string? Confirmation(IWebRequest answer)
+    {
+        if (answer.Error is { Length: > 0 } error) return error;
+        if (answer.StatusCode != 200) return $"HTTP {answer.StatusCode}";
+        var body = answer.Text.Trim();
+        return body is "" or "stored" or "already stored" ? null : "an answer that is no confirmation";
+    }
+
+    /// <summary>The pages to send now, in list order, each with its report still waiting for confirmation, if any
+    /// (sent again as it was, whatever the page's numbers are now); otherwise its numbers pass the thresholds.</summary>
+    List<(string Page, PendingReport? Waiting)> Due()
+    {
+        var due = new List<(string, PendingReport?)>();
+        foreach (var page in imageTargets.Distinct(StringComparer.Ordinal))
+        {
+            string reportKey = StoredKeys.PageReport(page);
+            if (Settings.HasKey(reportKey))
+            {
+                if (PendingReport.FromStored(Settings.GetString(reportKey)) is { } pending)
+                {
+                    due.Add((page, pending));
+                    continue;
+                }
+                Log.Error($"DMController: {reportKey} cannot be read; the page's numbers go out as a new report");
+                Settings.DeleteKey(reportKey);
+            }
+            string counterKey = StoredKeys.PageCounter(page), timerKey = StoredKeys.PageTimer(page);
+            if (!Settings.HasKey(counterKey) || !Settings.HasKey(timerKey)) continue;
+            if (Settings.GetInt(counterKey) < 1 || Settings.GetFloat(timerKey) <= 3.0f) continue;
+            due.Add((page, null));
+        }
+        return due;
+    }
+
+    /// <summary>The page's numbers as a report with a new identity, stored before it is first sent.</summary>
+    PendingReport NewReport(string page)
+    {
+        var report = new PendingReport(PendingReport.NewId(), Settings.GetFloat(StoredKeys.PageTimer(page)),
+            Settings.GetInt(StoredKeys.PageCounter(page)), Settings.GetInt(StoredKeys.PageShared(page)), date);
+        Settings.SetString(StoredKeys.PageReport(page), report.ToStored());
+        return report;
+    }
+
+    /// <summary>Takes a confirmed report's numbers off the page's, in one write with the report's removal, so a crash
+    /// leaves either the report waiting or the rest of the numbers, never both and never neither.</summary>
+    void Forget(string page)
+    {
+        string reportKey = StoredKeys.PageReport(page);
+        if (PendingReport.FromStored(Settings.GetString(reportKey)) is not { } sent) return;
+        string counterKey = StoredKeys.PageCounter(page), timerKey = StoredKeys.PageTimer(page), sharedKey = StoredKeys.PageShared(page);
+        float t = Settings.GetFloat(timerKey) - sent.Timer;
+        int k = Settings.GetInt(counterKey) - sent.Counter;
+        int shared = Settings.GetInt(sharedKey) - sent.Shared;
+        var changes = new List<SettingChange> { SettingChange.Delete(reportKey) };
+        if (k > 0 && t > 0)
+        {
+            changes.Add(SettingChange.Float(timerKey, t));
+            changes.Add(SettingChange.Int(counterKey, k));
+            changes.Add(shared > 0 ? SettingChange.Int(sharedKey, shared) : SettingChange.Delete(sharedKey));
+        }
+        else
+        {
+            changes.Add(SettingChange.Delete(timerKey));
+            changes.Add(SettingChange.Delete(counterKey));
+            changes.Add(SettingChange.Delete(sharedKey));
+        }
+        Settings.Apply(changes);
+    }
+
+    void ShowProgress(int total)
+    {
+        if (status is not null) status.text = SendingVisitsText.Format(Runtime.Services.Device.SystemLanguage, _confirmed, total);
+    }
+
+    void ReleaseRequests()
+    {
+        foreach (var request in _requests) request.Dispose();
+        _requests.Clear();
     }
 
     /// <summary>The stored seconds, truncated, as "hh:mm:ss" with at least two digits each (3725 gives 01:02:05).

@@ -13,7 +13,8 @@ namespace Terralume.Country;
 /// build's Geolocation:Url), else from a code a caller hands in. The table on the same object (<see cref="CountryData"/>)
 /// names it.
 ///
-/// An answer that cannot be read is no country: the code "XX", nothing stored, the next scene at once. The IP address
+/// An answer that cannot be read is no country: the code "XX", nothing stored, the next scene at once; so is an answer
+/// whose code is not two letters. "UK" stands for "GB" wherever it comes from. The IP address
 /// is stored whole when it is an IPv4 or IPv6 address, and not at all when it is not one.
 /// </summary>
 public sealed class CountryDetection : Component
@@ -147,11 +148,19 @@ public sealed class CountryDetection : Component
         }
     }
 
-    /// <summary>With saving allowed and a stored "CountryCode", takes it into <see cref="countryCode"/>.</summary>
+    /// <summary>With saving allowed and a stored "CountryCode", takes it into <see cref="countryCode"/>. A stored value
+    /// that is not two letters (left by an older version, or by hand) counts as no stored country, so it is looked up
+    /// again; "XX" is two letters and still leads to a lookup in <see cref="Locate(string, bool)"/>.</summary>
     public bool LoadSavedCountryCode()
     {
         if (!saveCountryCode || !Settings.HasKey(StoredKeys.CountryCode)) return false;
-        countryCode = Settings.GetString(StoredKeys.CountryCode);
+        var stored = Settings.GetString(StoredKeys.CountryCode);
+        if (CountryCodeText.Canonical(stored) is not { } code)
+        {
+            Log.Info("CountryDetection: the stored country code is not two letters; looking it up again");
+            return false;
+        }
+        countryCode = code;
         return true;
     }
 
@@ -176,7 +185,9 @@ public sealed class CountryDetection : Component
             yield break;
         }
         ReleaseRequest();
-        var www = _request = Runtime.Services.Web.Get(url);
+        // The answer is small: its size limit applies while it arrives, and its time limit to the whole of it.
+        var www = _request = Runtime.Services.Web.Get(url,
+            new WebRequestOptions(GeolocationAnswer.MaxBytes, WebRequestOptions.DefaultMaxRedirects, TimeSpan.FromSeconds(LookupTimeout)));
         double startTime = Time.SinceStart;
         while (!www.IsDone && string.IsNullOrEmpty(www.Error))
         {

@@ -1,3 +1,4 @@
+using Terralume.Localisation;
 using Terralume.Platform.Scenes;
 using Terralume.Platform.Ui;
 
@@ -20,7 +21,9 @@ public sealed class CountryDetectionDisplay : Component
     public BusyIndicator? spinner;
     public GlobeWidget? globe;
     public TextField? codeField;
-    public string lookingText = "Finding your country…";
+    /// <summary>Left empty by the scene, it reads the catalogue's words in the menu's language.</summary>
+    public string lookingText = "";
+    Words? _words;
 
     protected override void OnCreated()
     {
@@ -54,11 +57,15 @@ public sealed class CountryDetectionDisplay : Component
         if (detection is null) return;
         bool looking = !detection.done;
         if (spinner is not null) spinner.visible = looking;
+        var words = _words ??= Words.For(Runtime);
         if (nameLabel is not null)
-            nameLabel.text = looking ? "" : detection.success ? detection.countryName : CountryData.Unknown;
+            nameLabel.text = looking ? "" : detection.success
+                ? Runtime.Services.Device.CountryName(detection.countryCode, words.Language) ?? detection.countryName
+                : words[TextKeys.CountryUnknown];
         if (statusLabel is not null)
-            statusLabel.text = looking ? lookingText
-                : detection.success ? $"{detection.continentName} · {detection.countryCode}"
+            statusLabel.text = looking ? (lookingText.Length > 0 ? lookingText : words[TextKeys.CountryLooking])
+                : detection.success ? $"{words[TextKeys.Continent(detection.continentName)]} · {detection.countryCode}"
+                : detection.statusMessage == CountryDetection.NotLocatedMessage ? words[TextKeys.CountryNotFound]
                 : detection.statusMessage;
     }
 }

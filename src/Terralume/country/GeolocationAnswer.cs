@@ -15,7 +15,8 @@ namespace Terralume.Country;
 ///
 /// An answer that does not have that shape is refused as a whole, with a reason for the log, rather than read at
 /// offsets that fall outside it: no key word, no comma after a coordinate, no closing quote, a country value shorter
-/// than two characters, bytes that are not UTF-8 text, or more than <see cref="MaxBytes"/>.
+/// than two characters or not two ASCII letters, bytes that are not UTF-8 text, or more than <see cref="MaxBytes"/>.
+/// The code is handed on in capitals, with "UK" as "GB" (<see cref="CountryCodeText"/>).
 /// </summary>
 public sealed partial record GeolocationAnswer(string CountryCode, float Longitude, float Latitude, string IpText, int IpStart)
 {
@@ -55,9 +56,13 @@ public sealed partial record GeolocationAnswer(string CountryCode, float Longitu
         if (code < 0) { problem = "the answer has no countryCode"; return null; }
         int codeStart = code + 14;
         if (codeStart + 2 > text.Length) { problem = "the answer ends inside countryCode"; return null; }
-        var country = text.Substring(codeStart, 2);
-        // A value shorter than two characters ("" from a service that knows no country) would read its own closing quote.
-        if (country.Any(c => c == '"' || char.IsControl(c))) { problem = "the answer's countryCode holds no two-letter code"; return null; }
+        // A value shorter than two characters ("" from a service that knows no country) would read its own closing
+        // quote; punctuation, digits or symbols are no country either and must never be stored as one.
+        if (CountryCodeText.Canonical(text.Substring(codeStart, 2)) is not { } country)
+        {
+            problem = "the answer's countryCode holds no two-letter code";
+            return null;
+        }
 
         if (Coordinate(text, "longitude", 12, out float lng) is { } lngProblem) { problem = lngProblem; return null; }
         if (Coordinate(text, "latitude", 11, out float lat) is { } latProblem) { problem = latProblem; return null; }

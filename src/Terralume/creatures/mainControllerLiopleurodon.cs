@@ -1,9 +1,4 @@
-using System.Numerics;
-using Terralume.Platform.Animation;
-using Terralume.Platform.Audio;
 using Terralume.Platform.Routines;
-using Terralume.Platform.Scenes;
-using Terralume.Platform.Ui;
 
 namespace Terralume.Creatures;
 
@@ -12,25 +7,9 @@ namespace Terralume.Creatures;
 /// animal back takes its own routine, half a second after the switch, and only once a reveal has finished
 /// (<see cref="isCrateOpen"/> is true while the crate stands closed and idle, whatever its name says).
 /// </summary>
-public sealed class mainControllerLiopleurodon : Component
+public sealed class mainControllerLiopleurodon : CrateReveal
 {
-    public SceneObject? crate;
-    public SceneObject? character;
-    public Toggle? crateButton;
-    public AudioSource? crateJumpSound;
-    public AudioSource? crateExplodeSound;
-    public Vector3 resetPosition;
-    public Quaternion resetRotation = Quaternion.Identity;
-    public bool isCrate;
     public bool isCrateOpen = true;
-    public StateAnimator? myCrate;
-
-    protected override void OnFirstFrame()
-    {
-        resetPosition = character!.Transform.LocalPosition;
-        resetRotation = character.Transform.LocalRotation;
-        myCrate = crate?.GetComponent<StateAnimator>();
-    }
 
     public void OnCrate()
     {
@@ -44,13 +23,7 @@ public sealed class mainControllerLiopleurodon : Component
     IEnumerator<Wait?> hideCrate()
     {
         isCrate = true;
-        character!.Transform.LocalPosition = resetPosition;
-        character.Transform.LocalRotation = resetRotation;
-        mainController.SetLayerRecursively(character, CreatureLayers.Shown);
-        myCrate?.SetFlag(mainController.OpenedFlag, true);
-        crateJumpSound?.Stop();
-        crateExplodeSound?.Play();
-        character.SendMessage("screamAction");
+        LetOut();
         yield return Wait.Seconds(1.2f);
         isCrate = false;
         isCrateOpen = false;
@@ -60,8 +33,8 @@ public sealed class mainControllerLiopleurodon : Component
     {
         isCrateOpen = false;
         yield return Wait.Seconds(0.5f);
-        myCrate?.SetFlag(mainController.OpenedFlag, false);
-        mainController.SetLayerRecursively(character, CreatureLayers.Hidden);
+        myCrate?.SetFlag(OpenedFlag, false);
+        SetLayerRecursively(character, CreatureLayers.Hidden);
         crateJumpSound?.Play();
         crateExplodeSound?.Stop();
         isCrateOpen = true;

@@ -17,11 +17,14 @@ public static class StoredKeys
     public const string TimerSuffix = "timer";
     public const string CounterSuffix = "counter";
     public const string SharedSuffix = "Shared";
+    /// <summary>A page's report sent and not yet confirmed by the endpoint (its identity and numbers).</summary>
+    public const string ReportSuffix = "Report";
 
     /// <summary>A page's key: the page name joined to the suffix, no separator, case kept ("Diplodocustimer").</summary>
     public static string PageTimer(string page) => page + TimerSuffix;
     public static string PageCounter(string page) => page + CounterSuffix;
     public static string PageShared(string page) => page + SharedSuffix;
+    public static string PageReport(string page) => page + ReportSuffix;
 
     // A value stored with another type reads back as that type's default, so a wrong type is a value lost.
     // Booleans are integers 1 and 0.
@@ -38,7 +41,7 @@ public static class StoredKeys
     };
 
     static readonly (string Suffix, SettingType Type)[] PageSuffixes =
-        [(TimerSuffix, SettingType.Float), (CounterSuffix, SettingType.Int), (SharedSuffix, SettingType.Int)];
+        [(TimerSuffix, SettingType.Float), (CounterSuffix, SettingType.Int), (SharedSuffix, SettingType.Int), (ReportSuffix, SettingType.String)];
 
     /// <summary>
     /// The type the app stores <paramref name="key"/> with; a page's keys are known by their suffix, since the pages

@@ -40,7 +40,7 @@ public sealed class languageController : Component
         SetSprite(TryTheApp, choice.TrySprite);
         SetSprite(play, "play" + choice.Suffix);
 
-        var texts = choice.Texts ?? FromResources(choice.ResourceFolder!);
+        var texts = TextsOf(Runtime, choice, Log.Error);
         pageSaved = texts.PageSaved;
         samplePage = texts.SamplePage;
         error = texts.Error;
@@ -50,47 +50,48 @@ public sealed class languageController : Component
     }
 
     /// <summary>
-    /// One row of the language table: the sprite suffix ("Eng" gives "getEng" ...), the try-the-app sprite, and either
-    /// built-in texts or the folder of the text resources ("KR" gives "KR/pagesavedkr" ...).
+    /// One row of the language table: the sprite suffix ("Eng" gives "getEng" ...), the try-the-app sprite, either
+    /// built-in texts or the folder of the text resources ("KR" gives "KR/pagesavedkr" ...), and the text catalogue
+    /// that the rest of the app speaks in this row (<see cref="Words"/>).
     /// </summary>
-    public sealed record Choice(string Suffix, string TrySprite, DialogTexts? Texts, string? ResourceFolder);
+    public sealed record Choice(string Suffix, string TrySprite, DialogTexts? Texts, string? ResourceFolder, string Catalogue);
 
-    static Choice Row(string suffix, DialogTexts texts) => new(suffix, "try" + suffix, texts, null);
-    static Choice Resources(string suffix, string folder) => new(suffix, "try" + suffix, null, folder);
+    static Choice Row(string suffix, DialogTexts texts, string catalogue) => new(suffix, "try" + suffix, texts, null, catalogue);
+    static Choice Resources(string suffix, string folder, string catalogue) => new(suffix, "try" + suffix, null, folder, catalogue);
 
     /// <summary>The row for a system language name and a stored country code, by the fixed order of tests.</summary>
     public static Choice Choose(string systemLanguage, string country)
     {
         switch (systemLanguage)
         {
-            case "English": return Row("Eng", BuiltInTexts.English);
-            case "Italian": return Row("Ita", BuiltInTexts.Italian);
-            case "French": return Row("Fr", BuiltInTexts.French);
-            case "Turkish": return Row("Turk", BuiltInTexts.Turkish);
-            case "Korean": return Resources("Kor", "KR");
-            case "Spanish": return Row("Spa", BuiltInTexts.Spanish);
-            case "Finnish": return Row("Fin", BuiltInTexts.Finnish);
-            case "Dutch": return Row("Dutch", BuiltInTexts.Dutch);
-            case "Japanese": return Resources("Jap", "JP");
-            case "Czech": return Row("Czech", BuiltInTexts.Czech);
-            case "Slovak": return Row("Slov", BuiltInTexts.Slovak);
-            case "Thai": return Resources("Thai", "TH");
+            case "English": return Row("Eng", BuiltInTexts.English, "en");
+            case "Italian": return Row("Ita", BuiltInTexts.Italian, "it");
+            case "French": return Row("Fr", BuiltInTexts.French, "fr");
+            case "Turkish": return Row("Turk", BuiltInTexts.Turkish, "tr");
+            case "Korean": return Resources("Kor", "KR", "ko");
+            case "Spanish": return Row("Spa", BuiltInTexts.Spanish, "es");
+            case "Finnish": return Row("Fin", BuiltInTexts.Finnish, "fi");
+            case "Dutch": return Row("Dutch", BuiltInTexts.Dutch, "nl");
+            case "Japanese": return Resources("Jap", "JP", "ja");
+            case "Czech": return Row("Czech", BuiltInTexts.Czech, "cs");
+            case "Slovak": return Row("Slov", BuiltInTexts.Slovak, "sk");
+            case "Thai": return Resources("Thai", "TH", "th");
         }
-        if (systemLanguage == "Indonesian" || country == "MY") return Row("Mal", BuiltInTexts.Malay);
+        if (systemLanguage == "Indonesian" || country == "MY") return Row("Mal", BuiltInTexts.Malay, "ms");
         switch (systemLanguage)
         {
-            case "Danish": return Row("Dan", BuiltInTexts.Danish);
-            case "German": return Row("Ger", BuiltInTexts.German);
-            case "ChineseTraditional": return Resources("Tw", "TW");
-            case "ChineseSimplified": return Resources("CN", "CN");
+            case "Danish": return Row("Dan", BuiltInTexts.Danish, "da");
+            case "German": return Row("Ger", BuiltInTexts.German, "de");
+            case "ChineseTraditional": return Resources("Tw", "TW", "zh-Hant");
+            case "ChineseSimplified": return Resources("CN", "CN", "zh-Hans");
             case "Portuguese":
                 return country == "BR"
-                    ? new Choice("Por", "tryPor", BuiltInTexts.PortugueseBrazil, null)
+                    ? new Choice("Por", "tryPor", BuiltInTexts.PortugueseBrazil, null, "pt-BR")
                     // "tryPortgual" is the name the atlas carries for every country but Portugal itself.
-                    : new Choice("Por", country == "PT" ? "tryPortugal" : "tryPortgual", BuiltInTexts.PortugueseEurope, null);
-            case "Norwegian": return Row("Nor", BuiltInTexts.Norwegian);
-            case "Greek": return Row("GR", BuiltInTexts.Greek);
-            default: return Row("Eng", BuiltInTexts.English);
+                    : new Choice("Por", country == "PT" ? "tryPortugal" : "tryPortgual", BuiltInTexts.PortugueseEurope, null, "pt-PT");
+            case "Norwegian": return Row("Nor", BuiltInTexts.Norwegian, "nb");
+            case "Greek": return Row("GR", BuiltInTexts.Greek, "el");
+            default: return Row("Eng", BuiltInTexts.English, "en");
         }
     }
 
@@ -102,14 +103,19 @@ public sealed class languageController : Component
                 $"{folder}/interneterror{suffix}", $"{folder}/dismiss{suffix}"];
     }
 
-    DialogTexts FromResources(string folder)
+    /// <summary>
+    /// A row's five texts: the built-in ones, or those of its text resources. A resource that is missing or empty
+    /// leaves that one text in English and is reported (when <paramref name="report"/> is given).
+    /// </summary>
+    public static DialogTexts TextsOf(Platform.Runtime runtime, Choice choice, Action<string>? report)
     {
-        var paths = ResourcePaths(folder);
+        if (choice.Texts is { } builtIn) return builtIn;
+        var paths = ResourcePaths(choice.ResourceFolder!);
         var english = BuiltInTexts.English;
         string Read(int i, string fallback)
         {
-            if (TextResources.Load(Runtime, paths[i]) is { Length: > 0 } text) return text;
-            Log.Error($"languageController: text resource \"{paths[i]}\" is missing; using the English text");
+            if (TextResources.Load(runtime, paths[i]) is { Length: > 0 } text) return text;
+            report?.Invoke($"languageController: text resource \"{paths[i]}\" is missing; using the English text");
             return fallback;
         }
         return new DialogTexts(Read(0, english.PageSaved), Read(1, english.SamplePage), Read(2, english.Error),

@@ -1,21 +1,36 @@
+using Microsoft.Extensions.Logging;
+using Terralume.Localisation;
+using Terralume.Platform;
+using Terralume.Platform.Services;
+
 namespace Terralume.Menus;
 
 /// <summary>
-/// What the settings bars and the viewer tell the user when something goes wrong. English only: these messages have
-/// no row in the language table.
+/// What the settings bars and the viewer tell the user when something goes wrong, in the menu's language: the
+/// language table's error title and button around the catalogue's messages.
 /// </summary>
 public static class MenuTexts
 {
-    public const string ErrorTitle = "Error!";
-    public const string Dismiss = "Dismiss";
-    public const string MailSavedTitle = "Mail saved";
+    public static string ErrorTitle(Runtime runtime) => Words.For(runtime).Dialog.Error;
+    public static string Dismiss(Runtime runtime) => Words.For(runtime).Dialog.Dismiss;
+    public static string MailSavedTitle(Runtime runtime) => Words.For(runtime)[TextKeys.MailSavedTitle];
 
-    public const string NoSnapshot = "There is no snapshot yet. Take a snapshot first, then save or send it.";
-    public const string NoUiCamera = "A snapshot cannot be taken in this scene.";
-    public const string NoScreen = "The screen could not be read, so no snapshot was taken.";
-    public const string DiskFull = "There is no room left on the disk. Free some space and try again.";
-    public const string NotShown = "The snapshot could not be shown. Please take it again.";
+    public static string NoSnapshot(Runtime runtime) => Words.For(runtime)[TextKeys.NoSnapshot];
+    public static string NoUiCamera(Runtime runtime) => Words.For(runtime)[TextKeys.NoUiCamera];
+    public static string NoScreen(Runtime runtime) => Words.For(runtime)[TextKeys.NoScreen];
+    public static string DiskFull(Runtime runtime) => Words.For(runtime)[TextKeys.DiskFull];
+    public static string NotShown(Runtime runtime) => Words.For(runtime)[TextKeys.NotShown];
 
-    public static string SnapshotNotWritten(string reason) => $"The snapshot could not be written: {reason}";
-    public static string NotSaved(string reason) => $"The picture could not be saved. {reason}";
+    /// <summary>The system's reason is in the system's language and names paths: it goes to the log, not to the child.</summary>
+    public static string SnapshotNotWritten(Runtime runtime, string reason)
+    {
+        runtime.Services.Logs.CreateLogger(typeof(MenuTexts)).Error($"the snapshot could not be written: {reason}");
+        return Words.For(runtime)[TextKeys.SnapshotNotWritten];
+    }
+
+    public static string NotSaved(Runtime runtime, string reason)
+    {
+        runtime.Services.Logs.CreateLogger(typeof(MenuTexts)).Error($"the picture could not be saved: {reason}");
+        return Words.For(runtime)[TextKeys.NotSaved];
+    }
 }

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using Terralume.Platform.Routines;
 using Terralume.Platform.Scenes;
 using Terralume.Platform.Services;
@@ -15,19 +16,25 @@ static class SnapshotMail
         var attachment = Path.Combine(folder, Snapshots.FileName);
         if (!File.Exists(attachment))
         {
-            Snapshots.Tell(runtime, MenuTexts.NoSnapshot);
+            Snapshots.Tell(runtime, MenuTexts.NoSnapshot(runtime));
             yield break;
         }
+        // A scene that gives no words of its own sends the catalogue's, in the menu's language.
+        var words = Localisation.Words.For(runtime);
+        if (subject.Length == 0) subject = words[Localisation.TextKeys.MailSubject];
+        if (htmlBody.Length == 0) htmlBody = words[Localisation.TextKeys.MailBody];
         var request = runtime.Services.Mail.Compose(new OutgoingMail("", subject, htmlBody, BodyIsHtml: true, attachment));
         yield return Wait.Until(request);
         // The mail program has the mail when it opened; what the user does there the bar never learns.
         switch (request.Result)
         {
             case { Outcome: MailOutcome.DraftSaved } draft:
-                runtime.Dialogs.ShowAlert(MenuTexts.MailSavedTitle, draft.Message, MenuTexts.Dismiss);
+                runtime.Dialogs.ShowAlert(MenuTexts.MailSavedTitle(runtime),
+                    words.Format(Localisation.TextKeys.MailDraftSaved, ("path", draft.DraftPath ?? "")), MenuTexts.Dismiss(runtime));
                 break;
             case { Outcome: MailOutcome.Failed } failed:
-                Snapshots.Tell(runtime, failed.Message);
+                runtime.Services.Logs.CreateLogger(typeof(SnapshotMail)).Error($"the mail could not be prepared: {failed.Message}");
+                Snapshots.Tell(runtime, words[Localisation.TextKeys.MailFailed]);
                 break;
         }
     }

@@ -47,7 +47,7 @@ public static class Snapshots
     {
         if (camera is null)
         {
-            Tell(runtime, MenuTexts.NoUiCamera);
+            Tell(runtime, MenuTexts.NoUiCamera(runtime));
             return null;
         }
         camera.Enabled = false;
@@ -70,7 +70,7 @@ public static class Snapshots
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return MenuTexts.SnapshotNotWritten(e.Message);
+            return MenuTexts.SnapshotNotWritten(runtime, e.Message);
         }
     }
 
@@ -84,8 +84,8 @@ public static class Snapshots
         var temporary = path + ".part";
         try
         {
-            Directory.CreateDirectory(runtime.Services.DataFolder);
-            File.WriteAllBytes(temporary, png);
+            PrivateFiles.CreateFolder(runtime.Services.DataFolder);
+            PrivateFiles.WriteAllBytes(temporary, png);
             File.Move(temporary, path, overwrite: true);
             return null;
         }
@@ -93,7 +93,7 @@ public static class Snapshots
         {
             try { File.Delete(temporary); }
             catch (Exception again) when (again is IOException or UnauthorizedAccessException) { }
-            return FileErrors.IsDiskFull(e) ? MenuTexts.DiskFull : MenuTexts.SnapshotNotWritten(e.Message);
+            return FileErrors.IsDiskFull(e) ? MenuTexts.DiskFull(runtime) : MenuTexts.SnapshotNotWritten(runtime, e.Message);
         }
     }
 
@@ -101,12 +101,12 @@ public static class Snapshots
     public static void Tell(Runtime runtime, string message)
     {
         runtime.Dialogs.HideProgress();
-        runtime.Dialogs.ShowAlert(MenuTexts.ErrorTitle, message, MenuTexts.Dismiss);
+        runtime.Dialogs.ShowAlert(MenuTexts.ErrorTitle(runtime), message, MenuTexts.Dismiss(runtime));
     }
 
-    /// <summary>After a gallery refusal: the user hears why, in the gallery's words or, for a full disk, in ours.</summary>
-    public static string Reason(GalleryResult result) =>
-        result.Problem == GalleryProblem.NoSpace ? MenuTexts.DiskFull
-        : result.Problem == GalleryProblem.SourceMissing ? MenuTexts.NoSnapshot
-        : MenuTexts.NotSaved(result.Message);
+    /// <summary>After a gallery refusal: the user hears why in the app's words; the gallery's own go to the log.</summary>
+    public static string Reason(Runtime runtime, GalleryResult result) =>
+        result.Problem == GalleryProblem.NoSpace ? MenuTexts.DiskFull(runtime)
+        : result.Problem == GalleryProblem.SourceMissing ? MenuTexts.NoSnapshot(runtime)
+        : MenuTexts.NotSaved(runtime, result.Message);
 }

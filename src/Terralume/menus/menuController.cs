@@ -1,4 +1,5 @@
 using Terralume.Frame;
+using Terralume.Localisation;
 using Terralume.Platform.Routines;
 using Terralume.Platform.Scenes;
 using Terralume.Platform.Services;
@@ -25,11 +26,11 @@ public sealed class menuController : Component
     string? localWebsite;
     /// <summary>The printable sample pages. Left empty by the scene, it is filled from the book's page library.</summary>
     public List<AssetRef> markerFile = new();
-    string pageSaved = "Paged Saved";
-    string samplePage = "Sample page has been saved to your photo library. Print it out or view it on a screen to try out the app.";
-    string error = "Error!";
-    string internetError = "Please check your internet connection.";
-    string dismiss = "Dismiss";
+    string pageSaved = BuiltInTexts.English.PageSaved;
+    string samplePage = BuiltInTexts.English.SamplePage;
+    string error = BuiltInTexts.English.Error;
+    string internetError = BuiltInTexts.English.InternetError;
+    string dismiss = BuiltInTexts.English.Dismiss;
     /// <summary>The in-window instructions, shown when no instructions video page is configured or it cannot be opened.</summary>
     public SceneObject? instructions;
 
@@ -120,7 +121,7 @@ public sealed class menuController : Component
         dialogs.HideProgress();
         yield return Wait.Seconds(0.3f);
         if (refused is null) dialogs.ShowAlert(pageSaved, samplePage, dismiss);
-        else dialogs.ShowAlert(error, Snapshots.Reason(refused), dismiss);
+        else dialogs.ShowAlert(error, Snapshots.Reason(Runtime, refused), dismiss);
     }
 
     IEnumerator<Wait?> GetRequest(string uri)

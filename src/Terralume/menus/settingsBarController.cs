@@ -15,14 +15,12 @@ namespace Terralume.Menus;
 /// As in <see cref="settingsController"/>, the progress dialog goes up only once the frame without widgets has been
 /// read, because the desktop draws the dialog into the frame.
 /// </summary>
-public sealed class settingsBarController : Component
+public sealed class settingsBarController : SettingsBar
 {
     public AlphaTween? fadeToBlack;
     string sceneToReset = "";
     SceneObject? myImage;
     UiCamera? UICamera;
-    public string emailTitle = "";
-    public string emailMessage = "";
     IWebRequest? www;
     string filename = "";
     // Every read still open, so a scene change releases them all: two saves may overlap.
@@ -38,11 +36,9 @@ public sealed class settingsBarController : Component
 
     protected override void OnStep()
     {
-        var services = Runtime.Services;
-        if (services.Device.Kind != PlatformKind.Handheld || !services.Input.IsDown(Key.Escape)) return;
-        Runtime.Dialogs.ShowProgress("", "");
+        if (!BackKeyDown) return;
         // "menu" forwards to the main menu, which takes the progress dialog down when it starts.
-        Runtime.LoadScene(SceneNames.Menu);
+        OpenAtOnce(SceneNames.Menu);
     }
 
     protected override void OnDestroyed()
@@ -52,29 +48,14 @@ public sealed class settingsBarController : Component
         www = null;
     }
 
-    public void OnHomeMain()
-    {
-        if (fadeToBlack is null)
-        {
-            OnHome();
-            return;
-        }
-        fadeToBlack.onFinished = Object;
-        fadeToBlack.onFinishedOperation = nameof(OnHome);
-        fadeToBlack.PlayReverse();
-    }
+    public void OnHomeMain() => FadeThen(fadeToBlack, OnHome);
 
     public void OnHome() => Runtime.LoadScene(SceneNames.MainMenu);
 
-    public void OnReset()
-    {
-        Runtime.Dialogs.ShowProgress("", "");
-        Runtime.LoadScene(sceneToReset);
-    }
+    public void OnReset() => OpenAtOnce(sceneToReset);
 
     public void OnSnapShotSender() => StartRoutine(OnSnapShot(), nameof(OnSnapShot));
     public void OnDisk() => StartRoutine(OnDiskClicked(), nameof(OnDiskClicked));
-    public void OnEmail() => StartRoutine(SnapshotMail.Send(this, emailTitle, emailMessage), "OnEmailClicked");
 
     IEnumerator<Wait?> OnSnapShot()
     {
@@ -84,7 +65,7 @@ public sealed class settingsBarController : Component
 
         var picture = Runtime.Services.Screen.ReadFrame();
         Runtime.Dialogs.ShowProgress("", "");
-        var problem = picture is null ? MenuTexts.NoScreen : Snapshots.Write(Runtime, picture.EncodePng());
+        var problem = picture is null ? MenuTexts.NoScreen(Runtime) : Snapshots.Write(Runtime, picture.EncodePng());
         picture = null;
         yield return Wait.Seconds(0.8f);
 
@@ -96,8 +77,7 @@ public sealed class settingsBarController : Component
         }
         yield return Wait.Seconds(3f);
 
-        if (myImage is null || myImage.IsDestroyed) Runtime.Dialogs.HideProgress();
-        else myImage.SendMessage("OnScreenShot");
+        ShowInViewer(myImage);
     }
 
     IEnumerator<Wait?> OnDiskClicked()
@@ -109,7 +89,7 @@ public sealed class settingsBarController : Component
         filename = Snapshots.CopyName(Snapshots.SharedPrefix, Snapshots.LocalNow(Runtime));
         if (!File.Exists(Snapshots.FilePath(Runtime)))
         {
-            Snapshots.Tell(Runtime, MenuTexts.NoSnapshot);
+            Snapshots.Tell(Runtime, MenuTexts.NoSnapshot(Runtime));
             yield break;
         }
         var read = www = Runtime.Services.Web.Get(Snapshots.FileUrl(Runtime));
@@ -118,7 +98,7 @@ public sealed class settingsBarController : Component
         if (read.Error is not null)
         {
             ReleaseRead(read);
-            Snapshots.Tell(Runtime, MenuTexts.NoSnapshot);
+            Snapshots.Tell(Runtime, MenuTexts.NoSnapshot(Runtime));
             yield break;
         }
         var bytes = read.Bytes;
@@ -129,7 +109,7 @@ public sealed class settingsBarController : Component
         yield return Wait.NextFrame;
 
         if (result.Saved) Runtime.Dialogs.HideProgress();
-        else Snapshots.Tell(Runtime, Snapshots.Reason(result));
+        else Snapshots.Tell(Runtime, Snapshots.Reason(Runtime, result));
     }
 
     void ReleaseRead(IWebRequest read)

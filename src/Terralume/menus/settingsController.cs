@@ -14,48 +14,30 @@ namespace Terralume.Menus;
 /// The snapshot is the frame drawn with the UI camera off, so it shows no widgets. The desktop draws its progress
 /// dialog into the frame, unlike a phone's native one, so the dialog goes up right after the frame has been read.
 /// </summary>
-public sealed class settingsController : Component
+public sealed class settingsController : SettingsBar
 {
     public AlphaTween? fader;
     public UiCamera? UICamera;
     public SceneObject? myImage;
-    public string emailTitle = "";
-    public string emailMessage = "";
     bool isEscaped;
 
     protected override void OnFirstFrame() => Runtime.Dialogs.HideProgress();
 
     protected override void OnStep()
     {
-        var services = Runtime.Services;
-        if (services.Device.Kind != PlatformKind.Handheld || !services.Input.IsDown(Key.Escape) || isEscaped) return;
+        if (isEscaped || !BackKeyDown) return;
         isEscaped = true;
         OnHome();
     }
 
-    public void OnHome()
-    {
-        if (fader is null)
-        {
-            GoHome();   // no fader in the scene: leave without the fade rather than not at all
-            return;
-        }
-        fader.onFinished = Object;
-        fader.onFinishedOperation = nameof(GoHome);
-        fader.PlayReverse();
-    }
+    public void OnHome() => FadeThen(fader, GoHome);
 
     public void GoHome() => Runtime.LoadSceneInBackground(SceneNames.MainMenu);
 
-    public void OnReset()
-    {
-        Runtime.Dialogs.ShowProgress("", "");
-        Runtime.LoadScene(Runtime.ActiveSceneName);
-    }
+    public void OnReset() => OpenAtOnce(Runtime.ActiveSceneName);
 
     public void OnSnapShotSender() => StartRoutine(OnSnapShot(), nameof(OnSnapShot));
     public void OnDisk() => StartRoutine(OnDiskClicked(), nameof(OnDiskClicked));
-    public void OnEmail() => StartRoutine(SnapshotMail.Send(this, emailTitle, emailMessage), "OnEmailClicked");
 
     IEnumerator<Wait?> OnSnapShot()
     {
@@ -67,7 +49,7 @@ public sealed class settingsController : Component
         if (picture is null)
         {
             camera.Enabled = true;
-            Snapshots.Tell(Runtime, MenuTexts.NoScreen);
+            Snapshots.Tell(Runtime, MenuTexts.NoScreen(Runtime));
             yield break;
         }
         yield return Wait.EndOfFrame;
@@ -84,9 +66,7 @@ public sealed class settingsController : Component
         }
         yield return Wait.EndOfFrame;
 
-        // The viewer takes the progress dialog down once it shows the picture; without one nobody would.
-        if (myImage is null || myImage.IsDestroyed) Runtime.Dialogs.HideProgress();
-        else myImage.SendMessage("OnScreenShot");
+        ShowInViewer(myImage);
     }
 
     IEnumerator<Wait?> OnDiskClicked()
@@ -98,11 +78,11 @@ public sealed class settingsController : Component
         var source = Snapshots.FilePath(Runtime);
         if (!File.Exists(source))
         {
-            Snapshots.Tell(Runtime, MenuTexts.NoSnapshot);
+            Snapshots.Tell(Runtime, MenuTexts.NoSnapshot(Runtime));
             yield break;
         }
         var result = Runtime.Services.Gallery.CopyImage(Snapshots.Album, name, source);
         Runtime.Dialogs.HideProgress();
-        if (!result.Saved) Snapshots.Tell(Runtime, Snapshots.Reason(result));
+        if (!result.Saved) Snapshots.Tell(Runtime, Snapshots.Reason(Runtime, result));
     }
 }

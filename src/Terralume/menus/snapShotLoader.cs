@@ -54,7 +54,7 @@ public sealed class snapShotLoader : Component
             else
             {
                 Log.Error($"snapshot viewer: gave up after {attempt} tries to read {Snapshots.FileName}");
-                Snapshots.Tell(Runtime, MenuTexts.NotShown);
+                Snapshots.Tell(Runtime, MenuTexts.NotShown(Runtime));
             }
             yield break;
         }

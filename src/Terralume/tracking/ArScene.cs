@@ -52,7 +52,7 @@ internal static class ArScene
         var camera = runtime.MainCamera?.Transform;
         if (origin is null || camera is null)
         {
-            runtime.Services.Logs.CreateLogger(typeof(ArScene).FullName!).Error($"{content.Object.Name}: preview needs an AR origin and a main camera to place the content");
+            runtime.Services.Logs.CreateLogger(typeof(ArScene)).Error($"{content.Object.Name}: preview needs an AR origin and a main camera to place the content");
             return;
         }
         origin.PlaceContentAt(content, camera.Position + camera.Forward - Vector3.UnitY, Quaternion.Identity);

@@ -1,20 +1,16 @@
 using System.Numerics;
 using Terralume.Platform.Ar;
-using Terralume.Platform.Scenes;
 
 namespace Terralume.Tracking;
 
 /// <summary>
-/// Sits on a page's content object. The content stays invisible until the page named <see cref="markerName"/> is
-/// first tracked; from then on every report of the page puts the content on it: the content upright in the AR
+/// Sits on a page's content object. The content stays invisible until the page named <see cref="PageContentTracker.markerName"/>
+/// is first tracked; from then on every report of the page puts the content on it: the content upright in the AR
 /// world's axes at the page's position, its first child turned as the page is, and the AR world scaled by
 /// <see cref="scaleMultiplier"/>. Nothing hides the content again, so it stays at its last place when the page is lost.
 /// </summary>
-public sealed class AugmentedImageTracker : Component
+public sealed class AugmentedImageTracker : PageContentTracker
 {
-    public ImageTracker? m_TrackedImageManager;
-    public ArOrigin? sessionOrigin;
-    [PageName] public string markerName = "";
     public float scaleMultiplier = 1f;
     public bool tracked;
 
@@ -29,22 +25,11 @@ public sealed class AugmentedImageTracker : Component
             ArScene.PlaceForPreview(Runtime, sessionOrigin, Transform);
             return;
         }
-        m_TrackedImageManager = ArScene.Subscribe(this, Runtime.MainCamera, OnTrackedImagesChanged);
+        Subscribe();
         ArScene.SetRenderers(Object, false);
     }
 
-    protected override void OnDestroyed()
-    {
-        if (m_TrackedImageManager is { } m) m.ImagesChanged -= OnTrackedImagesChanged;
-    }
-
-    public void OnTrackedImagesChanged(ImagesChangedArgs eventArgs)
-    {
-        foreach (var image in eventArgs.Added) if (image.ReferenceImageName == markerName) UpdateInfo(image);
-        foreach (var image in eventArgs.Updated) if (image.ReferenceImageName == markerName) UpdateInfo(image);
-    }
-
-    public void UpdateInfo(TrackedImage trackedImage)
+    public override void UpdateInfo(TrackedImage trackedImage)
     {
         // Read before the origin moves: the page is under the origin and moves with it.
         var position = trackedImage.Position;

@@ -9,12 +9,12 @@ namespace Terralume.Tracking;
 
 /// <summary>
 /// A content tracker for scenes that look different before and after their page is found. Until the page named
-/// <see cref="markerName"/> is first reported as added, the main camera can be limited to <see cref="hiddenLayerMask"/>;
+/// <see cref="PageContentTracker.markerName"/> is first reported as added, the main camera can be limited to <see cref="hiddenLayerMask"/>;
 /// then its own layers come back and the found event fires. Every report moves <see cref="alignmentObject"/> onto the
 /// page and the content to the page's position; the AR world is turned only once the alignment object's first child
 /// has drifted more than 20 degrees from the world's axes, so small tracking jitter never spins the scene.
 /// </summary>
-public sealed class AugmentedImageTrackerAppearAt : Component
+public sealed class AugmentedImageTrackerAppearAt : PageContentTracker
 {
     const float TurnThresholdDegrees = 20f;
     const int KeptRotations = 10;
@@ -22,9 +22,6 @@ public sealed class AugmentedImageTrackerAppearAt : Component
     /// <summary>The most recently created tracker.</summary>
     public static AugmentedImageTrackerAppearAt? instance;
 
-    public ImageTracker? m_TrackedImageManager;
-    public ArOrigin? sessionOrigin;
-    [PageName] public string markerName = "";
     public SceneObject? alignmentObject;
     public bool hideCameraLayers;
     public int defaultLayerMask;
@@ -52,8 +49,8 @@ public sealed class AugmentedImageTrackerAppearAt : Component
 
     protected override void OnFirstFrame()
     {
+        Subscribe();
         var camera = Runtime.MainCamera;
-        m_TrackedImageManager = ArScene.Subscribe(this, camera, OnTrackedImagesChanged);
         if (hideCameraLayers && camera is not null)
         {
             defaultLayerMask = camera.cullingMask;
@@ -63,24 +60,24 @@ public sealed class AugmentedImageTrackerAppearAt : Component
 
     protected override void OnDestroyed()
     {
-        if (m_TrackedImageManager is { } m) m.ImagesChanged -= OnTrackedImagesChanged;
+        base.OnDestroyed();
         if (instance == this) instance = null;
     }
 
-    public void OnTrackedImagesChanged(ImagesChangedArgs eventArgs)
+    public override void OnTrackedImagesChanged(ImagesChangedArgs eventArgs)
     {
         foreach (var image in eventArgs.Added)
         {
-            if (image.ReferenceImageName != markerName) continue;
+            if (!IsThisPage(image)) continue;
             UpdateInfo(image);
             FireFound();
             if (hideCameraLayers && Runtime.MainCamera is { } camera) camera.cullingMask = defaultLayerMask;
         }
         foreach (var image in eventArgs.Updated)
-            if (image.ReferenceImageName == markerName) UpdateInfo(image);
+            if (IsThisPage(image)) UpdateInfo(image);
     }
 
-    public void UpdateInfo(TrackedImage trackedImage)
+    public override void UpdateInfo(TrackedImage trackedImage)
     {
         var position = trackedImage.Position;
         var rotation = trackedImage.Rotation;

@@ -11,6 +11,7 @@ namespace Terralume.Desktop.Tests.Camera;
 /// straddle the recording starting over, however loaded the machine. Time-outs are generous; they cost nothing when
 /// the run passes.
 /// </summary>
+[Trait("Category", "EndToEnd")]
 public sealed class CameraRunTests : IDisposable
 {
     const double Fps = 10;

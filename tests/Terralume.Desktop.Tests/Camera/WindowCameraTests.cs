@@ -5,6 +5,7 @@ namespace Terralume.Desktop.Tests.Camera;
 
 /// <summary>A recorded camera in a real window: the recording is the background and the page's animal stands on it.</summary>
 [Collection("display")]
+[Trait("Category", "Window")]
 public sealed class WindowCameraTests(DisplayFixture display) : IDisposable
 {
     const int W = 1280, H = 720;

@@ -7,6 +7,7 @@ using Terralume.Desktop.Tests.Hosting;
 namespace Terralume.Desktop.Tests.Country;
 
 /// <summary>The program, headless, starting at the country detection scene against a geolocation service on loopback.</summary>
+[Trait("Category", "EndToEnd")]
 public sealed class CountryHeadlessTests : IDisposable
 {
     readonly string _dir = Directory.CreateTempSubdirectory("terralume-country-").FullName;

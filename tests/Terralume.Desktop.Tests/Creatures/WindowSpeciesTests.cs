@@ -11,6 +11,7 @@ namespace Terralume.Desktop.Tests.Creatures;
 /// user would make it, and the picture shows it standing inside the page's outline.
 /// </summary>
 [Collection("display")]
+[Trait("Category", "Window")]
 public sealed class WindowSpeciesTests(DisplayFixture display, ITestOutputHelper log) : IDisposable
 {
     const int W = 1280, H = 720;

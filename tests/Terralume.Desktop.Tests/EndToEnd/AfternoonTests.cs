@@ -12,6 +12,8 @@ namespace Terralume.Desktop.Tests.EndToEnd;
 /// nothing and hands the visits to the analytics endpoint.
 /// </summary>
 [Collection("display")]
+[Trait("Category", "Window")]
+[Trait("Category", "EndToEnd")]
 public sealed class AfternoonTests(DisplayFixture display) : IDisposable
 {
     const int W = 1280, H = 720;
@@ -41,8 +43,8 @@ public sealed class AfternoonTests(DisplayFixture display) : IDisposable
         Assert.True(code == 0, output + "\n--- log ---\n" + _home.Log);
         var log = _home.Log;
 
-        // The chain: the warning and both prompts once, the country looked up once and kept, the menu in Czech.
-        Assert.Contains("alert shown: Look around you", log);
+        // The chain: the warning (in Czech too) and both prompts once, the country looked up once and kept, the menu in Czech.
+        Assert.Contains("alert shown: " + Terralume.Localisation.TextCatalogue.For(RepoPaths.Assets).Text("cs", Terralume.Localisation.TextKeys.ArWarningTitle), log);
         Assert.Contains("permission prompt: android.permission.CAMERA", log);
         Assert.Contains("permission prompt: android.permission.WRITE_EXTERNAL_STORAGE", log);
         Assert.Equal(["/json.gp"], geolocation.Targets);
@@ -280,7 +282,8 @@ public sealed class AfternoonTests(DisplayFixture display) : IDisposable
         Assert.True(attach >= 0 && attach + 1 < mail.Length, string.Join("\n", mail));
         Assert.Equal(Path.GetFullPath(snapshot), mail[attach + 1]);
         Assert.Contains("attachment present", mail);
-        Assert.Equal("My dinosaur from Terralume AR", mail[Array.IndexOf(mail, "--subject") + 1]);
+        // The mail's words are the family's language's too.
+        Assert.Equal("Můj dinosaurus z Terralume AR", mail[Array.IndexOf(mail, "--subject") + 1]);
 
         // Reset: the page opens again with its animal back in the crate.
         var reset = new SceneState(Out("Triceratops-reset.json"));

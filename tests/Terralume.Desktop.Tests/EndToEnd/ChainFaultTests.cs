@@ -8,6 +8,7 @@ namespace Terralume.Desktop.Tests.EndToEnd;
 /// lost. The limits count from the opening of the scene that waits (the country detection, or the report), on the
 /// simulated clock, which keeps real time while a request is out.
 /// </summary>
+[Trait("Category", "EndToEnd")]
 public sealed class ChainFaultTests : IDisposable
 {
     const string Located = """{"fam_request":"192.0.2.44","fam_status":200,"fam_countryCode":"CZ","fam_latitude":"49.75","fam_longitude":"15.5","fam_currency":"CZK"}""";
@@ -46,9 +47,10 @@ public sealed class ChainFaultTests : IDisposable
         new("analytics refused", null, Nobody, AtOnce, true, false),
         new("analytics HTTP 500", null, () => Service(LoopbackService.Answering("oops", 500)), AtOnce, true, false),
         new("analytics not HTTP", null, () => Service(LoopbackService.Garbage()), AtOnce, true, false),
-        new("analytics slow but answering", null, () => Service(LoopbackService.Answering("stored", delaySeconds: 3)), AtOnce + 2 * 3, true, true),
-        // A silent endpoint fails the report after its answer time-out (5 s), well inside the web client's own limit.
-        new("analytics silent", null, () => Service(LoopbackService.Silent()), AtOnce + 5, true, false),
+        // Both pages go out together, so a slow endpoint costs its delay once.
+        new("analytics slow but answering", null, () => Service(LoopbackService.Answering("stored", delaySeconds: 1.5)), AtOnce + 1.5, true, true),
+        // A silent endpoint holds the start for the reports' budget (3 s), well inside the web client's own limit.
+        new("analytics silent", null, () => Service(LoopbackService.Silent()), AtOnce + 3, true, false),
     };
 
     [Theory]
@@ -87,14 +89,14 @@ public sealed class ChainFaultTests : IDisposable
                 Assert.Equal((-1f, -1, -1f, -1), kept);
                 var targets = analytics!.Targets;
                 Assert.Equal(2, targets.Count);
-                Assert.Contains("&Marker=Triceratops&Timer=00%3A00%3A42&Counter=3&", targets[0]);
-                Assert.Contains("&Marker=Stegosaurus&Timer=00%3A00%3A12&Counter=1&", targets[1]);
+                Assert.Single(targets, t => t.Contains("&Marker=Triceratops&Timer=00%3A00%3A42&Counter=3&"));
+                Assert.Single(targets, t => t.Contains("&Marker=Stegosaurus&Timer=00%3A00%3A12&Counter=1&"));
             }
             else
             {
                 Assert.Equal((42f, 3, 12f, 1), kept);
-                // Reporting stops at the first failure rather than trying every page against a broken endpoint.
-                if (analytics is not null) Assert.Single(analytics.Targets);
+                // The first few pages go out together; none after a refusal.
+                if (analytics is not null) Assert.InRange(analytics.Targets.Count, 1, 2);
             }
         }
         finally

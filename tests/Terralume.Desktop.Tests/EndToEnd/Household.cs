@@ -66,6 +66,17 @@ sealed class Household : IDisposable
         using var p = Process.Start(psi)!;
         var stderr = p.StandardError.ReadToEndAsync();
         var stdout = p.StandardOutput.ReadToEndAsync();
+        PeakMemoryBytes = 0;
+        // The resident high-water mark only grows, so a sample now and then catches the peak of the run.
+        var sampling = Task.Run(() =>
+        {
+            while (!p.HasExited)
+            {
+                try { p.Refresh(); PeakMemoryBytes = Math.Max(PeakMemoryBytes, p.PeakWorkingSet64); }
+                catch (InvalidOperationException) { return; }
+                Thread.Sleep(20);
+            }
+        });
         if (!p.WaitForExit(480_000))
         {
             p.Kill(true);
@@ -73,8 +84,12 @@ sealed class Household : IDisposable
             return (-1, "the program did not end within 480 s\n" + stdout.Result + stderr.Result);
         }
         p.WaitForExit();
+        sampling.Wait();
         return (p.ExitCode, stdout.Result + stderr.Result);
     }
+
+    /// <summary>The last run's peak resident memory, sampled while it ran.</summary>
+    public long PeakMemoryBytes { get; private set; }
 
     public string Log => File.Exists(Path.Combine(Data, "terralume.log")) ? File.ReadAllText(Path.Combine(Data, "terralume.log")) : "";
 

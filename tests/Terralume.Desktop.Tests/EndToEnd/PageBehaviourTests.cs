@@ -11,6 +11,7 @@ namespace Terralume.Desktop.Tests.EndToEnd;
 /// Every page scene, headless through the real host, driven by the same script steps a family's presses make: what
 /// the animal plays and sounds while each step runs, seen from inside the running app where a picture cannot tell.
 /// </summary>
+[Trait("Category", "EndToEnd")]
 public sealed class PageBehaviourTests : IDisposable
 {
     readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("terralume-pages-");

@@ -7,6 +7,7 @@ using Terralume.Platform.Services.Doubles;
 namespace Terralume.Desktop.Tests.Hosting;
 
 /// <summary>The start-up chain run headless through the real host, services and scene files.</summary>
+[Trait("Category", "EndToEnd")]
 public sealed class HeadlessChainTests : IDisposable
 {
     readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("terralume-chain-");
@@ -118,9 +119,18 @@ public sealed class HeadlessChainTests : IDisposable
     }
 
     [Theory]
-    [InlineData("""{"wait": 1}""")]
-    [InlineData("""[{"jump": 1}]""")]
-    [InlineData("""[{"permission": "maybe"}]""")]
-    public void A_malformed_script_is_refused_before_the_run(string script) =>
-        Assert.ThrowsAny<Exception>(() => ScriptRunner.Parse(script));
+    [InlineData("""{"wait": 1}""", "a script is a JSON list of steps")]
+    [InlineData("""[{"jump": 1}]""", "no known step")]
+    [InlineData("""[{"permission": "maybe"}]""", "neither")]
+    [InlineData("""[{"wait": 1e300}]""", "must be seconds from 0 to 86400")]   // once it spun a core for ever
+    [InlineData("""[{"wait": 86401}]""", "must be seconds from 0 to 86400 (a day)")]
+    [InlineData("""[{"wait": -1}]""", "must be seconds from 0 to 86400")]
+    [InlineData("""[{"until_scene": "mainMenu", "timeout": 1e9}]""", "\"timeout\" must be")]
+    [InlineData("""[{"joystick": ["left", 0]}]""", "\"joystick\" must be a number")]
+    [InlineData("""[{"joystick": [0.5, 0], "seconds": "long"}]""", "\"seconds\" must be seconds from 0 to 86400")]
+    [InlineData("""[{"set_active": {"object": "Play", "active": "yes"}}]""", "must be true or false")]
+    [InlineData("""[{"send": "Play"}]""", "step 1 (send)")]   // a text where the step's object belongs
+    [InlineData("""[{"lamp": {"kelvin": "warm"}}]""", "\"kelvin\" must be a number")]
+    public void A_malformed_script_is_refused_before_the_run_with_a_message_naming_the_step(string script, string message) =>
+        Assert.Contains(message, Assert.Throws<FormatException>(() => ScriptRunner.Parse(script)).Message);
 }

@@ -25,6 +25,8 @@ public sealed class SceneAlertTests : IDisposable
         // A file that broke after the start-up check: its own words, with the file named once.
         { "mainMenu", SceneLoadFailureReason.Unreadable, "scenes/mainMenu.json: line 4: not JSON", "scenes/mainMenu.json: line 4: not JSON." },
         { "ARLoader", SceneLoadFailureReason.Unreadable, "the disk went away", "scenes/ARLoader.json: the disk went away." },
+        // The parser's own full stop is not doubled.
+        { "Stegosaurus", SceneLoadFailureReason.Unreadable, "scenes/Stegosaurus.json: line 2: not valid JSON: an array is open.", "scenes/Stegosaurus.json: line 2: not valid JSON: an array is open. Installing" },
     };
 
     [Theory]

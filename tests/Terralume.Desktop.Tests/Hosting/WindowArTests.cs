@@ -7,6 +7,7 @@ namespace Terralume.Desktop.Tests.Hosting;
 
 /// <summary>The virtual desk in a real window: a page looked at opens its scene, and the content stands on the page.</summary>
 [Collection("display")]
+[Trait("Category", "Window")]
 public sealed class WindowArTests(DisplayFixture display) : IDisposable
 {
     const int W = 1280, H = 720;

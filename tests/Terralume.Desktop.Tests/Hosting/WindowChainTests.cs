@@ -4,6 +4,7 @@ namespace Terralume.Desktop.Tests.Hosting;
 
 /// <summary>The real program in a real window: the start-up chain walked by a script, checked in its screenshots.</summary>
 [Collection("display")]
+[Trait("Category", "Window")]
 public sealed class WindowChainTests(DisplayFixture display) : IDisposable
 {
     readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("terralume-window-");

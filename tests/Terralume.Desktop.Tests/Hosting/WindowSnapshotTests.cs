@@ -5,6 +5,7 @@ namespace Terralume.Desktop.Tests.Hosting;
 
 /// <summary>A snapshot in a real window: the picture holds the camera view and content, and no widget.</summary>
 [Collection("display")]
+[Trait("Category", "Window")]
 public sealed class WindowSnapshotTests(DisplayFixture display) : IDisposable
 {
     readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("terralume-snap-");

@@ -4,6 +4,7 @@ namespace Terralume.Desktop.Tests.Hosting;
 
 /// <summary>What a start keeps for the next one, and how the window is set up for the display it gets.</summary>
 [Collection("display")]
+[Trait("Category", "Window")]
 public sealed class WindowStartTests(DisplayFixture display) : IDisposable
 {
     readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("terralume-start-");

@@ -8,6 +8,7 @@ namespace Terralume.Desktop.Tests.Reliability;
 /// A damaged data folder or assets folder, met by the real program: it says what is wrong and names the file, never
 /// dies with a stack trace, and a second start does the same (or, where the damage was repaired, starts cleanly).
 /// </summary>
+[Trait("Category", "EndToEnd")]
 public sealed class FaultTests : IDisposable
 {
     readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("terralume-fault-");

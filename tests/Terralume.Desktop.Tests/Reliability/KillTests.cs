@@ -4,6 +4,7 @@ using Terralume.Desktop.Tests.Hosting;
 namespace Terralume.Desktop.Tests.Reliability;
 
 /// <summary>A headless session killed at random moments: nothing stored is lost and every next start works.</summary>
+[Trait("Category", "EndToEnd")]
 public sealed class KillTests : IDisposable
 {
     readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("terralume-kill-");

@@ -95,6 +95,35 @@ public sealed class BuildSettingsTests : IDisposable
         Assert.Contains("Analytics:Key=(not set)", new BuildSettings().Describe());
     }
 
+    [Theory]
+    [InlineData(new[] { "--Analytics:Key=sk-live-1234" }, true)]
+    [InlineData(new[] { "--analytics:key=sk-live-1234", "--data-dir", "x" }, true)]   // configuration keys ignore case
+    [InlineData(new[] { "--Analytics:Url=http://a/report?" }, false)]
+    [InlineData(new[] { "--Analytics:Keys=no" }, false)]
+    public void A_secret_on_the_command_line_is_named_without_its_value(string[] args, bool warned)
+    {
+        var secrets = BuildSettings.SecretsOnCommandLine(args);
+        Assert.Equal(warned ? ["Analytics:Key"] : [], secrets);
+        if (warned)
+        {
+            var warning = BuildSettings.SecretWarning(secrets[0]);
+            Assert.DoesNotContain("sk-live", warning);
+            Assert.Contains("TERRALUME_Analytics__Key", warning);
+        }
+    }
+
+    [Theory]
+    [InlineData("1.5", 1.5, false)]
+    [InlineData("0", 3.0, true)]
+    [InlineData("1e300", 3.0, true)]
+    [InlineData("soon", 3.0, true)]
+    public void The_report_budget_is_a_number_of_seconds_up_to_a_minute(string value, double seconds, bool problem)
+    {
+        var settings = BuildSettings.Load(["--Analytics:BudgetSeconds=" + value], programFolder: _dir, userFile: Path.Combine(_dir, "none.json"));
+        Assert.Equal(seconds, settings.AnalyticsBudgetSeconds);
+        Assert.Equal(problem, settings.Problems.Any(p => p.Contains("Analytics:BudgetSeconds")));
+    }
+
     [Fact]
     public void The_shipped_appsettings_parse_with_empty_hosts_and_no_key()
     {

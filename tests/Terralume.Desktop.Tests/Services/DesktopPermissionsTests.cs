@@ -126,6 +126,11 @@ public sealed class DesktopPermissionsTests : IDisposable
     }
 
     [Fact]
-    public void Permissions_without_a_wording_still_get_a_readable_question() =>
-        Assert.Equal("Allow Terralume AR to record audio?", DesktopPermissions.PromptText("android.permission.RECORD_AUDIO"));
+    public void Permissions_without_a_wording_of_their_own_get_the_general_question_in_the_language_given()
+    {
+        Assert.Equal("Allow Terralume AR this permission?", DesktopPermissions.PromptText("android.permission.RECORD_AUDIO"));
+        var german = Terralume.Localisation.TextCatalogue.For(Terralume.Desktop.Tests.Hosting.RepoPaths.Assets);
+        Assert.NotEqual(DesktopPermissions.PromptText(PermissionNames.Camera),
+            DesktopPermissions.PromptText(PermissionNames.Camera, key => german.Text("de", key)));
+    }
 }

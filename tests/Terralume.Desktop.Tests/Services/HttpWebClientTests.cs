@@ -11,6 +11,14 @@ namespace Terralume.Desktop.Tests.Services;
 public sealed class LoopbackServer : IDisposable
 {
     public static readonly byte[] Binary = Enumerable.Range(0, 256).Select(i => (byte)i).ToArray();
+    /// <summary>32 MB of zeros, gzipped to a few tens of kilobytes.</summary>
+    static readonly Lazy<byte[]> Bomb = new(() =>
+    {
+        using var packed = new MemoryStream();
+        using (var gzip = new System.IO.Compression.GZipStream(packed, System.IO.Compression.CompressionLevel.SmallestSize, leaveOpen: true))
+            gzip.Write(new byte[32 * 1024 * 1024]);
+        return packed.ToArray();
+    });
 
     readonly HttpListener _listener;
     readonly CancellationTokenSource _stop = new();
@@ -70,6 +78,31 @@ public sealed class LoopbackServer : IDisposable
                 case "/slow":
                     await Task.Delay(Timeout.Infinite, _stop.Token);
                     return;
+                case "/hop":
+                    // /hop?n=3 sends on to /hop?n=2 ... and /hop?n=0 to the text; "loop" comes back to itself.
+                    var n = context.Request.QueryString["n"];
+                    response.Redirect(n == "loop" ? Url("/hop?n=loop") : n == "0" ? Url("/text") : n == "ftp" ? "ftp://127.0.0.1/x" : Url($"/hop?n={int.Parse(n!) - 1}"));
+                    response.Close();
+                    return;
+                case "/big":
+                    // Chunked, so no length is declared ahead: only counting while reading can stop it.
+                    response.SendChunked = true;
+                    var block = new byte[64 * 1024];
+                    for (int i = 0; i < 8 * 1024 * 1024 / block.Length; i++) await response.OutputStream.WriteAsync(block, _stop.Token);
+                    response.Close();
+                    return;
+                case "/bomb":
+                    response.AddHeader("Content-Encoding", "gzip");
+                    body = Bomb.Value;
+                    break;
+                case "/trickle":
+                    response.SendChunked = true;
+                    while (true)
+                    {
+                        await response.OutputStream.WriteAsync("x"u8.ToArray(), _stop.Token);
+                        await response.OutputStream.FlushAsync(_stop.Token);
+                        await Task.Delay(100, _stop.Token);
+                    }
                 default:
                     response.StatusCode = 404;
                     body = "no such page"u8.ToArray();
@@ -183,6 +216,47 @@ public sealed class HttpWebClientTests : IClassFixture<LoopbackServer>, IDisposa
         using var quick = new HttpWebClient(_log, TimeSpan.FromMilliseconds(300));
         using var request = Done(quick.Get(_server.Url("/slow")));
         Assert.Equal("timed out after 0.3 s", request.Error);
+    }
+
+    [Fact]
+    public void A_server_that_keeps_sending_slowly_is_stopped_by_the_limit_for_the_whole_answer()
+    {
+        using var request = Done(_client.Get(_server.Url("/trickle"), new WebRequestOptions(1024, 0, TimeSpan.FromMilliseconds(500))));
+        Assert.Equal("timed out after 0.5 s", request.Error);
+    }
+
+    [Theory]
+    [InlineData("/hop?n=3", 5, null, 200)]
+    [InlineData("/hop?n=6", 5, "more than 5 redirects", 302)]
+    [InlineData("/hop?n=loop", 5, "more than 5 redirects", 302)]
+    [InlineData("/hop?n=0", 0, "HTTP 302 redirect not followed", 302)]
+    [InlineData("/hop?n=ftp", 5, "redirect to an unsupported address scheme \"ftp\"", 302)]
+    public void Redirects_are_followed_to_the_limit_and_not_at_all_when_asked(string path, int maxRedirects, string? error, int status)
+    {
+        using var request = Done(_client.Get(_server.Url(path), new WebRequestOptions(1024, maxRedirects)));
+        Assert.Equal((error, status), (request.Error, request.StatusCode));
+        if (error is null) Assert.Equal("héllo dinosaur", request.Text);
+    }
+
+    [Theory]
+    [InlineData("/big")]    // 8 MB with no length declared
+    [InlineData("/bomb")]   // 32 MB once unpacked
+    public void A_body_past_its_limit_fails_while_it_arrives_counted_unpacked(string path)
+    {
+        using var request = Done(_client.Get(_server.Url(path), new WebRequestOptions(1024 * 1024, 0)));
+        Assert.Equal("the answer is larger than 1048576 bytes", request.Error);
+        Assert.Empty(request.Bytes);
+        using var unpacked = Done(_client.Get(_server.Url("/bomb"), new WebRequestOptions(33 * 1024 * 1024, 0)));
+        Assert.Equal(32 * 1024 * 1024, unpacked.Bytes.Length);
+    }
+
+    [Fact]
+    public void A_file_past_its_limit_fails_too()
+    {
+        var path = Path.Combine(_dir, "large.bin");
+        File.WriteAllBytes(path, new byte[5000]);
+        using var request = Done(_client.Get(new Uri(path).AbsoluteUri, new WebRequestOptions(4096, 0)));
+        Assert.Equal($"file larger than 4096 bytes: {path}", request.Error);
     }
 
     [Fact]

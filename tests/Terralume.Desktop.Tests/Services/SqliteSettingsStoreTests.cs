@@ -38,6 +38,24 @@ public sealed class SqliteSettingsStoreTests : IDisposable
     public void Dispose() => folder.Dispose();
 
     [Fact]
+    public void ChangesAppliedTogetherAreKeptTogetherOrNotAtAll()
+    {
+        using (var store = SqliteSettingsStore.Open(folder.Path, log))
+        {
+            store.SetString("Report", "pending");
+            store.SetFloat("timer", 50f);
+            store.Apply([SettingChange.Delete("Report"), SettingChange.Float("timer", 10f), SettingChange.Int("counter", 2), SettingChange.String("note", "x")]);
+            // A change that cannot be made stops the batch: the ones before it in the same batch are not kept either.
+            Assert.ThrowsAny<ArgumentException>(() => store.Apply([SettingChange.Int("counter", 99), SettingChange.Delete(null!)]));
+        }
+        using (var store = SqliteSettingsStore.Open(folder.Path, log))
+        {
+            Assert.False(store.HasKey("Report"));
+            Assert.Equal((10f, 2, "x"), (store.GetFloat("timer"), store.GetInt("counter"), store.GetString("note")));
+        }
+    }
+
+    [Fact]
     public void ReopenKeepsWritesAndDeletesInAWalFile()
     {
         var nested = Path.Combine(folder.Path, "not", "yet", "there");

@@ -27,22 +27,33 @@ public sealed class ScriptedWebClient : IWebClient
     readonly Dictionary<string, ScriptedResponse> _responses = new(StringComparer.Ordinal);
     readonly List<Request> _pending = new();
     readonly List<string> _requested = new();
+    readonly List<WebRequestOptions> _options = new();
 
     public bool CompleteImmediately { get; set; }
     public Func<string, ScriptedResponse?>? Handler { get; set; }
 
     /// <summary>Every address asked for, in order, repeats included.</summary>
     public IReadOnlyList<string> Requested => _requested;
+    /// <summary>The limits each request of <see cref="Requested"/> was made with, in the same order.</summary>
+    public IReadOnlyList<WebRequestOptions> RequestedOptions => _options;
+    /// <summary>Requests made and not yet completed or disposed.</summary>
+    public int PendingCount => _pending.Count;
     public bool HasPending => _pending.Count > 0;
 
     public void Respond(string url, ScriptedResponse response) => _responses[url] = response;
     public void Respond(string url, string body) => Respond(url, ScriptedResponse.Ok(body));
 
-    public IWebRequest Get(string url)
+    public IWebRequest Get(string url) => Get(url, WebRequestOptions.Default);
+
+    /// <summary>A scripted body longer than the request's limit fails as the real client does; redirects are
+    /// scripted as answers, so a 3xx is an error whatever the limit.</summary>
+    public IWebRequest Get(string url, WebRequestOptions options)
     {
         ArgumentNullException.ThrowIfNull(url);
+        ArgumentNullException.ThrowIfNull(options);
         _requested.Add(url);
-        var request = new Request(url, r => _pending.Remove(r));
+        _options.Add(options);
+        var request = new Request(url, options.MaxBytes, r => _pending.Remove(r));
         if (CompleteImmediately) Complete(request);
         else _pending.Add(request);
         return request;
@@ -63,7 +74,7 @@ public sealed class ScriptedWebClient : IWebClient
         request.Finish(response ?? ScriptedResponse.Failure($"no scripted response for {request.Url}"));
     }
 
-    sealed class Request(string url, Action<Request> dropped) : IWebRequest
+    sealed class Request(string url, long maxBytes, Action<Request> dropped) : IWebRequest
     {
         ScriptedResponse? _response;
 
@@ -75,7 +86,8 @@ public sealed class ScriptedWebClient : IWebClient
         public string Text => _response is null ? "" : Encoding.UTF8.GetString(_response.Bytes);
         public byte[] Bytes => _response?.Bytes ?? [];
 
-        public void Finish(ScriptedResponse response) => _response = response;
+        public void Finish(ScriptedResponse response) =>
+            _response = response.Bytes.Length > maxBytes ? new ScriptedResponse(response.StatusCode, [], $"the answer is larger than {maxBytes} bytes") : response;
 
         /// <summary>Like the real client: a request disposed in flight ends as cancelled and is no longer pending.</summary>
         public void Dispose()

@@ -64,12 +64,16 @@ sealed class AnalyticsHost
         return Scene(name, $$$"""{"objects": [{"name": "DataMining", "components": [{"type": "DataMiningRecorder"{{{fields}}}}]}]}""");
     }
 
-    /// <summary>A report scene over these pages, leading to "mainMenu".</summary>
+    /// <summary>A report scene over these pages, leading to "mainMenu", with its status line.</summary>
     public AnalyticsHost Report(params string[] pages)
     {
         var list = string.Join(", ", pages.Select(p => $"\"{p}\""));
-        return Scene("Report", $$$"""{"objects": [{"name": "Report", "components": [{"type": "DMController", "fields": {"imageTargets": [{{{list}}}], "appName": "Terralume AR", "mainSceneToLoad": "mainMenu"}}]}]}""");
+        var report = """{"type": "DMController", "fields": {"imageTargets": [""" + list + """], "appName": "Terralume AR", "mainSceneToLoad": "mainMenu", "status": {"object": "Status"}}}""";
+        return Scene("Report", """{"objects": [{"name": "Status", "components": [{"type": "Label", "fields": {"text": "Almost there…"}}]}, {"name": "Report", "components": [""" + report + "]}]}");
     }
+
+    /// <summary>The report scene's status line.</summary>
+    public string Status => Runtime.FindFirst<Terralume.Platform.Ui.Label>()?.text ?? "";
 
     /// <summary>One frame of <paramref name="dt"/> seconds, on both clocks.</summary>
     public void Frame(float dt = TestHost.Step)
@@ -103,5 +107,9 @@ sealed class AnalyticsHost
     }
 
     public bool HasAnyKey(string page) =>
-        Settings.HasKey(page + "counter") || Settings.HasKey(page + "timer") || Settings.HasKey(page + "Shared");
+        Settings.HasKey(page + "counter") || Settings.HasKey(page + "timer") || Settings.HasKey(page + "Shared") || Settings.HasKey(page + "Report");
+
+    /// <summary>The page's stored numbers, -1 for a missing key.</summary>
+    public (float Timer, int Counter) Numbers(string page) =>
+        (Settings.HasKey(page + "timer") ? Settings.GetFloat(page + "timer") : -1, Settings.HasKey(page + "counter") ? Settings.GetInt(page + "counter") : -1);
 }

@@ -14,14 +14,17 @@ public sealed class ReportTests
     static string Hex(string text) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(text)));
 
     /// <summary>The report the endpoint expects for one page, written out from the wire format.</summary>
-    static string Expected(string page, string timer, int counter, string country = "Czech Republic", string ip = "192.0.2.1", int shared = 0)
+    static string Expected(string page, string timer, int counter, string reportId, string country = "Czech Republic", string ip = "192.0.2.1", int shared = 0)
     {
         string os = DMController.PlatformName();
         string hash = Hex("Terralume AR" + os + country + ip + page + timer + counter + "Desk Phone 3" + Date + shared + AnalyticsHost.Key);
         return AnalyticsHost.Url + "&AppName=Terralume%20AR&OS=" + Uri.EscapeDataString(os) + "&Country=" + Uri.EscapeDataString(country)
             + "&IP=" + Uri.EscapeDataString(ip) + "&Marker=" + page + "&Timer=" + timer.Replace(":", "%3A") + "&Counter=" + counter
-            + "&Device=Desk%20Phone%203&Date=" + Date + "&Shared=" + shared + "&hash=" + hash;
+            + "&Device=Desk%20Phone%203&Date=" + Date + "&Shared=" + shared + "&hash=" + hash + "&reportId=" + reportId;
     }
+
+    /// <summary>The report id an address carries, checked to be 32 lower-case hexadecimal digits.</summary>
+    static string IdOf(string url) => Assert.Single(System.Text.RegularExpressions.Regex.Matches(url, "&reportId=([0-9a-f]{32})$")).Groups[1].Value;
 
     static AnalyticsHost Located()
     {
@@ -55,34 +58,119 @@ public sealed class ReportTests
     }
 
     [Fact]
-    public void Two_pages_go_out_one_after_the_other_signed_with_the_same_date_and_their_keys_go()
+    public void Pages_go_out_together_signed_with_the_same_date_each_with_its_own_id_and_their_keys_go_when_confirmed()
     {
         var host = Located().Report("Triceratops", "Stegosaurus", "Diplodocus");
         host.Store("Triceratops", 1, 3725f);
         host.Store("Stegosaurus", 12, 59.9f);
         host.Settings.SetInt("StegosaurusShared", 0);
         host.Open("Report");
-        host.Web.Handler = _ => ScriptedResponse.Ok("");
 
-        Assert.Equal([Expected("Triceratops", "01:02:05", 1)], host.Web.Requested);
-        for (int i = 0; i < 5; i++) host.Frame();
-        Assert.Single(host.Web.Requested);   // the second waits until the first has its answer
-        Assert.True(host.HasAnyKey("Triceratops"));
+        Assert.Equal(2, host.Web.Requested.Count);   // the second does not wait for the first's answer
+        var (first, second) = (IdOf(host.Web.Requested[0]), IdOf(host.Web.Requested[1]));
+        Assert.NotEqual(first, second);
+        Assert.Equal(Expected("Triceratops", "01:02:05", 1, first), host.Web.Requested[0]);
+        Assert.Equal(Expected("Stegosaurus", "00:00:59", 12, second), host.Web.Requested[1]);
+        Assert.All(host.Web.RequestedOptions, o => Assert.Equal(0, o.MaxRedirects));
+        Assert.Equal("Sending your visits… 0 of 2", host.Status);
+        // The identity and the numbers it carries are stored before the answer comes.
+        Assert.Contains(first, host.Settings.GetString("TriceratopsReport"));
 
-        host.Web.Pump();
-        host.FramesUntil(() => host.Web.Requested.Count == 2);
-        Assert.False(host.HasAnyKey("Triceratops"));
-        Assert.Equal(Expected("Stegosaurus", "00:00:59", 12), host.Web.Requested[1]);
-        Assert.Equal("Report", host.Runtime.ActiveSceneName);
-
+        host.Web.Respond(host.Web.Requested[0], ScriptedResponse.Ok("stored"));
+        host.Web.Respond(host.Web.Requested[1], ScriptedResponse.Ok("stored"));
         host.Web.Pump();
         host.FramesUntil(() => host.Runtime.ActiveSceneName == "mainMenu");
-        Assert.False(host.HasAnyKey("Stegosaurus"));
-        Assert.True(host.Log.Contains("sendData_url : " + Expected("Stegosaurus", "00:00:59", 12)));
+        Assert.False(host.HasAnyKey("Triceratops") || host.HasAnyKey("Stegosaurus"));
         var lines = host.Log.Lines.Select(l => l.Text).ToList();
-        int at = lines.IndexOf("sendData_url : " + Expected("Triceratops", "01:02:05", 1));
+        int at = lines.IndexOf("sendData_url : " + Expected("Triceratops", "01:02:05", 1, first));
         Assert.Equal(["1", "2", "5"], lines.Skip(at - 3).Take(3));   // hours, minutes, seconds before the address
-        Assert.Equal("Loading main menu, Allowed", lines[at + 1]);
+        Assert.Contains("Loading main menu, Allowed", lines);
+    }
+
+    public static TheoryData<string, ScriptedResponse, bool> Answers => new()
+    {
+        { "empty 200", ScriptedResponse.Ok(""), true },
+        { "stored", ScriptedResponse.Ok("stored"), true },
+        { "already stored, with blanks", ScriptedResponse.Ok(" already stored\r\n"), true },
+        { "a sign-in page", ScriptedResponse.Ok("<html><body>Sign in to the hotel Wi-Fi</body></html>"), false },
+        { "a word more", ScriptedResponse.Ok("stored!"), false },
+        { "a redirect", ScriptedResponse.Http(302, "", "Found"), false },
+        { "204", ScriptedResponse.Http(204), false },
+        { "HTTP 500 saying stored", ScriptedResponse.Http(500, "stored", "Internal Server Error"), false },
+        { "refused", ScriptedResponse.Failure("connection failed: Connection refused"), false },
+        { "too long", ScriptedResponse.Ok(new string('x', DMController.MaxAnswerBytes + 1)), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Answers))]
+    public void Only_an_answer_that_confirms_the_report_lets_the_numbers_go(string what, ScriptedResponse answer, bool confirmed)
+    {
+        var host = Located().Report("Triceratops");
+        host.Web.CompleteImmediately = true;
+        host.Web.Handler = _ => answer;
+        host.Store("Triceratops", 2, 30f);
+        host.Open("Report");
+        host.FramesUntil(() => host.Runtime.ActiveSceneName == "mainMenu", 5);
+        Assert.True(confirmed == !host.HasAnyKey("Triceratops"), what);
+        if (!confirmed)
+        {
+            Assert.Equal((30f, 2), host.Numbers("Triceratops"));
+            Assert.True(host.Log.Contains("DMController: Triceratops: the endpoint did not confirm the report"), what);
+        }
+    }
+
+    [Fact]
+    public void A_report_without_confirmation_goes_again_as_the_same_report_and_later_visits_stay_for_the_next()
+    {
+        var host = Located().Report("Triceratops");
+        host.Store("Triceratops", 2, 40f);
+        host.Open("Report");   // the answer never comes within the budget
+        host.FramesUntil(() => host.Runtime.ActiveSceneName == "mainMenu");
+        var sent = Assert.Single(host.Web.Requested);
+        Assert.Equal((40f, 2), host.Numbers("Triceratops"));
+
+        // Two more visits, 10 s in all, before the next start.
+        host.Store("Triceratops", 4, 50f);
+        host.Web.CompleteImmediately = true;
+        host.Web.Handler = _ => ScriptedResponse.Ok("already stored");
+        host.Open("Report");
+        host.FramesUntil(() => host.Runtime.ActiveSceneName == "mainMenu");
+        Assert.Equal(sent, host.Web.Requested[1]);   // same id, numbers, date and hash
+        Assert.Equal((10f, 2), host.Numbers("Triceratops"));
+        Assert.False(host.Settings.HasKey("TriceratopsReport"));
+
+        host.Open("Report");
+        host.FramesUntil(() => host.Runtime.ActiveSceneName == "mainMenu");
+        var third = host.Web.Requested[2];
+        Assert.NotEqual(IdOf(sent), IdOf(third));
+        Assert.Contains("&Timer=00%3A00%3A10&Counter=2&", third);
+        Assert.False(host.HasAnyKey("Triceratops"));
+    }
+
+    [Fact]
+    public void A_stored_report_that_cannot_be_read_is_replaced_by_a_new_one_of_the_numbers()
+    {
+        var host = Located().Report("Triceratops");
+        host.Web.CompleteImmediately = true;
+        host.Web.Handler = _ => ScriptedResponse.Ok("");
+        host.Store("Triceratops", 1, 20f);
+        host.Settings.SetString("TriceratopsReport", "garbage|from|somewhere");
+        host.Open("Report");
+        host.FramesUntil(() => host.Runtime.ActiveSceneName == "mainMenu");
+        Assert.Contains("&Timer=00%3A00%3A20&Counter=1&", Assert.Single(host.Web.Requested));
+        Assert.False(host.HasAnyKey("Triceratops"));
+    }
+
+    [Fact]
+    public void The_progress_counts_confirmed_reports()
+    {
+        var host = Located().Report("Triceratops", "Stegosaurus");
+        host.Store("Triceratops", 1, 10f);
+        host.Store("Stegosaurus", 1, 10f);
+        host.Open("Report");
+        host.Web.Respond(host.Web.Requested[0], ScriptedResponse.Ok("stored"));
+        host.Web.Pump();   // the second request has no answer yet: it fails as unscripted
+        host.FramesUntil(() => host.Status == "Sending your visits… 1 of 2", 5);
     }
 
     [Fact]
@@ -93,7 +181,8 @@ public sealed class ReportTests
         host.Store("Pteranodon", 3, 90f);
         host.Open("Report");
         Assert.Equal(["Ankylosaurus", "Pteranodon"], host.Runtime.FindFirst<DMController>()!.imageTargets);
-        Assert.Equal([Expected("Pteranodon", "00:01:30", 3, country: "", ip: "")], host.Web.Requested);
+        var sent = Assert.Single(host.Web.Requested);
+        Assert.Equal(Expected("Pteranodon", "00:01:30", 3, IdOf(sent), country: "", ip: ""), sent);
     }
 
     [Fact]
@@ -104,7 +193,8 @@ public sealed class ReportTests
         host.Web.Handler = _ => ScriptedResponse.Ok("");
         host.Store("Pteranodon", 2, 40f);
         host.Open("Report");
-        Assert.Equal([Expected("Pteranodon", "00:00:40", 2, country: "", ip: "")], host.Web.Requested);
+        var sent = Assert.Single(host.Web.Requested);
+        Assert.Equal(Expected("Pteranodon", "00:00:40", 2, IdOf(sent), country: "", ip: ""), sent);
         Assert.Contains("&Country=&IP=&Marker=", host.Web.Requested[0]);
     }
 
@@ -124,22 +214,18 @@ public sealed class ReportTests
     [InlineData(360000f, "100:00:00")]
     public void Timer_text_counts_whole_seconds(float seconds, string text) => Assert.Equal(text, DMController.TimerText(seconds));
 
-    [Theory]
-    [InlineData(0)]     // refused before any answer
-    [InlineData(403)]   // the endpoint refused the report
-    public void A_failed_report_keeps_its_page_and_the_pages_after_it_and_goes_to_the_menu(int status)
+    [Fact]
+    public void After_a_refusal_no_further_page_is_started_and_every_page_not_confirmed_keeps_its_numbers()
     {
-        var host = Located().Report("Triceratops", "Stegosaurus");
+        string[] pages = ["Triceratops", "Stegosaurus", "Diplodocus", "Ankylosaurus", "Pteranodon", "Liopleurodon"];
+        var host = Located().Report(pages);
         host.Web.CompleteImmediately = true;
-        host.Web.Handler = _ => status == 0 ? ScriptedResponse.Failure("connection refused") : ScriptedResponse.Http(status, "", "Forbidden");
-        host.Store("Triceratops", 2, 30f);
-        host.Store("Stegosaurus", 1, 8f);
+        host.Web.Handler = _ => ScriptedResponse.Http(403, "", "Forbidden");
+        foreach (var page in pages) host.Store(page, 2, 30f);
         host.Open("Report");
-        host.FramesUntil(() => host.Runtime.ActiveSceneName == "mainMenu", 3);
-        Assert.Single(host.Web.Requested);
-        Assert.Equal(30f, host.Settings.GetFloat("Triceratopstimer"));
-        Assert.Equal(2, host.Settings.GetInt("Triceratopscounter"));
-        Assert.Equal(8f, host.Settings.GetFloat("Stegosaurustimer"));
+        host.FramesUntil(() => host.Runtime.ActiveSceneName == "mainMenu", 5);
+        Assert.Equal(DMController.MaxInFlight, host.Web.Requested.Count);   // the first ones were out before the refusal came
+        Assert.All(pages, p => Assert.Equal((30f, 2), host.Numbers(p)));
         Assert.True(host.Log.Contains("Loading main menu, Allowed"));
     }
 
@@ -172,17 +258,22 @@ public sealed class ReportTests
         Assert.Equal("mainMenu", host.Runtime.ActiveSceneName);
     }
 
-    [Fact]
-    public void A_silent_endpoint_holds_the_start_for_the_answer_time_out_only_and_the_numbers_stay()
+    [Theory]
+    [InlineData(null, 3f)]
+    [InlineData("1.5", 1.5f)]
+    [InlineData("never", 3f)]   // not a number: the default
+    public void A_silent_endpoint_holds_the_start_for_the_budget_only_whatever_the_number_of_pages(string? setting, float budget)
     {
-        var host = Located().Report("Triceratops", "Stegosaurus");
-        host.Store("Triceratops", 1, 40f);
-        host.Store("Stegosaurus", 2, 50f);
+        string[] pages = ["Triceratops", "Stegosaurus", "Diplodocus", "Ankylosaurus", "Pteranodon", "Liopleurodon"];
+        var host = Located().Report(pages);
+        if (setting is not null) host.BuildValues[BuildKeys.AnalyticsBudgetSeconds] = setting;
+        foreach (var page in pages) host.Store(page, 1, 40f);
         host.Open("Report");   // the scripted client never answers
         int frames = host.FramesUntil(() => host.Runtime.ActiveSceneName == "mainMenu");
-        Assert.InRange(frames * TestHost.Step, 5f - 0.1f, 5f + 0.1f);
-        Assert.Single(host.Web.Requested);
-        Assert.True(host.HasAnyKey("Triceratops") && host.HasAnyKey("Stegosaurus"));
-        Assert.True(host.Log.Contains("DMController: no answer from the endpoint within 5 s; the numbers are kept"));
+        Assert.InRange(frames * TestHost.Step, budget - 0.05f, budget + 0.1f);   // a few frames to hand over
+        Assert.Equal(0, host.Web.PendingCount);   // the requests were let go
+        Assert.Equal(DMController.MaxInFlight, host.Web.Requested.Count);   // and none started once the budget was spent
+        Assert.All(pages, p => Assert.Equal((40f, 1), host.Numbers(p)));
+        Assert.True(host.Log.Contains("DMController: 6 of 6 reports not confirmed; their numbers are kept for the next start"));
     }
 }

@@ -45,7 +45,7 @@ public sealed class CountryDetectionDisplayTests
         host.Web.Respond(CountryHost.RequestUrl, Answers.Of(code: "TH", lng: "100", lat: "15"));
         Assert.Single(host.Web.Requested);   // the display does not start a second detection
         Assert.True(Widget<BusyIndicator>(host, "Spinner").visible);
-        Assert.Equal("Finding your country…", Widget<Label>(host, "Status").text);
+        Assert.Equal(Terralume.Localisation.TextCatalogue.For(null).Text("en", Terralume.Localisation.TextKeys.CountryLooking), Widget<Label>(host, "Status").text);
 
         host.Web.Pump();
         var globe = Widget<GlobeWidget>(host, "Globe");

@@ -49,6 +49,9 @@ public sealed class CountryDetectionTests
     [InlineData("FR", false)]   // saving off: the stored code is not consulted
     [InlineData("XX", true)]    // a stored unknown is no country
     [InlineData(null, true)]    // nothing stored
+    [InlineData("..", true)]    // junk an older version stored: no country, so looked up again
+    [InlineData("\u200F\u200F", true)]
+    [InlineData("G", true)]
     public void Otherwise_the_lookup_runs_and_its_code_wins(string? stored, bool save)
     {
         var host = Answering(Answers.Of(code: "GB"), save);
@@ -66,15 +69,36 @@ public sealed class CountryDetectionTests
     [Fact]
     public void A_looked_up_answer_sets_the_coordinates_and_an_unknown_code_counts_as_found()
     {
-        var host = Answering(Answers.Of(code: "UK", lng: "-0.1224", lat: "abc"));
+        var host = Answering(Answers.Of(code: "QZ", lng: "-0.1224", lat: "abc"));
         host.Start("Country");
         host.RunUntil(() => { host.Web.Pump(); return host.Detection!.done; });
         var d = host.Detection!;
-        Assert.Equal((true, "UK", "Unknown", "Unknown"), (d.success, d.countryCode, d.countryName, d.continentName));
+        Assert.Equal((true, "QZ", "Unknown", "Unknown"), (d.success, d.countryCode, d.countryName, d.continentName));
         Assert.Equal((-0.1224f, 0f), (d.lng, d.lat));
         Assert.Equal(16, d.ipaddress);   // {"tlg_ is 6 characters, the value 10 behind "request"
-        Assert.Equal("UK", host.Stored(StoredKeys.CountryCode));
+        Assert.Equal("QZ", host.Stored(StoredKeys.CountryCode));
         Assert.Equal("Unknown", host.Stored(StoredKeys.CountryName));
+    }
+
+    [Theory]
+    [InlineData("UK")]   // the service's "UK" is the United Kingdom as much as a typed one
+    [InlineData("gb")]
+    public void A_looked_up_UK_or_a_code_in_small_letters_is_stored_as_the_country_code(string answered)
+    {
+        var host = Answering(Answers.Of(code: answered));
+        host.Start("Country");
+        RunToNextScene(host);
+        Assert.Equal(("GB", "United Kingdom"), (host.Stored(StoredKeys.CountryCode), host.Stored(StoredKeys.CountryName)));
+    }
+
+    [Fact]
+    public void A_stored_UK_stands_for_GB_without_a_lookup()
+    {
+        var host = new CountryHost().DetectionScene();
+        host.Settings.SetString(StoredKeys.CountryCode, "UK");
+        host.Start("Country");
+        Assert.Empty(host.Web.Requested);
+        Assert.Equal(("GB", "United Kingdom"), (host.Stored(StoredKeys.CountryCode), host.Stored(StoredKeys.CountryName)));
     }
 
     [Theory]
@@ -98,6 +122,14 @@ public sealed class CountryDetectionTests
         { "missing keys", ScriptedResponse.Ok("""{"tlg_request":"192.0.2.9","tlg_status":404}"""), "the answer has no countryCode; no country" },
         { "garbage", ScriptedResponse.Ok([0xC3, 0x28, 0xFF, 0x00, 0x81]), "the answer is not UTF-8 text; no country" },
         { "no country value", ScriptedResponse.Ok(Answers.Of(code: "")), "holds no two-letter code; no country" },
+        { "dots", ScriptedResponse.Ok(Answers.Of(code: "..")), "holds no two-letter code; no country" },
+        { "markup", ScriptedResponse.Ok(Answers.Of(code: "<s")), "holds no two-letter code; no country" },
+        { "digit and comma", ScriptedResponse.Ok(Answers.Of(code: "2,")), "holds no two-letter code; no country" },
+        { "emoji", ScriptedResponse.Ok(Answers.Of(code: "\U0001F600")), "holds no two-letter code; no country" },
+        { "direction marks", ScriptedResponse.Ok(Answers.Of(code: "\u200F\u200E")), "holds no two-letter code; no country" },
+        { "blanks", ScriptedResponse.Ok(Answers.Of(code: "  ")), "holds no two-letter code; no country" },
+        { "letters not ASCII", ScriptedResponse.Ok(Answers.Of(code: "ÄÖ")), "holds no two-letter code; no country" },
+        { "too big while arriving", ScriptedResponse.Ok(new byte[GeolocationAnswer.MaxBytes + 1]), "larger than 65536 bytes" },
     };
 
     [Theory]

@@ -46,8 +46,8 @@ public sealed class languageControllerTests
         new[] { "Get", "Buy", "How", "Try", "Play" }.Select(n => host.Runtime.AllObjects().First(o => o.Name == n).GetComponent<Button>()!.sprite).ToArray();
 
     [Theory]
-    [InlineData("English", "MY", "Eng", "tryEng", "Paged Saved")]
-    [InlineData("English", "BR", "Eng", "tryEng", "Paged Saved")]
+    [InlineData("English", "MY", "Eng", "tryEng", "Page saved")]
+    [InlineData("English", "BR", "Eng", "tryEng", "Page saved")]
     [InlineData("Italian", "MY", "Ita", "tryIta", "Pagina salvata")]
     [InlineData("French", "", "Fr", "tryFr", "Page sauvegardée")]
     [InlineData("Turkish", "", "Turk", "tryTurk", "Kaydedilmiş Sayfa")]
@@ -62,7 +62,7 @@ public sealed class languageControllerTests
     [InlineData("Indonesian", "FR", "Mal", "tryMal", "Halaman Disimpan")]
     [InlineData("Danish", "", "Dan", "tryDan", "Siden er gemt")]
     [InlineData("Danish", "MY", "Mal", "tryMal", "Halaman Disimpan")]
-    [InlineData("German", "", "Ger", "tryGer", "Seite speichern")]
+    [InlineData("German", "", "Ger", "tryGer", "Seite gespeichert")]
     [InlineData("German", "MY", "Mal", "tryMal", "Halaman Disimpan")]
     [InlineData("ChineseTraditional", "", "Tw", "tryTw", "頁面已儲存")]
     [InlineData("ChineseSimplified", "", "CN", "tryCN", "页面已保存")]
@@ -71,14 +71,14 @@ public sealed class languageControllerTests
     [InlineData("Portuguese", "PT", "Por", "tryPortugal", "Página guardada")]
     [InlineData("Portuguese", "", "Por", "tryPortgual", "Página guardada")]
     [InlineData("Portuguese", "AO", "Por", "tryPortgual", "Página guardada")]
-    [InlineData("Norwegian", "", "Nor", "tryNor", "Lagre siden")]
+    [InlineData("Norwegian", "", "Nor", "tryNor", "Siden er lagret")]
     [InlineData("Greek", "", "GR", "tryGR", "Αποθηκευμένη Σελίδα")]
     [InlineData("Greek", "MY", "Mal", "tryMal", "Halaman Disimpan")]
-    [InlineData("Hungarian", "HU", "Eng", "tryEng", "Paged Saved")]
-    [InlineData("Polish", "", "Eng", "tryEng", "Paged Saved")]
+    [InlineData("Hungarian", "HU", "Eng", "tryEng", "Page saved")]
+    [InlineData("Polish", "", "Eng", "tryEng", "Page saved")]
     [InlineData("Hungarian", "MY", "Mal", "tryMal", "Halaman Disimpan")]
-    [InlineData("Chinese", "", "Eng", "tryEng", "Paged Saved")]
-    [InlineData("Unknown", "", "Eng", "tryEng", "Paged Saved")]
+    [InlineData("Chinese", "", "Eng", "tryEng", "Page saved")]
+    [InlineData("Unknown", "", "Eng", "tryEng", "Page saved")]
     public void The_language_and_the_country_choose_the_row(string language, string country, string suffix, string trySprite, string pageSaved)
     {
         var (host, controller) = Menu(language, country);
@@ -89,12 +89,14 @@ public sealed class languageControllerTests
     }
 
     [Fact]
-    public void Czech_and_Slovak_share_three_texts_and_differ_in_their_messages()
+    public void Czech_and_Slovak_share_two_titles_and_each_closes_in_its_own_word()
     {
         var czech = BuiltInTexts.Czech;
         var slovak = BuiltInTexts.Slovak;
-        Assert.Equal((czech.PageSaved, czech.Error, czech.Dismiss), (slovak.PageSaved, slovak.Error, slovak.Dismiss));
-        Assert.Equal(("Uložená stránka", "Chyba!", "Zavrieť"), (czech.PageSaved, czech.Error, czech.Dismiss));
+        Assert.Equal((czech.PageSaved, czech.Error), (slovak.PageSaved, slovak.Error));
+        Assert.Equal(("Uložená stránka", "Chyba!"), (czech.PageSaved, czech.Error));
+        // "Zavrieť" is Slovak; a Czech button says "Zavřít".
+        Assert.Equal(("Zavřít", "Zavrieť"), (czech.Dismiss, slovak.Dismiss));
         Assert.NotEqual(czech.SamplePage, slovak.SamplePage);
         Assert.NotEqual(czech.InternetError, slovak.InternetError);
     }

@@ -124,7 +124,7 @@ public sealed class MenuControllerTests
         Assert.Equal(assets.Bytes("Stegosaurus"), host.Gallery.Entries[1].Bytes);
         Assert.NotNull(hiddenAt);
         Assert.InRange(alertAt - hiddenAt!.Value, 0.29, 0.32);
-        Assert.Equal(new Alert("Paged Saved", SamplePage, "Dismiss"), host.Runtime.Dialogs.CurrentAlert);
+        Assert.Equal(new Alert("Page saved", SamplePage, "Dismiss"), host.Runtime.Dialogs.CurrentAlert);
         host.Runtime.Dialogs.DismissAlert();
         host.Seconds(1);
         Assert.Null(host.Runtime.Dialogs.CurrentAlert);
@@ -139,12 +139,12 @@ public sealed class MenuControllerTests
         Assert.True(host.Runtime.Dialogs.ProgressVisible);
         host.Seconds(0.5);
         Assert.False(host.Runtime.Dialogs.ProgressVisible);
-        Assert.Equal("Paged Saved", host.Runtime.Dialogs.CurrentAlert?.Title);
+        Assert.Equal("Page saved", host.Runtime.Dialogs.CurrentAlert?.Title);
         Assert.Equal(0, host.Gallery.Calls);
     }
 
     [Theory]
-    [InlineData(GalleryProblem.Refused, "The gallery failed")]
+    [InlineData(GalleryProblem.Refused, "The picture could not be saved.")]
     [InlineData(GalleryProblem.NoSpace, "no room left on the disk")]
     public void Try_refused_by_the_gallery_says_so_instead_of_claiming_the_pages_were_saved(GalleryProblem problem, string says)
     {

@@ -1,3 +1,4 @@
+using Terralume.Localisation;
 using Terralume.Menus;
 using Terralume.Platform.Scenes;
 using Terralume.Platform.Services;
@@ -14,6 +15,8 @@ public sealed class ViewerProbe : Component
 
 public sealed class SettingsBarTests
 {
+    static string English(string key) => TextCatalogue.For(null).Text(TextCatalogue.English, key);
+
     const string Scene = nameof(settingsController);
     const string Bar = nameof(settingsBarController);
 
@@ -67,13 +70,13 @@ public sealed class SettingsBarTests
     public enum Trouble { NoSnapshot, Refused, DiskFull }
 
     [Theory]
-    [InlineData(Scene, Trouble.NoSnapshot, MenuTexts.NoSnapshot)]
-    [InlineData(Bar, Trouble.NoSnapshot, MenuTexts.NoSnapshot)]
-    [InlineData(Scene, Trouble.Refused, "The gallery failed")]
-    [InlineData(Bar, Trouble.Refused, "The gallery failed")]
-    [InlineData(Scene, Trouble.DiskFull, MenuTexts.DiskFull)]
-    [InlineData(Bar, Trouble.DiskFull, MenuTexts.DiskFull)]
-    public void A_save_that_cannot_happen_takes_the_progress_dialog_down_and_says_why(string bar, Trouble trouble, string says)
+    [InlineData(Scene, Trouble.NoSnapshot, TextKeys.NoSnapshot)]
+    [InlineData(Bar, Trouble.NoSnapshot, TextKeys.NoSnapshot)]
+    [InlineData(Scene, Trouble.Refused, TextKeys.NotSaved)]
+    [InlineData(Bar, Trouble.Refused, TextKeys.NotSaved)]
+    [InlineData(Scene, Trouble.DiskFull, TextKeys.DiskFull)]
+    [InlineData(Bar, Trouble.DiskFull, TextKeys.DiskFull)]
+    public void A_save_that_cannot_happen_takes_the_progress_dialog_down_and_says_why(string bar, Trouble trouble, string saysKey)
     {
         using var host = PageScene.Host(bar);
         if (trouble != Trouble.NoSnapshot) WriteSnapshot(host);
@@ -84,8 +87,10 @@ public sealed class SettingsBarTests
 
         Assert.False(host.Runtime.Dialogs.ProgressVisible);
         var alert = Assert.IsType<Alert>(host.Runtime.Dialogs.CurrentAlert);
-        Assert.Contains(says, alert.Message);
+        Assert.Equal(English(saysKey), alert.Message);
         Assert.Empty(host.Gallery.Entries);
+        // The gallery's own words (a path, a system message) are for the log, not for the child.
+        if (trouble == Trouble.Refused) Assert.Contains(host.Log.Errors, e => e.Contains("The gallery failed"));
         if (trouble == Trouble.NoSnapshot) Assert.Equal(0, host.Gallery.Calls);
     }
 
@@ -106,9 +111,9 @@ public sealed class SettingsBarTests
 
     public static TheoryData<MailResult?, string?, string?> MailAnswers => new()
     {
-        { null, MenuTexts.ErrorTitle, MenuTexts.NoSnapshot },
-        { MailResult.Draft("/pics/TerralumeAR/mail.eml", "saved as /pics/TerralumeAR/mail.eml"), MenuTexts.MailSavedTitle, "/pics/TerralumeAR/mail.eml" },
-        { MailResult.Failed("no room"), MenuTexts.ErrorTitle, "no room" },
+        { null, BuiltInTexts.English.Error, English(TextKeys.NoSnapshot) },
+        { MailResult.Draft("/pics/TerralumeAR/mail.eml", "saved as /pics/TerralumeAR/mail.eml"), English(TextKeys.MailSavedTitle), "/pics/TerralumeAR/mail.eml" },
+        { MailResult.Failed("no room"), BuiltInTexts.English.Error, English(TextKeys.MailFailed) },
     };
 
     [Theory]
@@ -202,11 +207,11 @@ public sealed class SettingsBarTests
     }
 
     [Theory]
-    [InlineData(Scene, false, MenuTexts.NoUiCamera)]
-    [InlineData(Bar, false, MenuTexts.NoUiCamera)]
-    [InlineData(Scene, true, MenuTexts.NoScreen)]
-    [InlineData(Bar, true, MenuTexts.NoScreen)]
-    public void A_snapshot_that_cannot_be_taken_leaves_no_progress_dialog_and_tells_the_user(string bar, bool uiCamera, string says)
+    [InlineData(Scene, false, TextKeys.NoUiCamera)]
+    [InlineData(Bar, false, TextKeys.NoUiCamera)]
+    [InlineData(Scene, true, TextKeys.NoScreen)]
+    [InlineData(Bar, true, TextKeys.NoScreen)]
+    public void A_snapshot_that_cannot_be_taken_leaves_no_progress_dialog_and_tells_the_user(string bar, bool uiCamera, string saysKey)
     {
         using var host = PageScene.Host(bar, uiCamera, viewer: nameof(ViewerProbe));
         host.ScreenPicture = () => null;
@@ -214,7 +219,7 @@ public sealed class SettingsBarTests
         host.Seconds(5);
 
         Assert.False(host.Runtime.Dialogs.ProgressVisible);
-        Assert.Equal(says, host.Runtime.Dialogs.CurrentAlert?.Message);
+        Assert.Equal(English(saysKey), host.Runtime.Dialogs.CurrentAlert?.Message);
         Assert.Empty(host.Component<ViewerProbe>("Viewer").ToldAt);
         Assert.False(File.Exists(host.SnapshotFile));
         if (uiCamera) Assert.True(host.Component<UiCamera>("UICamera").Enabled);

@@ -1,3 +1,4 @@
+using Terralume.Localisation;
 using Terralume.Menus;
 using Terralume.Platform.Services.Doubles;
 using Terralume.Platform.Ui;
@@ -72,7 +73,7 @@ public sealed class SnapshotViewerTests
         Assert.Equal(snapShotLoader.MaxAttempts, host.Log.Lines.Count(l => l.Text.EndsWith(" texture not loaded")));
         Assert.True(host.Log.Contains("gave up", LogKind.Error));
         Assert.False(host.Runtime.Dialogs.ProgressVisible);
-        Assert.Equal(MenuTexts.NotShown, host.Runtime.Dialogs.CurrentAlert?.Message);
+        Assert.Equal(TextCatalogue.For(null).Text(TextCatalogue.English, TextKeys.NotShown), host.Runtime.Dialogs.CurrentAlert?.Message);
         host.Seconds(3);
         Assert.Equal(snapShotLoader.MaxAttempts, host.Web.Requested.Count);
     }

@@ -35,6 +35,26 @@ public sealed class PageLightTests(LibraryFixture library)
         Assert.InRange(estimate.AverageBrightness!.Value, expected * 0.93f, expected * 1.07f);
     }
 
+    [Theory]
+    [InlineData(0.3f, 0.4f)]
+    [InlineData(0.5f, 0.3f)]
+    public void A_cast_shadow_over_part_of_the_page_does_not_darken_the_light(float shadowLight, float shadowShare)
+    {
+        var page = library.Pictures["Stegosaurus"];
+        var (position, rotation) = ViewGenerator.SamplePose(new Random(5), page, Views.Camera, Views.ModerateRange);
+        var options = Views.Moderate with { Seed = 4, LightFrom = 1, LightTo = 1, LightColour = new Vector3(0.8f) };
+        using var open = ViewGenerator.Render(options, new PicturePlacement(page, position, rotation));
+        using var shaded = ViewGenerator.Render(options, new PicturePlacement(page, position, rotation,
+            Effects: new PageEffects { ShadowLight = shadowLight, ShadowShare = shadowShare }));
+        using var tracker = new PageTracker(library.Index);
+        var pages = tracker.Process(open.Image, open.Intrinsics, 0).Pages;
+
+        float unshaded = _light.Estimate(open.Image, pages).AverageBrightness!.Value;
+        float withShadow = _light.Estimate(shaded.Image, pages).AverageBrightness!.Value;
+
+        Assert.InRange(withShadow, unshaded * 0.95f, unshaded * 1.05f);
+    }
+
     [Fact]
     public void Without_a_tracked_page_nothing_is_estimated()
     {

@@ -55,6 +55,32 @@ public sealed class PageTrackerTests(LibraryFixture library)
         Assert.Equal(TrackingState.Tracking, frames.Skip(65).Take(3).SelectMany(f => f.Pages).Select(p => p.State).FirstOrDefault(s => s == TrackingState.Tracking));
     }
 
+    /// <summary>
+    /// The camera pans away from a sharp page and back, and the page comes back softened by the pan's motion. A page
+    /// the detector has just verified is plainly recognisable: it is tracking from that frame, not held as
+    /// blurred against how sharp it was before the pan.
+    /// </summary>
+    [Fact]
+    public void A_page_found_again_after_a_pan_is_tracking_at_once()
+    {
+        var page = library.Pictures["Diplodocus"];
+        var facing = SyntheticSequence.Facing(15, 3);
+        using var tracker = new PageTracker(library.Index);
+        var frames = new List<TrackerFrame>();
+        for (int i = 0; i < 30; i++)
+        {
+            var placements = i is >= 8 and < 18 ? [] : new[] { new PicturePlacement(page, new Vector3(i < 8 ? 0.02f : -0.01f, 0, 0.55f), facing) };
+            // Sharp before the pan; softened while the camera still moves back.
+            using var view = ViewGenerator.Render(Webcam with { NoiseSeed = i, BlurSigma = i < 8 ? 0.4 : 1.6 }, placements);
+            frames.Add(tracker.Process(view.Image, view.Intrinsics, i * Dt));
+        }
+
+        Assert.All(frames.Take(8).Skip(1), f => Assert.Equal(TrackingState.Tracking, Assert.Single(f.Pages).State));
+        int found = frames.FindIndex(18, f => f.Pages.Any(p => p.State != TrackingState.None));
+        Assert.InRange(found, 18, 19);
+        Assert.All(frames.Skip(found), f => Assert.Equal(TrackingState.Tracking, Assert.Single(f.Pages).State));
+    }
+
     [Fact]
     public void A_still_page_stands_still_and_a_moving_page_is_followed_without_lag()
     {
@@ -76,9 +102,9 @@ public sealed class PageTrackerTests(LibraryFixture library)
         }
         Assert.InRange(Math.Sqrt(sum / n), 0, 0.3);
 
-        // 30 cm/s across the view: at 30 frames per second, 1 cm a frame.
+        // 40 cm/s across the view, a child moving the book briskly: at 30 frames per second, 1.33 cm a frame.
         using var moving = new PageTracker(library.Index);
-        var path = Enumerable.Range(0, 30).Select(i => At(page, new Vector3(-0.15f + 0.01f * i, 0, 0.55f), facing)).ToList();
+        var path = Enumerable.Range(0, 30).Select(i => At(page, new Vector3(-0.2f + 0.4f / 30 * i, 0, 0.55f), facing)).ToList();
         var views = SyntheticSequence.Render(Webcam, path).ToList();
         try
         {
@@ -92,8 +118,9 @@ public sealed class PageTrackerTests(LibraryFixture library)
                 steps.Add(Vector2.Distance(views[i].Pictures[0].Corners[0], views[i - 1].Pictures[0].Corners[0]));
             }
             Assert.True(errors.Count >= 20, $"followed in only {errors.Count} frames");
-            // Lag in frames: how far behind the truth the content is, in frames' worth of movement.
-            Assert.InRange(errors.Average() / steps.Average(), 0, 1.0);
+            // Drawn where the page is: within 2 px for the median frame, well under a frame's worth of movement.
+            Assert.InRange(errors.Order().ElementAt(errors.Count / 2), 0, 2.0);
+            Assert.InRange(errors.Average() / steps.Average(), 0, 0.3);
         }
         finally { foreach (var v in views) v.Dispose(); }
     }

@@ -51,7 +51,13 @@ public sealed class VirtualDeskSource : IArFrameSource
         Camera.Step(dt);
         _time += dt;
         var (pages, removed) = _tracking.Update(Layout, Camera.Position, Camera.Rotation, VirtualCamera.FieldOfView, Aspect, dt);
-        return new ArFrame(Camera.Position, Camera.Rotation, VirtualCamera.FieldOfView, Lamp.Estimate(), pages, removed, _time);
+        // The lamp shines from where it stands onto the page in view; switched off, the room's light comes from above.
+        var lit = pages.FirstOrDefault(p => p.State == TrackingState.Tracking)?.Position ?? Layout.DeskCentre;
+        var light = Lamp.Estimate() with
+        {
+            MainLightDirection = Lamp.On ? Vector3.Normalize(lit - Layout.LampPosition) : Vector3.Normalize(new Vector3(0.12f, -1f, 0.18f)),
+        };
+        return new ArFrame(Camera.Position, Camera.Rotation, VirtualCamera.FieldOfView, light, pages, removed, _time);
     }
 
     void Steer(float dt)
