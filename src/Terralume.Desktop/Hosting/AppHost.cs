@@ -229,7 +229,7 @@ public sealed class AppHost : IScriptHost, IDisposable
             SceneLoadFailureReason.NotInBuild => $"{file}: missing",
             _ => failure.Message.Contains(file, StringComparison.Ordinal) ? failure.Message : $"{file}: {failure.Message}",
         };
-        var words = Terralume.Localisation.Words.For(Runtime);
+        var words = TerralumeApp.Texts(Runtime);
         Runtime.Dialogs.ShowAlert(words[Terralume.Localisation.TextKeys.SceneCannotOpenTitle],
             words.Format(Terralume.Localisation.TextKeys.SceneCannotOpenMessage, ("what", what.TrimEnd('.')), ("log", LogFile.Path)),
             words[Terralume.Localisation.TextKeys.Ok]);

@@ -7,6 +7,7 @@ using Terralume.Desktop.Text;
 using Terralume.Localisation;
 using Terralume.Platform.Ar;
 using Terralume.Platform.Ar.Desk;
+using Terralume.Platform.Hosting;
 using Terralume.Platform.Services;
 
 namespace Terralume.Desktop.Hosting;
@@ -29,7 +30,7 @@ internal sealed class Window : IScreen, IDisposable
     readonly CameraFeeds.CameraFeedRenderer _cameraFeed = new();
     readonly RaylibAudio _audio;
     string? _screenshotPath;
-    Words? _words;
+    AppTexts? _words;
     string? _wordsScene;
     bool _drawing;
     readonly int _targetFps;
@@ -194,13 +195,13 @@ internal sealed class Window : IScreen, IDisposable
         ? new PromptView(p.Permission, DesktopPermissions.PromptText(p.Permission, key => CurrentWords[key])) : null;
 
     /// <summary>The words of the menu's language, asked again when the scene changes (a country found may change them).</summary>
-    Words CurrentWords
+    AppTexts CurrentWords
     {
         get
         {
             if (_words is null || _wordsScene != _host.Runtime.ActiveSceneName)
             {
-                _words = Words.For(_host.Runtime);
+                _words = TerralumeApp.Texts(_host.Runtime);
                 _wordsScene = _host.Runtime.ActiveSceneName;
             }
             return _words;
