@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using Terralume.Platform.Maths;
 using Terralume.Platform.Routines;
 using Terralume.Platform.Scenes;
@@ -40,7 +41,8 @@ public sealed partial class Runtime
         Services = services;
         Catalog = catalog;
         Types = types;
-        Dialogs = new Dialogs(services.Log);
+        Log = services.Logs.CreateLogger<Runtime>();
+        Dialogs = new Dialogs(services.Logs.CreateLogger<Dialogs>());
         Routines = new RoutineScheduler(this);
         Random = new RandomRange(services.RandomSeed);
         ActiveScene = new Scene("");
@@ -51,6 +53,8 @@ public sealed partial class Runtime
     public static Runtime Current => _current ?? throw new InvalidOperationException("No runtime is running on this thread.");
 
     public PlatformServices Services { get; }
+    /// <summary>The engine's own log: failing components and systems, scene loads.</summary>
+    internal ILogger Log { get; }
     public SceneCatalog Catalog { get; }
     public ComponentTypes Types { get; }
     public Dialogs Dialogs { get; }
@@ -266,14 +270,14 @@ public sealed partial class Runtime
         foreach (var d in handlers.GetInvocationList())
         {
             try { ((Action<T>)d)(args); }
-            catch (Exception ex) { Services.Log.Error($"a listener of {moment} failed: {ex.GetType().Name}: {ex.Message}"); }
+            catch (Exception ex) { Log.Error($"a listener of {moment} failed: {ex.GetType().Name}: {ex.Message}"); }
         }
     }
 
     internal void Report(Component c, string moment, Exception ex)
     {
         var inner = ex is System.Reflection.TargetInvocationException { InnerException: { } ie } ? ie : ex;
-        Services.Log.Error($"{c.Object?.Name ?? "?"} ({c.GetType().Name}) failed in {moment}: {inner.GetType().Name}: {inner.Message}");
+        Log.Error($"{c.Object?.Name ?? "?"} ({c.GetType().Name}) failed in {moment}: {inner.GetType().Name}: {inner.Message}");
     }
 
     internal bool GuardCheck(Component c, string moment, Func<bool> condition)
@@ -286,7 +290,7 @@ public sealed partial class Runtime
     void GuardSystem(IFrameSystem s, string moment, Action action)
     {
         try { action(); }
-        catch (Exception ex) { Services.Log.Error($"{s.GetType().Name} failed in {moment}: {ex.GetType().Name}: {ex.Message}"); }
+        catch (Exception ex) { Log.Error($"{s.GetType().Name} failed in {moment}: {ex.GetType().Name}: {ex.Message}"); }
     }
 }
 

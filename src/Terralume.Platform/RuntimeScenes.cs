@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Reflection;
 using Terralume.Platform.Scenes;
+using Terralume.Platform.Services;
 
 namespace Terralume.Platform;
 
@@ -31,7 +32,7 @@ public sealed partial class Runtime
     {
         if (!SceneCatalog.IsValidName(name) || !Catalog.Contains(name))
         {
-            Services.Log.Error($"scene '{Printable(name)}' is not in the build; staying in '{ActiveSceneName}'");
+            Log.Error($"scene '{Printable(name)}' is not in the build; staying in '{ActiveSceneName}'");
             Dialogs.HideProgress();
             ReportLoadFailure(new SceneLoadFailure(name ?? "", SceneLoadFailureReason.NotInBuild, "not in the build"));
             return null;
@@ -70,7 +71,7 @@ public sealed partial class Runtime
             var ex = load.Document.Exception!.GetBaseException();
             load.Error = ex.Message;
             load.IsDone = true;
-            Services.Log.Error($"scene '{load.SceneName}' could not be loaded: {ex.Message}; staying in '{ActiveSceneName}'");
+            Log.Error($"scene '{load.SceneName}' could not be loaded: {ex.Message}; staying in '{ActiveSceneName}'");
             Dialogs.HideProgress();
             ReportLoadFailure(new SceneLoadFailure(load.SceneName, SceneLoadFailureReason.Unreadable, ex.Message));
             return;
@@ -85,7 +86,7 @@ public sealed partial class Runtime
         _destroyQueue.RemoveAll(o => o.IsDestroyed);
         ActiveScene = new Scene(doc.Name);
         BuildInto(ActiveScene, doc);
-        Services.Log.Info($"scene '{doc.Name}' loaded");
+        Log.Info($"scene '{doc.Name}' loaded");
         RaiseToHost(SceneBuilt, ActiveScene, "scene built");
     }
 

@@ -1,5 +1,5 @@
+using Microsoft.Extensions.Logging;
 using Terralume.Desktop.Services;
-using Terralume.Platform.Services;
 
 // Usage: SettingsKillChild <dataDir> <keyPrefix> [count]
 // Writes <keyPrefix>0, <keyPrefix>1, ... (value = index) and prints "<key>;" after each write
@@ -21,8 +21,11 @@ for (var i = 0; i < count; i++)
 }
 return 0;
 
-sealed class StderrLog : ILog
+sealed class StderrLog : ILogger
 {
-    public void Info(string line) => Console.Error.WriteLine(line);
-    public void Error(string line) => Console.Error.WriteLine("error: " + line);
+    public bool IsEnabled(LogLevel logLevel) => logLevel != LogLevel.None;
+    public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+
+    public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
+        Console.Error.WriteLine((logLevel >= LogLevel.Error ? "error: " : "") + formatter(state, exception));
 }

@@ -28,7 +28,7 @@ public sealed class TestHost
         var types = ComponentTypes.FromAssemblies([typeof(TestHost).Assembly, .. assemblies]);
         Runtime = new Runtime(new PlatformServices
         {
-            Log = Log,
+            Logs = Log,
             Settings = Settings,
             Clock = Clock,
             Web = Web,

@@ -208,7 +208,7 @@ static class BenchApp
         p.ErrorDataReceived += (_, e) =>
         {
             if (e.Data is not { } text) return;
-            double stamp = TimeSpan.TryParseExact(text.Length >= 12 ? text[..12] : "", @"hh\:mm\:ss\.fff", CultureInfo.InvariantCulture, out var t) ? t.TotalMilliseconds : double.NaN;
+            double stamp = TimeSpan.TryParseExact(text.Length >= 23 ? text[11..23] : "", @"hh\:mm\:ss\.fff", CultureInfo.InvariantCulture, out var t) ? t.TotalMilliseconds : double.NaN;
             lock (lines) lines.Add(new Line(clock.Elapsed.TotalMilliseconds, stamp, text));
         };
         p.BeginErrorReadLine();
@@ -251,7 +251,7 @@ static class BenchApp
         {
             using var host = NewHost(Path.Combine(dir, "data"), "Start", script);
             // The step lines say when each measured wait ended; the frame counter says how many frames it held.
-            host.Log.LineWritten += e =>
+            host.LogFile.LineWritten += e =>
             {
                 var m = System.Text.RegularExpressions.Regex.Match(e.Text, @"^script: done step (\d+) ");
                 if (m.Success) lock (marks) marks.Add((int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), clock.Elapsed.TotalSeconds, host.Runtime.Time.Frame));

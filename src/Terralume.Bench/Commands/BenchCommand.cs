@@ -48,7 +48,7 @@ static class BenchCommand
     static Runtime NewRuntime(SceneCatalog catalog, ISettingsStore? store = null) =>
         new(new PlatformServices
         {
-            Log = new MemoryLog(),
+            Logs = new MemoryLog(),
             Settings = store ?? new MemorySettingsStore(),
             Clock = new SimulatedClock(),
             Web = new ScriptedWebClient(),

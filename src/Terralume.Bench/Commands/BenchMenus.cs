@@ -79,7 +79,7 @@ static class BenchMenus
         p.BeginErrorReadLine();
         if (!p.WaitForExit(90000)) p.Kill(true);
         p.WaitForExit();
-        TimeSpan? At(string text) => lines.Where(l => l.Contains(text)).Select(l => Regex.Match(l, @"^(\d\d:\d\d:\d\d\.\d\d\d)"))
+        TimeSpan? At(string text) => lines.Where(l => l.Contains(text)).Select(l => Regex.Match(l, @"^\d{4}-\d\d-\d\d (\d\d:\d\d:\d\d\.\d\d\d)"))
             .Where(m => m.Success).Select(m => (TimeSpan?)TimeSpan.ParseExact(m.Groups[1].Value, @"hh\:mm\:ss\.fff", CultureInfo.InvariantCulture)).FirstOrDefault();
         var clicked = At("done step 5 (click)");
         var shown = At("texture added");

@@ -39,7 +39,7 @@ static class BenchPhysics
         catalog.Add("pack", Scene);
         var rt = new Runtime(new PlatformServices
         {
-            Log = new MemoryLog(), Settings = new MemorySettingsStore(), Clock = new SimulatedClock(), Web = new ScriptedWebClient(),
+            Logs = new MemoryLog(), Settings = new MemorySettingsStore(), Clock = new SimulatedClock(), Web = new ScriptedWebClient(),
             Permissions = new ScriptedPermissions(), Device = new FakeDevice(), Input = new ScriptedInput(), DataFolder = Path.GetTempPath(),
         }, catalog, ComponentTypes.FromAssemblies());
         rt.Enter(() => rt.LoadScene("pack"));

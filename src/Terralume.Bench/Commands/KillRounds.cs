@@ -141,7 +141,7 @@ public static class KillRounds
             using var reader = new StreamReader(stream);
             string? last = null;
             while (reader.ReadLine() is { } line)
-                if (line.Contains(" INFO scene '", StringComparison.Ordinal) && line.EndsWith("' loaded", StringComparison.Ordinal)) last = line;
+                if (line.Contains(" INFO [Runtime] scene '", StringComparison.Ordinal) && line.EndsWith("' loaded", StringComparison.Ordinal)) last = line;
             return last is null ? "(none)" : last[(last.IndexOf("scene '", StringComparison.Ordinal) + 7)..^8];
         }
         catch (IOException) { return "(no log)"; }

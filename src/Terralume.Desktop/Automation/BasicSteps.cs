@@ -216,7 +216,7 @@ sealed class ScreenshotStep(string file) : ScriptStep
     {
         if (!ctx.Host.CanScreenshot)
         {
-            ctx.Host.Runtime.Services.Log.Info($"screenshot {file} skipped: no window");
+            ctx.Log.Info($"screenshot {file} skipped: no window");
             return true;
         }
         if (!_requested)

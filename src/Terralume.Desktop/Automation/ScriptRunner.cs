@@ -95,7 +95,7 @@ public sealed class ScriptRunner
             {
                 if (_index < 0 || _index >= _steps.Count) { if (!Next()) return; continue; }
                 if (!_steps[_index].Tick(_ctx)) return;
-                _ctx.Host.Runtime.Services.Log.Info($"script: done {_steps[_index].Describe}");
+                _ctx.Log.Info($"script: done {_steps[_index].Describe}");
                 if (!Next()) return;
                 // A step that ends in the same frame lets the next one begin now, but input steps need their own frame.
                 if (_steps[_index - 1] is ClickStep or DragStep or KeyStep) return;
@@ -105,7 +105,7 @@ public sealed class ScriptRunner
         {
             Failure = f.Message;
             Finished = true;
-            _ctx.Host.Runtime.Services.Log.Error("script failed: " + f.Message);
+            _ctx.Log.Error("script failed: " + f.Message);
         }
     }
 

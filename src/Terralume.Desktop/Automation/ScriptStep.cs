@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Microsoft.Extensions.Logging;
 
 namespace Terralume.Desktop.Automation;
 
@@ -17,6 +18,8 @@ public abstract class ScriptStep
 public sealed class ScriptContext(IScriptHost host)
 {
     public IScriptHost Host { get; } = host;
+    /// <summary>The script's own log lines.</summary>
+    public ILogger Log { get; } = host.Runtime.Services.Logs.CreateLogger<ScriptRunner>();
     /// <summary>Log lines before this index have been consumed by an earlier wait.</summary>
     public int LogCursor { get; set; }
 }

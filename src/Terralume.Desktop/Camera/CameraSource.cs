@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Microsoft.Extensions.Logging;
 using OpenCvSharp;
 using Terralume.Platform.Ar;
 using Terralume.Platform.Ar.Desk;
@@ -26,7 +27,7 @@ public sealed class CameraSource : IArFrameSource, IDisposable
     readonly Func<IFrameReader>? _openReader;
     readonly CameraModel _model;
     readonly VisionWorker _worker;
-    readonly ILog _log;
+    readonly ILogger _log;
     readonly IDevice _device;
     readonly IInput _input;
     readonly Stopwatch _clock = Stopwatch.StartNew();
@@ -38,7 +39,7 @@ public sealed class CameraSource : IArFrameSource, IDisposable
     string? _loggedProblem;
     bool _loggedReady, _headlessDeskLogged;
 
-    CameraSource(CameraSpec spec, Func<IFrameReader>? openReader, CameraModel model, VisionWorker worker, VirtualDeskSource? desk, IInput input, IDevice device, ILog log)
+    CameraSource(CameraSpec spec, Func<IFrameReader>? openReader, CameraModel model, VisionWorker worker, VirtualDeskSource? desk, IInput input, IDevice device, ILogger log)
     {
         Spec = spec;
         _openReader = openReader;
@@ -55,7 +56,7 @@ public sealed class CameraSource : IArFrameSource, IDisposable
     /// <see cref="CameraKind.Virtual"/>, the desk's frames as the window renders them (<see cref="PushDeskFrame"/>).
     /// </summary>
     public static CameraSource Create(CameraSpec spec, CameraModel model, double fps, ReferenceImageLibrary pages, string featureCache,
-        VirtualDeskSource? desk, IInput input, IDevice device, ILog log)
+        VirtualDeskSource? desk, IInput input, IDevice device, ILogger log)
     {
         Func<IFrameReader>? open = spec.Kind switch
         {

@@ -125,6 +125,11 @@ public static class Cli
             Console.Error.WriteLine($"terralume: {ex.Message}; pass --data-dir with a folder that can be written");
             return 1;
         }
+        catch (WindowUnavailableException ex)
+        {
+            Console.Error.WriteLine($"terralume: {ex.Message}; run where a display is, or with --no-window");
+            return 1;
+        }
         using (host)
         {
             using var cancel = new CancellationTokenSource();
@@ -161,7 +166,15 @@ public static class Cli
         if (options.NoWindow) return new AppHost(options);
         var opening = AppHost.Open(options);
         var building = Task.Run(() => new AppHost(options, opening));
-        var opened = new Window(options, opening.Log, opening.Prefetch);
+        Window opened;
+        try { opened = new Window(options, opening.Logs, opening.Prefetch); }
+        catch (WindowUnavailableException)
+        {
+            // The services were put together meanwhile: close them (the settings, the log) before the error is told.
+            try { building.GetAwaiter().GetResult().Dispose(); }
+            catch (Exception) { } // its own failure is not the one to report
+            throw;
+        }
         try
         {
             var host = building.GetAwaiter().GetResult();

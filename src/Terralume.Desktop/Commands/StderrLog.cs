@@ -1,10 +1,15 @@
-using Terralume.Platform.Services;
+using Microsoft.Extensions.Logging;
 
 namespace Terralume.Desktop.Commands;
 
 /// <summary>The log of the command-line verbs: they only need to say what went wrong, on stderr.</summary>
-sealed class StderrLog : ILog
+sealed class StderrLog : ILogger
 {
-    public void Info(string line) { }
-    public void Error(string line) => Console.Error.WriteLine("terralume: " + line);
+    public bool IsEnabled(LogLevel logLevel) => logLevel is >= LogLevel.Warning and not LogLevel.None;
+    public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+
+    public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+    {
+        if (IsEnabled(logLevel)) Console.Error.WriteLine("terralume: " + formatter(state, exception));
+    }
 }

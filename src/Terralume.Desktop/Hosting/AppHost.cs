@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Microsoft.Extensions.Logging;
 using Terralume.Desktop.Automation;
 using Terralume.Desktop.Services;
 using Terralume.Platform;
@@ -26,18 +27,22 @@ public sealed class AppHost : IScriptHost, IDisposable
     readonly SimulatedClock? _simulated;
     readonly ScriptRunner? _script;
 
-    /// <summary>What is opened before anything else: the data folder, checked, the log, and the first art's decoding.</summary>
-    internal sealed record Opening(string DataDir, string CacheDir, FileLog Log, Rendering.ImagePrefetch? Prefetch);
+    /// <summary>What is opened before anything else: the data folder, checked, the build settings, the log, and the
+    /// first art's decoding.</summary>
+    internal sealed record Opening(string DataDir, string CacheDir, BuildSettings Build, FileLog LogFile, ILoggerFactory Logs, Rendering.ImagePrefetch? Prefetch);
 
-    /// <summary>The data folder (a <see cref="DataFolderException"/> when it cannot be used), the log, and for a
-    /// window the first scenes' art, started decoding.</summary>
+    /// <summary>The data folder (a <see cref="DataFolderException"/> when it cannot be used), the build settings, the
+    /// log (its levels are build settings), and for a window the first scenes' art, started decoding.</summary>
     internal static Opening Open(AppOptions options)
     {
         var dataDir = DataFolders.ResolveData(options.DataDir);
         if (DataFolders.Problem(dataDir) is { } folderProblem) throw new DataFolderException(folderProblem);
         var cacheDir = DataFolders.ResolveCache(options.DataDir);
-        var log = FileLog.Open(dataDir, options.LogFile);
-        DataFolders.MoveOldCaches(dataDir, cacheDir, log.Info);
+        var build = BuildSettings.Load(options.SettingArgs);
+        var file = FileLog.Open(dataDir, options.LogFile);
+        var logs = AppLogging.Create(file, build.Logging);
+        var folders = logs.CreateLogger(typeof(DataFolders).FullName!);
+        DataFolders.MoveOldCaches(dataDir, cacheDir, line => folders.Info(line));
         Rendering.ImagePrefetch? prefetch = null;
         // The window's first scenes decode their art meanwhile; headless runs draw nothing and need none.
         if (!options.NoWindow)
@@ -57,7 +62,7 @@ public sealed class AppHost : IScriptHost, IDisposable
                 }
             });
         }
-        return new Opening(dataDir, cacheDir, log, prefetch);
+        return new Opening(dataDir, cacheDir, build, file, logs, prefetch);
     }
 
     public AppHost(AppOptions options) : this(options, Open(options)) { }
@@ -68,17 +73,19 @@ public sealed class AppHost : IScriptHost, IDisposable
         _options = options;
         DataDir = opening.DataDir;
         Prefetch = opening.Prefetch;
-        Log = opening.Log;
-        Build = BuildSettings.Load(options.SettingArgs);
+        LogFile = opening.LogFile;
+        Logs = opening.Logs;
+        Log = Logs.CreateLogger<AppHost>();
+        Build = opening.Build;
         Log.Info($"Terralume AR starting; data in {DataDir}; {Build.Describe()}");
         foreach (var problem in Build.Problems) Log.Error("build settings: " + problem);
-        foreach (var secret in BuildSettings.SecretsOnCommandLine(options.SettingArgs)) Log.Error("build settings: " + BuildSettings.SecretWarning(secret));
+        foreach (var secret in BuildSettings.SecretsOnCommandLine(options.SettingArgs)) Log.Warn("build settings: " + BuildSettings.SecretWarning(secret));
 
-        _store = SqliteSettingsStore.Open(DataDir, Log);
-        _web = new HttpWebClient(Log, Build.WebTimeout);
-        Permissions = new DesktopPermissions(DataDir, Log);
-        Device = new DesktopDevice(options.Preview, options.Language, Log) { ScreenWidth = options.Width, ScreenHeight = options.Height };
-        Gallery = new DesktopGallery(Log);
+        _store = SqliteSettingsStore.Open(DataDir, Logs.CreateLogger<SqliteSettingsStore>());
+        _web = new HttpWebClient(Logs.CreateLogger<HttpWebClient>(), Build.WebTimeout);
+        Permissions = new DesktopPermissions(DataDir, Logs.CreateLogger<DesktopPermissions>());
+        Device = new DesktopDevice(options.Preview, options.Language, Logs.CreateLogger<DesktopDevice>()) { ScreenWidth = options.Width, ScreenHeight = options.Height, Headless = options.NoWindow };
+        Gallery = new DesktopGallery(Logs.CreateLogger<DesktopGallery>());
         if (options.NoWindow || options.FixedStep is not null) _clock = _simulated = new SimulatedClock();
         else _clock = new MachineClock();
 
@@ -88,7 +95,7 @@ public sealed class AppHost : IScriptHost, IDisposable
         var types = ComponentTypes.FromAssemblies(TerralumeApp.Components, typeof(AppHost).Assembly);
         Runtime = new Runtime(new PlatformServices
         {
-            Log = Log,
+            Logs = Logs,
             Settings = _store,
             Clock = _clock,
             Web = _web,
@@ -101,8 +108,8 @@ public sealed class AppHost : IScriptHost, IDisposable
             DataFolder = DataDir,
             Snapshot = new FolderSnapshotStore(DataDir),
             // The storage answer is the system's, kept apart from the app's settings, and every save honours it.
-            Gallery = new PermittedGallery(Gallery, Permissions, Log),
-            Mail = new DesktopMailComposer(Gallery, Log),
+            Gallery = new PermittedGallery(Gallery, Permissions, Logs.CreateLogger<PermittedGallery>()),
+            Mail = new DesktopMailComposer(Gallery, Logs.CreateLogger<DesktopMailComposer>()),
             Pages = Pages,
             BuildValues = new Dictionary<string, string>
             {
@@ -115,7 +122,7 @@ public sealed class AppHost : IScriptHost, IDisposable
             }.Concat(Build.Websites.Select(w => KeyValuePair.Create(BuildKeys.Website(w.Key), w.Value)))
              .ToDictionary(StringComparer.OrdinalIgnoreCase),
         }, catalog, types);
-        Ui = new Terralume.Platform.Ui.UiSystem(Runtime, Terralume.Platform.Ui.AtlasLibrary.FromFolder(options.AssetsDir, Log));
+        Ui = new Terralume.Platform.Ui.UiSystem(Runtime, Terralume.Platform.Ui.AtlasLibrary.FromFolder(options.AssetsDir, Logs.CreateLogger<Terralume.Platform.Ui.AtlasLibrary>()));
         Runtime.AddSystem(Ui);
         Audio.AssetsRoot = options.AssetsDir; Runtime.AddSystem(Audio);   // clip lengths without a device; loops restarted each frame
 
@@ -133,7 +140,7 @@ public sealed class AppHost : IScriptHost, IDisposable
             var model = options.CameraCalibration is { } calibration ? CameraFeeds.CameraModel.FromCalibration(calibration)
                 : CameraFeeds.CameraModel.FromFieldOfView(options.Vision && options.Camera.Kind == CameraFeeds.CameraKind.Virtual
                     ? VirtualCamera.FieldOfView : options.CameraFov ?? CameraFeeds.CameraModel.DefaultFieldOfView);
-            Camera = CameraFeeds.CameraSource.Create(options.Camera, model, options.CameraFps, Pages, Path.Combine(opening.CacheDir, DataFolders.PageFeatures), Desk, Input, Device, Log);
+            Camera = CameraFeeds.CameraSource.Create(options.Camera, model, options.CameraFps, Pages, Path.Combine(opening.CacheDir, DataFolders.PageFeatures), Desk, Input, Device, Logs.CreateLogger<CameraFeeds.CameraSource>());
             // Checked beside the start, not in its way: the AR view shows the same advice once the recogniser gives up.
             _ = Task.Run(() =>
             {
@@ -153,7 +160,11 @@ public sealed class AppHost : IScriptHost, IDisposable
     }
 
     public string DataDir { get; }
-    public FileLog Log { get; }
+    /// <summary>The log file's lines, for the script's waits and the alerts that name the file.</summary>
+    public FileLog LogFile { get; }
+    public ILoggerFactory Logs { get; }
+    /// <summary>The host's own log lines.</summary>
+    public ILogger Log { get; }
     public BuildSettings Build { get; }
     public DesktopPermissions Permissions { get; }
     public DesktopDevice Device { get; }
@@ -179,8 +190,8 @@ public sealed class AppHost : IScriptHost, IDisposable
     internal Window? Window { get; set; }
 
     public double Now => _clock.Seconds;
-    public int LogCount => Log.Count;
-    public string LogLine(int index) => Log.LineAt(index) ?? "";
+    public int LogCount => LogFile.Count;
+    public string LogLine(int index) => LogFile.LineAt(index) ?? "";
     readonly ModalOrder _modals = new();
 
     /// <summary>The keyboard on the modal boxes; the window draws the focus it keeps.</summary>
@@ -237,7 +248,7 @@ public sealed class AppHost : IScriptHost, IDisposable
         };
         var words = TerralumeApp.Texts(Runtime);
         Runtime.Dialogs.ShowAlert(words[Terralume.Localisation.TextKeys.SceneCannotOpenTitle],
-            words.Format(Terralume.Localisation.TextKeys.SceneCannotOpenMessage, ("what", what.TrimEnd('.')), ("log", Log.Path)),
+            words.Format(Terralume.Localisation.TextKeys.SceneCannotOpenMessage, ("what", what.TrimEnd('.')), ("log", LogFile.Path)),
             words[Terralume.Localisation.TextKeys.Ok]);
     }
 
@@ -323,7 +334,7 @@ public sealed class AppHost : IScriptHost, IDisposable
     /// <summary>Runs in <paramref name="opened"/>, a window opened while this host was put together, or in a new one.</summary>
     internal int RunWindow(Window? opened)
     {
-        using var window = opened ?? new Window(_options, Log, Prefetch);
+        using var window = opened ?? new Window(_options, Logs, Prefetch);
         window.Attach(this);
         Window = window;
         if (Camera is not null) Camera.HasWindow = true;
@@ -340,6 +351,7 @@ public sealed class AppHost : IScriptHost, IDisposable
         _store.Dispose();
         Device.Dispose();
         Prefetch?.Dispose();
-        Log.Dispose();
+        Logs.Dispose();
+        LogFile.Dispose();
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Microsoft.Extensions.Logging;
 using Raylib_cs;
 using Terralume.Desktop.Rendering;
 using Terralume.Desktop.Services;
@@ -36,39 +37,51 @@ internal sealed class Window : IScreen, IDisposable
     string? _paceScene;
     float _lastDelta;
     readonly X11Taps? _taps = X11Taps.TryOpen();
+    readonly ILogger _log;
 
     /// <summary>
     /// Opens the native window, the sound device and the fonts. Needs no host yet, so the program opens it while the
     /// services are put together on another thread; <see cref="Attach"/> then connects the two.
     /// </summary>
-    public Window(AppOptions options, ILog log, ImagePrefetch? prefetch)
+    public Window(AppOptions options, ILoggerFactory logs, ImagePrefetch? prefetch)
     {
+        _log = logs.CreateLogger<Window>();
+        NativeLog.Install(logs);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         bool software = SoftwareGraphics.Likely(Environment.GetEnvironmentVariable);
         bool antialias = options.Antialias ?? !software;
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (antialias ? ConfigFlags.Msaa4xHint : 0));
         // The sound device and the fonts open on worker threads while the window opens: neither needs it.
-        _audio = new RaylibAudio(options.AssetsDir, log);
+        _audio = new RaylibAudio(options.AssetsDir, logs.CreateLogger<RaylibAudio>());
         var fonts = Task.Run(() =>
         {
-            var rasterizer = new TextRasterizer(log, Path.Combine(options.AssetsDir, "fonts"));
+            var rasterizer = new TextRasterizer(logs.CreateLogger<TextRasterizer>(), Path.Combine(options.AssetsDir, "fonts"));
             rasterizer.WarmUp();
             return rasterizer;
         });
+        // The window library crashes inside its start where no display answers: stop with a message instead.
+        if (DisplayCheck.Problem(out var heldDisplay) is { } noDisplay)
+        {
+            _audio.Dispose();
+            fonts.GetAwaiter().GetResult().Dispose();
+            _log.Error($"the window cannot be opened: {noDisplay}");
+            throw new WindowUnavailableException($"the window cannot be opened: {noDisplay}");
+        }
         Raylib.InitWindow(options.Width, options.Height, "Terralume AR");
+        heldDisplay?.Dispose();
         _rasterizer = fonts.GetAwaiter().GetResult();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(480, 320);
-        SetIcon(log);
-        log.Info(_taps is null ? "pointer: clicks read from the button's state (no XInput 2)" : "pointer: quick clicks heard through XInput 2");
-        log.Info($"graphics: {SoftwareGraphics.RendererName() ?? "renderer not known"}; 4x anti-aliasing "
+        SetIcon(_log);
+        _log.Info(_taps is null ? "pointer: clicks read from the button's state (no XInput 2)" : "pointer: quick clicks heard through XInput 2");
+        _log.Info($"graphics: {SoftwareGraphics.RendererName() ?? "renderer not known"}; 4x anti-aliasing "
                  + (antialias ? "on" : options.Antialias is null ? "off (the GL draws in software)" : "off"));
         int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         _targetFps = hz > 0 ? hz : 60;
         Raylib.SetTargetFPS(_targetFps);
 
         _text = new TextTextures(_rasterizer);
-        _textures = new Textures(options.AssetsDir, log, prefetch);
+        _textures = new Textures(options.AssetsDir, logs.CreateLogger<Textures>(), prefetch);
         _scene = new SceneRenderer(_textures);
         _overlays = new Overlays(_text) { Words = key => CurrentWords[key] };
         _desk = new DeskRenderer(_scene, _textures, _text);
@@ -156,7 +169,7 @@ internal sealed class Window : IScreen, IDisposable
     {
         if (_drawnScene is { Length: > 0 } name && _shown.Add(name))
         {
-            _host.Log.Info($"scene '{name}' on screen");
+            _log.Info($"scene '{name}' on screen");
             if (name == TerralumeApp.WarmUp.WhileShowing) PrefetchDeskPages();
         }
     }
@@ -286,7 +299,7 @@ internal sealed class Window : IScreen, IDisposable
             : "terralume permissions reset";
 
     /// <summary>The app's icon on the window (task bars, window switchers); a missing file only costs the icon.</summary>
-    static void SetIcon(Platform.Services.ILog log)
+    static void SetIcon(ILogger log)
     {
         var path = Path.Combine(AppContext.BaseDirectory, "icon", "terralume.png");
         if (!File.Exists(path))
@@ -324,10 +337,10 @@ internal sealed class Window : IScreen, IDisposable
             var image = Raylib.LoadImageFromScreen();
             bool ok = Raylib.ExportImage(image, path);
             Raylib.UnloadImage(image);
-            if (ok) _host.Log.Info($"screenshot saved: {path}");
-            else _host.Log.Error($"screenshot could not be written: {path}");
+            if (ok) _log.Info($"screenshot saved: {path}");
+            else _log.Error($"screenshot could not be written: {path}");
         }
-        catch (Exception ex) { _host.Log.Error($"screenshot failed: {ex.Message}"); }
+        catch (Exception ex) { _log.Error($"screenshot failed: {ex.Message}"); }
     }
 
     /// <summary>Raylib queues typed characters as code points; this empties the queue.</summary>

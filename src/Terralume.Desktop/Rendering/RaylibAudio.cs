@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using Raylib_cs;
 using Terralume.Platform.Audio;
 using Terralume.Platform.Scenes;
@@ -16,7 +17,7 @@ namespace Terralume.Desktop.Rendering;
 public sealed class RaylibAudio : IAudio, IDisposable
 {
     readonly string _assetsRoot;
-    readonly ILog _log;
+    readonly ILogger _log;
     readonly Dictionary<string, Sound?> _clips = new(StringComparer.Ordinal);
     readonly Dictionary<string, float> _lengths = new(StringComparer.Ordinal);
     readonly List<Sound> _oneShots = new();
@@ -26,7 +27,7 @@ public sealed class RaylibAudio : IAudio, IDisposable
 
     sealed record Voice(Sound? Alias, bool Loop, AssetRef Clip, float Volume);
 
-    public RaylibAudio(string assetsRoot, ILog log)
+    public RaylibAudio(string assetsRoot, ILogger log)
     {
         _assetsRoot = assetsRoot;
         _log = log;

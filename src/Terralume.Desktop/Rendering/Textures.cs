@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using Raylib_cs;
 using Terralume.Platform.Services;
 
@@ -8,7 +9,7 @@ namespace Terralume.Desktop.Rendering;
 /// A file that cannot be read is logged once and drawn as nothing. Images a <see cref="ImagePrefetch"/> decoded
 /// ahead are only uploaded.
 /// </summary>
-public sealed class Textures(string assetsRoot, ILog log, ImagePrefetch? prefetch = null) : IDisposable
+public sealed class Textures(string assetsRoot, ILogger log, ImagePrefetch? prefetch = null) : IDisposable
 {
     // By copy, not by a key string: every sprite of every frame looks its texture up here.
     readonly Dictionary<ImageCopy, Texture2D?> _byPath = new();

@@ -37,6 +37,8 @@ public sealed class BuildSettings
     public TimeSpan WebTimeout { get; init; } = DefaultWebTimeout;
     /// <summary>Rendering:Style, "book" (ink outlines and cel shading, the default) or "plain" (smooth shading).</summary>
     public Rendering.RenderingStyle RenderingStyle { get; init; } = Rendering.RenderingStyle.Book;
+    /// <summary>The Logging section: the log's levels by category, read by the logging configuration.</summary>
+    public IConfiguration Logging { get; init; } = new ConfigurationBuilder().Build();
     /// <summary>What was wrong while loading: skipped files, unusable values (never a value itself).</summary>
     public IReadOnlyList<string> Problems { get; init; } = [];
 
@@ -123,6 +125,7 @@ public sealed class BuildSettings
             Websites = websites,
             AnalyticsBudgetSeconds = budget,
             WebTimeout = timeout,
+            Logging = config.GetSection("Logging"),
             Problems = problems,
         };
     }

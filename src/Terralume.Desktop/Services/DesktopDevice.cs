@@ -1,6 +1,7 @@
 using System.ComponentModel;
 using System.Diagnostics;
 using System.Globalization;
+using Microsoft.Extensions.Logging;
 using Terralume.Platform.Services;
 
 namespace Terralume.Desktop.Services;
@@ -14,7 +15,7 @@ public sealed class DesktopDevice : IDevice, IDisposable
 {
     public static readonly TimeSpan ScreensaverResetPeriod = TimeSpan.FromSeconds(30);
 
-    readonly ILog _log;
+    readonly ILogger _log;
     readonly HostOs _os;
     readonly Func<ProcessStartInfo, bool> _launch;
     readonly Func<string, string?> _findProgram;
@@ -28,12 +29,12 @@ public sealed class DesktopDevice : IDevice, IDisposable
     /// <param name="isEditor">True in preview mode (--preview).</param>
     /// <param name="language">The --language value: an English name ("Czech") or a locale ("cs_CZ"); null reads the desktop locale.</param>
     /// <param name="launcher">Starts a program and says whether it started; tests pass one that only records.</param>
-    public DesktopDevice(bool isEditor, string? language, ILog log, Func<ProcessStartInfo, bool>? launcher = null)
+    public DesktopDevice(bool isEditor, string? language, ILogger log, Func<ProcessStartInfo, bool>? launcher = null)
         : this(isEditor, language, log, launcher, HostOsInfo.Current, FindOnPath, ScreensaverResetPeriod, ReadModel())
     {
     }
 
-    internal DesktopDevice(bool isEditor, string? language, ILog log, Func<ProcessStartInfo, bool>? launcher,
+    internal DesktopDevice(bool isEditor, string? language, ILogger log, Func<ProcessStartInfo, bool>? launcher,
         HostOs os, Func<string, string?> findProgram, TimeSpan awakePeriod, string model)
     {
         ArgumentNullException.ThrowIfNull(log);
@@ -102,9 +103,12 @@ public sealed class DesktopDevice : IDevice, IDisposable
         return psi;
     }
 
+    /// <summary>A run without a window (--no-window): there is no screen to keep awake, so no display tool is called.</summary>
+    public bool Headless { get; init; }
+
     /// <summary>
     /// On Linux, while true, "xdg-screensaver reset" runs now and every 30 s, when that program is on PATH.
-    /// Elsewhere, or without the program, nothing is done. Which of the two applies is logged once.
+    /// Elsewhere, without the program, or without a window, nothing is done. Which applies is logged once.
     /// </summary>
     public bool KeepScreenAwake
     {
@@ -121,8 +125,9 @@ public sealed class DesktopDevice : IDevice, IDisposable
                 if (!_awakeChecked)
                 {
                     _awakeChecked = true;
-                    _screensaver = _os == HostOs.Linux ? _findProgram("xdg-screensaver") : null;
+                    _screensaver = _os == HostOs.Linux && !Headless ? _findProgram("xdg-screensaver") : null;
                     _log.Info(_screensaver is not null ? $"keep screen awake: running {_screensaver} reset every {_awakePeriod.TotalSeconds:0.##} s"
+                        : Headless ? "keep screen awake: not needed without a window"
                         : _os == HostOs.Linux ? "keep screen awake: no xdg-screensaver on PATH; the screen may still sleep"
                         : "keep screen awake: not done on this system; the screen may still sleep");
                 }
@@ -149,7 +154,7 @@ public sealed class DesktopDevice : IDevice, IDisposable
         }
         catch (Exception e)
         {
-            _log.Error($"screensaver reset failed: {e.Message}");
+            _log.Warn($"screensaver reset failed: {e.Message}");
         }
     }
 
@@ -162,7 +167,7 @@ public sealed class DesktopDevice : IDevice, IDisposable
         }
     }
 
-    static bool Start(ProcessStartInfo psi, ILog log)
+    static bool Start(ProcessStartInfo psi, ILogger log)
     {
         try
         {

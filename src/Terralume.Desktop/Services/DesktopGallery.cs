@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using Terralume.Platform.Services;
 
 namespace Terralume.Desktop.Services;
@@ -10,14 +11,14 @@ namespace Terralume.Desktop.Services;
 public sealed class DesktopGallery : IGallery
 {
     readonly Lazy<string> _pictures;
-    readonly ILog _log;
+    readonly ILogger _log;
     readonly Action<Stream, byte[]>? _write;
 
-    public DesktopGallery(ILog log) : this(PicturesFolder.Resolve, log) { }
+    public DesktopGallery(ILogger log) : this(PicturesFolder.Resolve, log) { }
 
     /// <param name="picturesFolder">Where albums go; asked once, on the first save.</param>
     /// <param name="write">Replaces the byte write (tests of a full disk).</param>
-    internal DesktopGallery(Func<string> picturesFolder, ILog log, Action<Stream, byte[]>? write = null)
+    internal DesktopGallery(Func<string> picturesFolder, ILogger log, Action<Stream, byte[]>? write = null)
     {
         ArgumentNullException.ThrowIfNull(log);
         _pictures = new Lazy<string>(picturesFolder);

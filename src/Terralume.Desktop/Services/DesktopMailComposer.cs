@@ -1,6 +1,7 @@
 using System.ComponentModel;
 using System.Diagnostics;
 using System.Globalization;
+using Microsoft.Extensions.Logging;
 using Terralume.Platform.Services;
 
 namespace Terralume.Desktop.Services;
@@ -23,19 +24,19 @@ public sealed class DesktopMailComposer : IMailComposer
     /// <summary>What became of a started program: not started, still running after the wait, or its exit code.</summary>
     internal readonly record struct RunOutcome(bool Started, int? ExitCode);
 
-    readonly ILog _log;
+    readonly ILogger _log;
     readonly HostOs _os;
     readonly Func<string, string?> _findProgram;
     readonly Func<ProcessStartInfo, TimeSpan, RunOutcome> _run;
     readonly Func<string> _draftFolder;
     readonly TimeProvider _clock;
 
-    public DesktopMailComposer(DesktopGallery gallery, ILog log)
+    public DesktopMailComposer(DesktopGallery gallery, ILogger log)
         : this(log, HostOsInfo.Current, DesktopDevice.FindOnPath, Run, () => gallery.AlbumFolder(DraftAlbum)!, TimeProvider.System)
     {
     }
 
-    internal DesktopMailComposer(ILog log, HostOs os, Func<string, string?> findProgram, Func<ProcessStartInfo, TimeSpan, RunOutcome> run,
+    internal DesktopMailComposer(ILogger log, HostOs os, Func<string, string?> findProgram, Func<ProcessStartInfo, TimeSpan, RunOutcome> run,
         Func<string> draftFolder, TimeProvider clock)
     {
         _log = log;
@@ -77,7 +78,7 @@ public sealed class DesktopMailComposer : IMailComposer
                 _log.Info("mail: handed to the mail program");
                 return MailResult.Opened();
             }
-            _log.Error(outcome.Started ? $"mail: {Program} ended with code {outcome.ExitCode}; writing a draft instead" : $"mail: {Program} could not be started; writing a draft instead");
+            _log.Warn(outcome.Started ? $"mail: {Program} ended with code {outcome.ExitCode}; writing a draft instead" : $"mail: {Program} could not be started; writing a draft instead");
         }
         return WriteDraft(mail);
     }

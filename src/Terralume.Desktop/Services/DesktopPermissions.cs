@@ -1,5 +1,6 @@
 using Terralume.Localisation;
 using System.Text.Json;
+using Microsoft.Extensions.Logging;
 using Terralume.Platform.Services;
 
 namespace Terralume.Desktop.Services;
@@ -20,11 +21,11 @@ public sealed class DesktopPermissions : IPermissions
     const string Granted = "granted", Denied = "denied";
 
     readonly string _folder;
-    readonly ILog _log;
+    readonly ILogger _log;
     readonly Dictionary<string, bool> _answers = new(StringComparer.Ordinal);
     readonly Queue<PermissionPrompt> _prompts = new();
 
-    public DesktopPermissions(string folder, ILog log)
+    public DesktopPermissions(string folder, ILogger log)
     {
         ArgumentNullException.ThrowIfNull(folder);
         ArgumentNullException.ThrowIfNull(log);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net;
 using System.Text;
+using Microsoft.Extensions.Logging;
 using Terralume.Platform.Services;
 
 namespace Terralume.Desktop.Services;
@@ -21,7 +22,7 @@ public sealed class HttpWebClient : IWebClient, IDisposable
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(20);
 
     readonly HttpClient _http;
-    readonly ILog _log;
+    readonly ILogger _log;
     readonly CancellationTokenSource _stop = new();
     int _pending;
     bool _disposed;
@@ -29,7 +30,7 @@ public sealed class HttpWebClient : IWebClient, IDisposable
     /// <param name="log">Gets one line per failed request, naming only the host.</param>
     /// <param name="timeout">Limit for a whole GET, body included; 20 s when null.</param>
     /// <param name="handler">Replaces the network stack (tests); the client disposes it.</param>
-    public HttpWebClient(ILog log, TimeSpan? timeout = null, HttpMessageHandler? handler = null)
+    public HttpWebClient(ILogger log, TimeSpan? timeout = null, HttpMessageHandler? handler = null)
     {
         ArgumentNullException.ThrowIfNull(log);
         _log = log;
@@ -131,8 +132,9 @@ public sealed class HttpWebClient : IWebClient, IDisposable
         {
             outcome = Outcome.Failed(e.Message);
         }
+        // The caller gets the failure and goes on without the answer (offline is a normal day): a warning.
         if (outcome.Error is { } error && !request.Token.IsCancellationRequested)
-            _log.Error(target.IsFile ? $"load failed: {error}" : $"GET {target.Uri.Scheme}://{target.Uri.Authority}/... failed: {error}");
+            _log.Warn(target.IsFile ? $"load failed: {error}" : $"GET {target.Uri.Scheme}://{target.Uri.Authority}/... failed: {error}");
         // Published before the count drops, so "nothing pending" implies every result is visible.
         request.Finish(outcome);
         Interlocked.Decrement(ref _pending);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
 using SQLitePCL;
 using Terralume.Platform.Services;
 
@@ -23,12 +24,12 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
     private const long IntCode = 0, FloatCode = 1, StringCode = 2;
 
     private readonly SqliteConnection connection;
-    private readonly ILog log;
+    private readonly ILogger log;
     private readonly Lock gate = new();
     private readonly SqliteCommand select, upsert, delete, deleteAll, selectAll;
     private bool disposed;
 
-    private SqliteSettingsStore(SqliteConnection connection, ILog log)
+    private SqliteSettingsStore(SqliteConnection connection, ILogger log)
     {
         this.connection = connection;
         this.log = log;
@@ -48,7 +49,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
     /// <c>settings.db.corrupt-&lt;UTC yyyyMMddHHmmss&gt;</c> and a fresh one started; if no file can
     /// be used at all, the store keeps settings in memory for this run. Both cases log an error.
     /// </summary>
-    public static SqliteSettingsStore Open(string dataDir, ILog log)
+    public static SqliteSettingsStore Open(string dataDir, ILogger log)
     {
         ArgumentNullException.ThrowIfNull(dataDir);
         ArgumentNullException.ThrowIfNull(log);
@@ -334,7 +335,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
     }
 
     /// <summary>Opens, configures and checks the database; throws if it is unusable.</summary>
-    private static SqliteConnection Connect(string dataSource, ILog log)
+    private static SqliteConnection Connect(string dataSource, ILogger log)
     {
         var connection = new SqliteConnection(new SqliteConnectionStringBuilder
         {
@@ -359,7 +360,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
             // Some file systems cannot share WAL memory; the rollback journal with FULL sync is
             // still durable, only slower when two instances contend.
             if (mode != "wal" && dataSource != ":memory:")
-                log.Error($"Settings store {dataSource} cannot use WAL; it stays in '{mode}' journal mode.");
+                log.Warn($"Settings store {dataSource} cannot use WAL; it stays in '{mode}' journal mode.");
             Execute(connection, "PRAGMA synchronous = FULL");
             Execute(connection,
                 "CREATE TABLE IF NOT EXISTS settings (" +
@@ -425,7 +426,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
     };
 
     /// <summary>Renames the store and its WAL and shared-memory files out of the way.</summary>
-    private static bool TryMoveAside(string path, string reason, ILog log)
+    private static bool TryMoveAside(string path, string reason, ILogger log)
     {
         // A folder in the file's place is not a damaged store to move aside: say what it is.
         if (Directory.Exists(path))
@@ -459,7 +460,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         return true;
     }
 
-    private static SqliteSettingsStore InMemory(ILog log) => new(Connect(":memory:", log), log);
+    private static SqliteSettingsStore InMemory(ILogger log) => new(Connect(":memory:", log), log);
 
     private sealed class UnreadableStoreException(string message) : Exception(message);
 }

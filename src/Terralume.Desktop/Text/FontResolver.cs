@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using SkiaSharp;
 using Terralume.Platform.Services;
 
@@ -13,7 +14,7 @@ internal sealed class FontResolver : IDisposable
     static readonly string[] UiFamilies = ["Noto Sans", "DejaVu Sans"];
     static readonly string[] ThaiFamilies = ["Noto Sans Thai", "Noto Sans Thai UI"];
 
-    readonly ILog log;
+    readonly ILogger log;
     readonly BundledFonts bundled;
     readonly SKFontManager manager = SKFontManager.Default;
     readonly Dictionary<(string Family, bool Bold), SKTypeface?> families = new();
@@ -22,7 +23,7 @@ internal sealed class FontResolver : IDisposable
     readonly Dictionary<(string Family, int Weight, SKFontStyleSlant Slant, int Width), SKTypeface> faces = new();
     readonly HashSet<int> reportedMissing = [];
 
-    public FontResolver(ILog log, BundledFonts bundled)
+    public FontResolver(ILogger log, BundledFonts bundled)
     {
         this.log = log;
         this.bundled = bundled;

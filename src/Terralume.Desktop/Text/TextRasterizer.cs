@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using SkiaSharp;
 using Terralume.Platform.Services;
 
@@ -24,7 +25,7 @@ public sealed class TextRasterizer : IDisposable
     readonly record struct Key(string Text, float Size, TextStyle Style);
 
     /// <param name="fontsFolder">The app's bundled fonts (assets/fonts), drawn before the system's; null for the system's alone.</param>
-    public TextRasterizer(ILog log, string? fontsFolder)
+    public TextRasterizer(ILogger log, string? fontsFolder)
     {
         ArgumentNullException.ThrowIfNull(log);
         fonts = new FontResolver(log, new BundledFonts(fontsFolder));

@@ -1,4 +1,5 @@
 using Terralume.Platform.Scenes;
+using Terralume.Platform.Services;
 
 namespace Terralume.Platform.Animation;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Microsoft.Extensions.Logging;
 using Terralume.Platform.Rendering;
 using Terralume.Platform.Scenes;
 using Terralume.Platform.Services;
@@ -12,6 +13,7 @@ namespace Terralume.Platform.Ar;
 /// </summary>
 public sealed class ArSession(Runtime runtime, IArFrameSource source) : IFrameSystem
 {
+    readonly ILogger _log = runtime.Services.Logs.CreateLogger<ArSession>();
     bool _refusalLogged;
 
     public IArFrameSource Source { get; } = source;
@@ -26,7 +28,7 @@ public sealed class ArSession(Runtime runtime, IArFrameSource source) : IFrameSy
     {
         if (!CameraAllowed)
         {
-            if (!_refusalLogged) Runtime.Services.Log.Info("camera permission not granted: the AR session gets no camera frames");
+            if (!_refusalLogged) _log.Info("camera permission not granted: the AR session gets no camera frames");
             _refusalLogged = true;
             return;
         }

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using Terralume.Platform.Routines;
 using Terralume.Platform.Services;
 using Terralume.Platform.Timing;
@@ -35,7 +36,9 @@ public abstract partial class Component
 
     // Shortcuts to the services components use most.
     protected ISettingsStore Settings => Runtime.Services.Settings;
-    protected ILog Log => Runtime.Services.Log;
+    /// <summary>The log under this component's class (public: the helpers a component calls write under it too).</summary>
+    public ILogger Log => _log ??= Runtime.Services.Logs.CreateLogger(GetType().FullName ?? GetType().Name);
+    ILogger? _log;
     protected GameTime Time => Runtime.Time;
 
     /// <summary>An enabled component on an active object runs its step and receives its moments.</summary>

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 namespace Terralume.Platform.Services;
 
 /// <summary>A passing message; <see cref="Number"/> tells a repeat of the same text apart.</summary>
@@ -17,9 +18,9 @@ public sealed record Alert(string Title, string Message, string Button, string? 
 public sealed class Dialogs
 {
     readonly Queue<Alert> _alerts = new();
-    readonly ILog _log;
+    readonly ILogger _log;
 
-    public Dialogs(ILog log) => _log = log;
+    public Dialogs(ILogger log) => _log = log;
 
     public int Theme { get; private set; }
     public bool ProgressVisible { get; private set; }

@@ -1,10 +1,12 @@
+using Microsoft.Extensions.Logging;
+
 namespace Terralume.Platform.Services;
 
 /// <summary>
 /// A gallery that keeps pictures only while the storage permission is granted, as a phone's gallery does: the answer
 /// the user gave at start (or later) is honoured at every save, and a refused save writes nothing.
 /// </summary>
-public sealed class PermittedGallery(IGallery inner, IPermissions permissions, ILog log) : IGallery
+public sealed class PermittedGallery(IGallery inner, IPermissions permissions, ILogger log) : IGallery
 {
     public const string Permission = PermissionNames.WriteExternalStorage;
 

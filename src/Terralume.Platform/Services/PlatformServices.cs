@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using Terralume.Platform.Ar;
 using Terralume.Platform.Timing;
 
@@ -6,7 +7,8 @@ namespace Terralume.Platform.Services;
 /// <summary>Everything the runtime is given by its host: the window program or a test.</summary>
 public sealed class PlatformServices
 {
-    public required ILog Log { get; init; }
+    /// <summary>The log: each component and service writes under its own category (its class).</summary>
+    public required ILoggerFactory Logs { get; init; }
     public required ISettingsStore Settings { get; init; }
     public required IClock Clock { get; init; }
     public required IWebClient Web { get; init; }

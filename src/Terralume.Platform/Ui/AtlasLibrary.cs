@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using Terralume.Platform.Scenes;
 using Terralume.Platform.Services;
 
@@ -15,19 +16,19 @@ public sealed class AtlasLibrary
     const string AtlasFolder = "atlases/";
 
     readonly Func<string, string?> _readAsset;
-    readonly ILog? _log;
+    readonly ILogger? _log;
     readonly Dictionary<string, Atlas?> _loaded = new(StringComparer.Ordinal);
     readonly Dictionary<string, Atlas?> _byPath = new(StringComparer.Ordinal);
 
     /// <param name="readAsset">Reads a file by its path under the assets folder; null when there is no such file.</param>
-    public AtlasLibrary(Func<string, string?> readAsset, ILog? log = null)
+    public AtlasLibrary(Func<string, string?> readAsset, ILogger? log = null)
     {
         _readAsset = readAsset;
         _log = log;
     }
 
     /// <summary>A library reading from an assets folder on disk.</summary>
-    public static AtlasLibrary FromFolder(string assetsRoot, ILog? log = null)
+    public static AtlasLibrary FromFolder(string assetsRoot, ILogger? log = null)
     {
         var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(assetsRoot));
         return new AtlasLibrary(path =>

@@ -1,4 +1,5 @@
 using Terralume.Platform.Scenes;
+using Terralume.Platform.Services;
 
 namespace Terralume.Platform.Ui;
 
@@ -12,7 +13,7 @@ public static class MessageTargets
     {
         int nTargets = targets?.Count ?? 0, nOps = operations?.Count ?? 0;
         if (nTargets != nOps)
-            from.Runtime.Services.Log.Error($"{from}: {nTargets} {what} targets but {nOps} operations; the unpaired ones are skipped");
+            from.Log.Error($"{from}: {nTargets} {what} targets but {nOps} operations; the unpaired ones are skipped");
         for (int i = 0; i < Math.Min(nTargets, nOps); i++)
         {
             var target = targets![i];

@@ -1,4 +1,5 @@
 using Terralume.Platform.Scenes;
+using Terralume.Platform.Services;
 
 namespace Terralume.Platform.Ui;
 
@@ -91,6 +92,6 @@ public sealed class UiDrawContext
     /// <summary>Logs a drawing problem once per distinct message, not once per frame.</summary>
     public void ReportOnce(string message)
     {
-        if (_reported.Add(message)) System.Runtime.Services.Log.Error(message);
+        if (_reported.Add(message)) System.Log.Error(message);
     }
 }

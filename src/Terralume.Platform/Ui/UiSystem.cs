@@ -1,4 +1,5 @@
 using System.Numerics;
+using Microsoft.Extensions.Logging;
 using Terralume.Platform.Scenes;
 
 namespace Terralume.Platform.Ui;
@@ -18,13 +19,15 @@ public sealed partial class UiSystem : IFrameSystem
     public UiSystem(Runtime runtime, AtlasLibrary? atlases = null)
     {
         Runtime = runtime;
+        Log = runtime.Services.Logs.CreateLogger<UiSystem>();
         Atlases = atlases
             ?? (runtime.Catalog.AssetsRoot is { } root
-                ? AtlasLibrary.FromFolder(root, runtime.Services.Log)
-                : new AtlasLibrary(_ => null, runtime.Services.Log));
+                ? AtlasLibrary.FromFolder(root, runtime.Services.Logs.CreateLogger<AtlasLibrary>())
+                : new AtlasLibrary(_ => null, runtime.Services.Logs.CreateLogger<AtlasLibrary>()));
     }
 
     public Runtime Runtime { get; }
+    internal ILogger Log { get; }
     public AtlasLibrary Atlases { get; }
     public UiImages Images { get; } = new();
 

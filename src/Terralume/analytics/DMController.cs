@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using Microsoft.Extensions.Logging;
 using Terralume.Frame;
 using Terralume.Localisation;
 using Terralume.Platform.Routines;
@@ -247,7 +248,7 @@ public sealed class DMController : Component
 
     /// <summary>The stored seconds, truncated, as "hh:mm:ss" with at least two digits each (3725 gives 01:02:05).
     /// Hours, minutes and seconds are logged one line each, as the report has always done.</summary>
-    public static string TimerText(float timer, ILog? log = null)
+    public static string TimerText(float timer, ILogger? log = null)
     {
         long t = (long)timer;
         long h = t / 3600, m = t / 60 - 60 * h, s = t - 3600 * h - 60 * m;

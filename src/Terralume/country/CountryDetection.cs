@@ -179,7 +179,8 @@ public sealed class CountryDetection : Component
     {
         if (ServiceUrl() is not { } url)
         {
-            Log.Error("CountryDetection: no geolocation service is set (build setting Geolocation:Url)");
+            // Left unset on purpose (or refused as unusable, which the host reports): the chain goes on without a country.
+            Log.Info("CountryDetection: no geolocation service is set (build setting Geolocation:Url)");
             countryCode = "XX";
             yield break;
         }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Terralume.Platform.Audio;
 using Terralume.Platform.Routines;
 using Terralume.Platform.Scenes;
+using Terralume.Platform.Services;
 
 namespace Terralume.Creatures;
 

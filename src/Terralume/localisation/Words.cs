@@ -1,5 +1,7 @@
+using Microsoft.Extensions.Logging;
 using Terralume.Frame;
 using Terralume.Platform;
+using Terralume.Platform.Services;
 
 namespace Terralume.Localisation;
 
@@ -34,7 +36,7 @@ public sealed class Words
         var services = runtime.Services;
         var choice = languageController.Choose(services.Device.SystemLanguage, services.Settings.GetString(StoredKeys.CountryCode));
         var catalogue = TextCatalogue.For(runtime.Catalog.AssetsRoot);
-        foreach (var problem in catalogue.TakeProblems()) services.Log.Error(problem);
+        foreach (var problem in catalogue.TakeProblems()) services.Logs.CreateLogger<Words>().Error(problem);
         return new Words(runtime, choice, catalogue);
     }
 

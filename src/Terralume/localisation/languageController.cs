@@ -1,6 +1,7 @@
 using Terralume.Frame;
 using Terralume.Menus;
 using Terralume.Platform.Scenes;
+using Terralume.Platform.Services;
 using Terralume.Platform.Ui;
 
 namespace Terralume.Localisation;

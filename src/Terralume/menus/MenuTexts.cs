@@ -1,5 +1,7 @@
+using Microsoft.Extensions.Logging;
 using Terralume.Localisation;
 using Terralume.Platform;
+using Terralume.Platform.Services;
 
 namespace Terralume.Menus;
 
@@ -22,20 +24,20 @@ public static class MenuTexts
     /// <summary>The system's reason is in the system's language and names paths: it goes to the log, not to the child.</summary>
     public static string SnapshotNotWritten(Runtime runtime, string reason)
     {
-        runtime.Services.Log.Error($"the snapshot could not be written: {reason}");
+        runtime.Services.Logs.CreateLogger(typeof(MenuTexts)).Error($"the snapshot could not be written: {reason}");
         return Words.For(runtime)[TextKeys.SnapshotNotWritten];
     }
 
     /// <summary>Read back for saving or mailing: the same words for the child as a failed write; the reason to the log.</summary>
     public static string SnapshotNotRead(Runtime runtime, string reason)
     {
-        runtime.Services.Log.Error($"the snapshot could not be read: {reason}");
+        runtime.Services.Logs.CreateLogger(typeof(MenuTexts)).Error($"the snapshot could not be read: {reason}");
         return Words.For(runtime)[TextKeys.NoSnapshot];
     }
 
     public static string NotSaved(Runtime runtime, string reason)
     {
-        runtime.Services.Log.Error($"the picture could not be saved: {reason}");
+        runtime.Services.Logs.CreateLogger(typeof(MenuTexts)).Error($"the picture could not be saved: {reason}");
         return Words.For(runtime)[TextKeys.NotSaved];
     }
 }

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using Terralume.Platform.Routines;
 using Terralume.Platform.Scenes;
 using Terralume.Platform.Services;
@@ -35,7 +36,7 @@ static class SnapshotMail
                     words.Format(Localisation.TextKeys.MailDraftSaved, ("path", draft.DraftPath ?? "")), MenuTexts.Dismiss(runtime));
                 break;
             case { Outcome: MailOutcome.Failed } failed:
-                runtime.Services.Log.Error($"the mail could not be prepared: {failed.Message}");
+                runtime.Services.Logs.CreateLogger(typeof(SnapshotMail)).Error($"the mail could not be prepared: {failed.Message}");
                 Snapshots.Tell(runtime, words[Localisation.TextKeys.MailFailed]);
                 break;
         }

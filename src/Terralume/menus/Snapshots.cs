@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using Terralume.Platform.Ui;
 using System.Globalization;
 using Terralume.Platform;
@@ -90,7 +91,7 @@ public static class Snapshots
     /// <summary>Saving is not allowed: the user hears how to allow it; the gallery's words go to the log.</summary>
     static string Refused(Runtime runtime, GalleryResult result)
     {
-        runtime.Services.Log.Error("the picture was not saved: " + result.Message);
+        runtime.Services.Logs.CreateLogger(typeof(Snapshots)).Error("the picture was not saved: " + result.Message);
         return GuideTexts.StorageRefused;
     }
 

@@ -1,8 +1,10 @@
 using System.Numerics;
+using Microsoft.Extensions.Logging;
 using Terralume.Platform;
 using Terralume.Platform.Ar;
 using Terralume.Platform.Rendering;
 using Terralume.Platform.Scenes;
+using Terralume.Platform.Services;
 
 namespace Terralume.Tracking;
 
@@ -18,7 +20,7 @@ internal static class ArScene
         var tracker = ImageTrackerAbove(camera);
         if (tracker is null)
         {
-            owner.Runtime.Services.Log.Error($"{owner}: no image tracker on the main camera or above it; pages will not be followed");
+            owner.Log.Error($"{owner}: no image tracker on the main camera or above it; pages will not be followed");
             return null;
         }
         tracker.ImagesChanged += handler;
@@ -50,7 +52,7 @@ internal static class ArScene
         var camera = runtime.MainCamera?.Transform;
         if (origin is null || camera is null)
         {
-            runtime.Services.Log.Error($"{content.Object.Name}: preview needs an AR origin and a main camera to place the content");
+            runtime.Services.Logs.CreateLogger(typeof(ArScene)).Error($"{content.Object.Name}: preview needs an AR origin and a main camera to place the content");
             return;
         }
         origin.PlaceContentAt(content, camera.Position + camera.Forward - Vector3.UnitY, Quaternion.Identity);

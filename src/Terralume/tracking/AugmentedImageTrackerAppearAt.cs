@@ -1,3 +1,4 @@
+using Terralume.Platform.Services;
 using Terralume.Platform.Ui;
 using System.Numerics;
 using Terralume.Platform.Ar;

@@ -1,5 +1,6 @@
 using Terralume.Platform.Maths;
 using Terralume.Platform.Scenes;
+using Terralume.Platform.Services;
 
 namespace Terralume.Tracking;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Terralume.Platform.Maths;
 using Terralume.Platform.Audio;
 using Terralume.Platform.Scenes;
+using Terralume.Platform.Services;
 using Terralume.Platform.Ui;
 
 namespace Terralume.Tracking;

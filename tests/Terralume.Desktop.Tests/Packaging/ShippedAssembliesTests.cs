@@ -5,7 +5,7 @@ using Terralume.Platform.Services.Doubles;
 
 namespace Terralume.Desktop.Tests.Packaging;
 
-/// <summary>What runs for a user ships; the stand-ins of the tests and the benchmarks stay in their own assemblies.</summary>
+/// <summary>What runs for a user ships; the stand-ins of the tests, the synthetic views and the benchmarks stay in their own assemblies.</summary>
 public sealed class ShippedAssembliesTests
 {
     static readonly Assembly[] Shipped =
@@ -16,7 +16,7 @@ public sealed class ShippedAssembliesTests
         typeof(Vision.PageDetector).Assembly,
     ];
 
-    static readonly Assembly[] Apart = [typeof(MemoryLog).Assembly, typeof(KillRounds).Assembly];
+    static readonly Assembly[] Apart = [typeof(MemoryLog).Assembly, typeof(KillRounds).Assembly, typeof(Vision.Synthetic.SyntheticView).Assembly];
 
     [Fact]
     public void The_programs_assemblies_hold_no_double_or_benchmark_and_do_not_reference_their_assemblies()
@@ -33,7 +33,8 @@ public sealed class ShippedAssembliesTests
                 if (apartNames.Contains(reference.Name!)) found.Add($"{assembly.GetName().Name} references {reference.Name}");
             foreach (var type in assembly.GetTypes().Where(t => !Generated(t)))
             {
-                if (type.Namespace?.Split('.').Contains("Doubles") == true) found.Add($"{type.FullName} is in a doubles namespace");
+                if (type.Namespace?.Split('.') is { } parts && (parts.Contains("Doubles") || parts.Contains("Synthetic")))
+                    found.Add($"{type.FullName} is in a doubles or synthetic-views namespace");
                 else if (apartTypes.Contains(type.FullName!)) found.Add($"{type.FullName} is also in a test or bench assembly");
             }
         }

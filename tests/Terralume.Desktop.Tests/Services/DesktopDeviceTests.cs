@@ -11,9 +11,9 @@ public sealed class DesktopDeviceTests
     readonly MemoryLog _log = new();
     readonly ConcurrentQueue<ProcessStartInfo> _started = new();
 
-    DesktopDevice Device(HostOs os = HostOs.Linux, Func<string, string?>? find = null, TimeSpan? period = null, bool launches = true) =>
+    DesktopDevice Device(HostOs os = HostOs.Linux, Func<string, string?>? find = null, TimeSpan? period = null, bool launches = true, bool headless = false) =>
         new(false, null, _log, psi => { _started.Enqueue(psi); return launches; }, os, find ?? (_ => null),
-            period ?? TimeSpan.FromSeconds(30), "Test Model");
+            period ?? TimeSpan.FromSeconds(30), "Test Model") { Headless = headless };
 
     [Fact]
     public void Reports_a_handheld_with_the_preview_flag_and_the_chosen_language()
@@ -111,12 +111,15 @@ public sealed class DesktopDeviceTests
     }
 
     [Theory]
-    [InlineData(HostOs.Linux, true)]
-    [InlineData(HostOs.Windows, false)]
-    public void Without_xdg_screensaver_keeping_awake_starts_nothing(HostOs os, bool looksOnPath)
+    [InlineData(HostOs.Linux, true, false)]
+    [InlineData(HostOs.Windows, false, false)]
+    [InlineData(HostOs.Linux, false, true)]   // --no-window: no display tool, even where xdg-screensaver is on PATH
+    public void Without_xdg_screensaver_or_without_a_window_keeping_awake_starts_nothing(HostOs os, bool looksOnPath, bool headless)
     {
         var looked = new List<string>();
-        using var device = Device(os, find: name => { looked.Add(name); return null; }, period: TimeSpan.FromMilliseconds(20));
+        // Headless, the program would be found if it were looked for.
+        using var device = Device(os, find: name => { looked.Add(name); return headless ? "/usr/bin/" + name : null; },
+            period: TimeSpan.FromMilliseconds(20), headless: headless);
 
         device.KeepScreenAwake = true;
         Thread.Sleep(100);
@@ -124,7 +127,7 @@ public sealed class DesktopDeviceTests
         Assert.True(device.KeepScreenAwake);
         Assert.Empty(_started);
         Assert.Equal(looksOnPath, looked.Count > 0);
-        Assert.Single(_log.Lines, l => l.Text.StartsWith("keep screen awake") && l.Text.EndsWith("the screen may still sleep"));
+        Assert.Single(_log.Lines, l => l.Text.StartsWith("keep screen awake") && l.Text.EndsWith(headless ? "without a window" : "the screen may still sleep"));
     }
 
     [Theory]

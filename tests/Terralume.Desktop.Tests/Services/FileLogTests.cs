@@ -1,5 +1,9 @@
+using System.Runtime.Versioning;
 using System.Text.RegularExpressions;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Logging;
 using Terralume.Desktop.Services;
+using Terralume.Platform.Services;
 
 namespace Terralume.Desktop.Tests.Services;
 
@@ -23,16 +27,22 @@ public sealed class FileLogTests : IDisposable
     }
 
     [Fact]
-    public void Lines_are_formatted_and_reach_file_and_echo_before_the_log_closes()
+    public void Lines_carry_date_time_level_and_category_and_reach_file_and_echo_before_the_log_closes()
     {
         var echo = new StringWriter();
         var path = Path.Combine(_dir, "sub", "run.log");
         using var log = new FileLog(path, echo: echo, time: new FixedTime(new DateTimeOffset(2024, 5, 6, 7, 8, 9, 45, TimeSpan.Zero)));
 
-        log.Info("scene Start loaded");
-        log.Error("GET failed: HTTP 404 Not Found");
+        log.CreateLogger("Terralume.Platform.Runtime").Info("scene Start loaded");
+        log.CreateLogger("Terralume.Desktop.Services.HttpWebClient").Warn("GET failed: HTTP 404 Not Found");
+        log.CreateLogger("Terralume.Tracking.MarkerAnchor").Error("MarkerAnchor has no anchor");
 
-        string[] expected = ["07:08:09.045 INFO scene Start loaded", "07:08:09.045 ERROR GET failed: HTTP 404 Not Found"];
+        string[] expected =
+        [
+            "2024-05-06 07:08:09.045 INFO [Runtime] scene Start loaded",
+            "2024-05-06 07:08:09.045 WARN [HttpWebClient] GET failed: HTTP 404 Not Found",
+            "2024-05-06 07:08:09.045 ERROR [MarkerAnchor] MarkerAnchor has no anchor",
+        ];
         Assert.Equal(expected, ReadShared(path));
         Assert.Equal(expected, echo.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
         Assert.True(log.WritesFile);
@@ -44,19 +54,21 @@ public sealed class FileLogTests : IDisposable
         using var log = new FileLog(Path.Combine(_dir, "t.log"), keptLines: 3, echo: TextWriter.Null);
         var seen = new List<LogEntry>();
         log.LineWritten += seen.Add;
+        var writer = log.CreateLogger("Terralume.Tests.Writer");
 
-        for (int i = 0; i < 5; i++) log.Info($"line {i}");
-        log.Error("last");
+        for (int i = 0; i < 5; i++) writer.Info($"line {i}");
+        writer.Error("last");
 
         Assert.Equal(6, log.Count);
         Assert.Null(log.LineAt(2)); // dropped out of memory
-        Assert.EndsWith("INFO line 3", log.LineAt(3));
-        Assert.EndsWith("ERROR last", log.LineAt(5));
+        Assert.EndsWith("INFO [Writer] line 3", log.LineAt(3));
+        Assert.EndsWith("ERROR [Writer] last", log.LineAt(5));
         Assert.Null(log.LineAt(6));
         Assert.Null(log.LineAt(-1));
         Assert.Equal([log.LineAt(3)!, log.LineAt(4)!, log.LineAt(5)!], log.Recent());
         Assert.Equal([0, 1, 2, 3, 4, 5], seen.Select(e => e.Index));
-        Assert.Equal(new LogEntry(5, true, "last", log.LineAt(5)!), seen[^1]);
+        Assert.Equal(new LogEntry(5, LogLevel.Error, "Writer", "last", log.LineAt(5)!), seen[^1]);
+        Assert.True(seen[^1].IsError);
     }
 
     [Fact]
@@ -66,16 +78,17 @@ public sealed class FileLogTests : IDisposable
         const int threads = 8, each = 400;
         using (var log = new FileLog(path, echo: TextWriter.Null))
         {
+            var writer = log.CreateLogger("W");
             Parallel.For(0, threads, new ParallelOptions { MaxDegreeOfParallelism = threads }, t =>
             {
-                for (int i = 0; i < each; i++) log.Info($"writer {t} line {i} " + new string('x', 40));
+                for (int i = 0; i < each; i++) writer.Info($"writer {t} line {i} " + new string('x', 40));
             });
             Assert.Equal(threads * each, log.Count);
         }
 
         var lines = File.ReadAllLines(path);
         Assert.Equal(threads * each, lines.Length);
-        var shape = new Regex(@"^\d\d:\d\d:\d\d\.\d{3} INFO writer (\d) line (\d+) x{40}$");
+        var shape = new Regex(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} INFO \[W\] writer (\d) line (\d+) x{40}$");
         Assert.All(lines, l => Assert.Matches(shape, l));
         // Each writer's own lines stay in the order it wrote them.
         for (int t = 0; t < threads; t++)
@@ -93,11 +106,11 @@ public sealed class FileLogTests : IDisposable
         var echo = new StringWriter();
 
         using var log = new FileLog(Path.Combine(blocker, "x.log"), echo: echo); // a folder under a plain file
-        log.Info("still here");
+        log.CreateLogger("C").Info("still here");
 
         Assert.False(log.WritesFile);
         Assert.Contains("cannot be opened", echo.ToString());
-        Assert.Contains("INFO still here", echo.ToString());
+        Assert.Contains("INFO [C] still here", echo.ToString());
         Assert.EndsWith("still here", log.LineAt(0));
     }
 
@@ -112,13 +125,75 @@ public sealed class FileLogTests : IDisposable
     }
 
     [Fact]
-    public void A_new_log_starts_afresh_unless_appending()
+    public void A_new_log_keeps_the_previous_run_as_dot_1_and_only_that_one_unless_appending()
     {
         var path = Path.Combine(_dir, "again.log");
-        using (var first = new FileLog(path, echo: TextWriter.Null)) first.Info("one");
-        using (var second = new FileLog(path, echo: TextWriter.Null)) second.Info("two");
-        Assert.Collection(File.ReadAllLines(path), l => Assert.EndsWith("INFO two", l));
-        using (var third = new FileLog(path, append: true, echo: TextWriter.Null)) third.Info("three");
+        foreach (var run in new[] { "one", "two", "three" })
+            using (var log = new FileLog(path, echo: TextWriter.Null)) log.CreateLogger("C").Info(run);
+
+        Assert.Collection(File.ReadAllLines(path), l => Assert.EndsWith("INFO [C] three", l));
+        Assert.Collection(File.ReadAllLines(path + ".1"), l => Assert.EndsWith("INFO [C] two", l));
+        Assert.Equal([Path.GetFileName(path), Path.GetFileName(path) + ".1"], Directory.GetFiles(_dir).Select(Path.GetFileName).Order());
+
+        using (var appended = new FileLog(path, append: true, echo: TextWriter.Null)) appended.CreateLogger("C").Info("four");
         Assert.Equal(2, File.ReadAllLines(path).Length);
+        Assert.Single(File.ReadAllLines(path + ".1"));
+    }
+
+    [Fact]
+    [UnsupportedOSPlatform("windows")]
+    public void The_log_and_the_kept_one_are_readable_by_their_owner_only()
+    {
+        var path = Path.Combine(_dir, "private.log");
+        File.WriteAllText(path, "from an older build\n");
+        File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+
+        using (var log = new FileLog(path, echo: TextWriter.Null)) log.CreateLogger("C").Info("x");
+
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path + ".1"));
+    }
+
+    [Fact]
+    public void The_build_settings_Logging_section_sets_the_least_level_per_category()
+    {
+        var levels = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?>
+        {
+            ["LogLevel:Default"] = "Information",
+            ["LogLevel:Terralume.Platform"] = "Warning",
+            ["LogLevel:Terralume.Noisy"] = "None",
+        }).Build();
+        using var file = new FileLog(Path.Combine(_dir, "levels.log"), echo: TextWriter.Null);
+        using (var logs = AppLogging.Create(file, levels, new TerminalLog(TextWriter.Null)))
+        {
+            logs.CreateLogger("Terralume.Platform.Runtime").Info("engine info, filtered");
+            logs.CreateLogger("Terralume.Platform.Runtime").Warn("engine warning");
+            logs.CreateLogger("Terralume.Noisy.Thing").Error("silenced");
+            logs.CreateLogger("Terralume.Menus.menuController").Info("app info");
+            logs.CreateLogger("Terralume.Menus.menuController").LogDebug("below the default");
+        }
+
+        Assert.Equal(["WARN [Runtime] engine warning", "INFO [menuController] app info"], file.Recent().Select(l => l[24..]));
+    }
+
+    [Fact]
+    public void The_programs_settings_keep_the_sound_libraries_lines_in_the_file_and_off_the_terminal()
+    {
+        var settings = new ConfigurationBuilder().AddJsonFile(Path.Combine(AppContext.BaseDirectory, BuildSettings.ProgramFileName)).Build();
+        var terminal = new StringWriter();
+        using var file = new FileLog(Path.Combine(_dir, "sound.log"), echo: TextWriter.Null);
+        using (var logs = AppLogging.Create(file, BuildSettings.From(settings).Logging, new TerminalLog(terminal)))
+        {
+            logs.CreateLogger("Raylib.Audio").Warn("AUDIO: Failed to initialize playback device");
+            logs.CreateLogger("Alsa").Warn("snd_pcm_open_noupdate: Unknown PCM %s");
+            logs.CreateLogger("Raylib").Warn("GLFW: Failed to initialize GLFW");
+            logs.CreateLogger("Terralume.Desktop.Rendering.RaylibAudio").Info("no audio device: sound is off");
+        }
+
+        Assert.Equal(["WARN [Raylib.Audio] AUDIO: Failed to initialize playback device", "WARN [Alsa] snd_pcm_open_noupdate: Unknown PCM %s",
+                "WARN [Raylib] GLFW: Failed to initialize GLFW", "INFO [RaylibAudio] no audio device: sound is off"],
+            file.Recent().Select(l => l[24..]));
+        Assert.Equal(["WARN [Raylib] GLFW: Failed to initialize GLFW", "INFO [RaylibAudio] no audio device: sound is off"],
+            terminal.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries).Select(l => l[24..]));
     }
 }

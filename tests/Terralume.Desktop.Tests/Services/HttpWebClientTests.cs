@@ -179,8 +179,10 @@ public sealed class HttpWebClientTests : IClassFixture<LoopbackServer>, IDisposa
         Assert.Equal("HTTP 404 Not Found", request.Error);
         Assert.Equal(404, request.StatusCode);
         Assert.Equal("no such page", request.Text);
-        Assert.True(SpinWait.SpinUntil(() => _log.Errors.Count > 0, TimeSpan.FromSeconds(5)));
-        Assert.Contains("127.0.0.1", _log.Errors[0]);
+        // The caller goes on without the answer: a warning, not an error.
+        Assert.True(SpinWait.SpinUntil(() => _log.Lines.Any(l => l.Kind == LogKind.Warning), TimeSpan.FromSeconds(5)));
+        Assert.Contains("127.0.0.1", _log.Lines.First(l => l.Kind == LogKind.Warning).Text);
+        Assert.Empty(_log.Errors);
         Assert.DoesNotContain(_log.Lines, l => l.Text.Contains("S3CRET") || l.Text.Contains("missing"));
     }
 

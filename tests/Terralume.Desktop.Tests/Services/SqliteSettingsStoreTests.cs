@@ -3,8 +3,10 @@ using System.Globalization;
 using System.Reflection;
 using System.Text.RegularExpressions;
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
 using Terralume.Desktop.Services;
 using Terralume.Platform.Services;
+using Terralume.Platform.Services.Doubles;
 using Terralume.Platform.Tests.Services;
 
 namespace Terralume.Desktop.Tests.Services;
@@ -13,7 +15,7 @@ namespace Terralume.Desktop.Tests.Services;
 public sealed class SqliteSettingsStoreContractTests : SettingsStoreContractTests
 {
     private readonly SqliteSettingsStoreTests.TempFolder folder = new();
-    private readonly SqliteSettingsStoreTests.RecordingLog log = new();
+    private readonly MemoryLog log = new();
 
     protected override ISettingsStore CreateStore() => SqliteSettingsStore.Open(folder.Path, log);
 
@@ -29,7 +31,7 @@ public sealed class SqliteSettingsStoreContractTests : SettingsStoreContractTest
 public sealed class SqliteSettingsStoreTests : IDisposable
 {
     private readonly TempFolder folder = new();
-    private readonly RecordingLog log = new();
+    private readonly MemoryLog log = new();
 
     private string DbPath => Path.Combine(folder.Path, SqliteSettingsStore.FileName);
 
@@ -218,7 +220,7 @@ public sealed class SqliteSettingsStoreTests : IDisposable
                 }
                 break;
             case Damage.DamagedTablePage:
-                using (var store = SqliteSettingsStore.Open(folder.Path, new RecordingLog()))
+                using (var store = SqliteSettingsStore.Open(folder.Path, new MemoryLog()))
                 {
                     for (var i = 0; i < 200; i++)
                         store.SetString("key" + i, new string('v', 100));
@@ -326,23 +328,6 @@ public sealed class SqliteSettingsStoreTests : IDisposable
             if (Environment.ProcessPath is { } self && Path.GetFileNameWithoutExtension(self) == "dotnet")
                 return self;
             return "dotnet";
-        }
-    }
-
-    internal sealed class RecordingLog : ILog
-    {
-        private readonly List<string> errors = [];
-
-        public IReadOnlyList<string> Errors
-        {
-            get { lock (errors) return [.. errors]; }
-        }
-
-        public void Info(string line) { }
-
-        public void Error(string line)
-        {
-            lock (errors) errors.Add(line);
         }
     }
 

@@ -1,13 +1,15 @@
-using Terralume.Platform.Services;
+using Microsoft.Extensions.Logging;
 
 namespace Terralume.Desktop.Tests.Text;
 
 /// <summary>Keeps every log line so tests can check what was reported.</summary>
-internal sealed class RecordingLog : ILog
+internal sealed class RecordingLog : ILogger
 {
     public List<string> Lines { get; } = [];
 
-    public void Info(string line) => Lines.Add("info: " + line);
+    public bool IsEnabled(LogLevel logLevel) => logLevel != LogLevel.None;
+    public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
 
-    public void Error(string line) => Lines.Add("error: " + line);
+    public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
+        Lines.Add((logLevel >= LogLevel.Error ? "error: " : logLevel == LogLevel.Warning ? "warn: " : "info: ") + formatter(state, exception));
 }

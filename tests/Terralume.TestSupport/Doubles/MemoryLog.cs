@@ -1,17 +1,16 @@
+using Microsoft.Extensions.Logging;
+
 namespace Terralume.Platform.Services.Doubles;
 
-public enum LogKind { Info, Error }
-
-public readonly record struct LoggedLine(LogKind Kind, string Text);
-
-/// <summary>A log that only remembers: the test double for <see cref="ILog"/>. Safe to write from any thread.</summary>
-public sealed class MemoryLog : ILog
+/// <summary>
+/// A log that only remembers, the test double for the app's logging: a logger factory (hand it to
+/// <see cref="PlatformServices.Logs"/>), and itself a logger (hand it to a service). Every line of every category lands
+/// in one list that tests read. Safe to write from any thread.
+/// </summary>
+public sealed class MemoryLog : ILoggerFactory, ILoggerProvider, ILogger
 {
     readonly List<LoggedLine> _lines = new();
     readonly Lock _gate = new();
-
-    public void Info(string line) => Add(LogKind.Info, line);
-    public void Error(string line) => Add(LogKind.Error, line);
 
     /// <summary>A snapshot of every line so far, oldest first.</summary>
     public IReadOnlyList<LoggedLine> Lines
@@ -36,9 +35,27 @@ public sealed class MemoryLog : ILog
         lock (_gate) _lines.Clear();
     }
 
-    void Add(LogKind kind, string line)
+    public ILogger CreateLogger(string categoryName) => new Category(this, categoryName);
+    public void AddProvider(ILoggerProvider provider) { }
+    public void Dispose() { }
+
+    bool ILogger.IsEnabled(LogLevel logLevel) => logLevel != LogLevel.None;
+    IDisposable? ILogger.BeginScope<TState>(TState state) => null;
+    void ILogger.Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
+        Add("", logLevel, formatter(state, exception));
+
+    void Add(string category, LogLevel level, string text)
     {
-        ArgumentNullException.ThrowIfNull(line);
-        lock (_gate) _lines.Add(new LoggedLine(kind, line));
+        ArgumentNullException.ThrowIfNull(text);
+        var kind = level >= LogLevel.Error ? LogKind.Error : level == LogLevel.Warning ? LogKind.Warning : LogKind.Info;
+        lock (_gate) _lines.Add(new LoggedLine(kind, text, category, level));
+    }
+
+    sealed class Category(MemoryLog log, string name) : ILogger
+    {
+        public bool IsEnabled(LogLevel logLevel) => logLevel != LogLevel.None;
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
+            log.Add(name, logLevel, formatter(state, exception));
     }
 }

@@ -35,7 +35,7 @@ sealed class AnalyticsHost
         Catalog = new SceneCatalog(assetsRoot);
         Runtime = new Runtime(new PlatformServices
         {
-            Log = Log,
+            Logs = Log,
             Settings = Settings,
             Clock = Clock,
             Web = Web,

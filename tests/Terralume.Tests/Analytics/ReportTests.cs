@@ -242,7 +242,8 @@ public sealed class ReportTests
         host.FramesUntil(() => host.Runtime.ActiveSceneName == "mainMenu", 3);
         Assert.Empty(host.Web.Requested);
         Assert.True(host.HasAnyKey("Triceratops") && host.HasAnyKey("Stegosaurus"));
-        Assert.Single(host.Log.Lines, l => l.Text.Contains("no report sent"));
+        Assert.Single(host.Log.Lines, l => l.Text.Contains("no report sent") && l.Kind == LogKind.Info);
+        Assert.Empty(host.Log.Errors);
         Assert.DoesNotContain(host.Log.Lines, l => l.Text.Contains(AnalyticsHost.Key));
     }
 

@@ -177,7 +177,9 @@ public sealed class CountryDetectionTests
         host.Frame();
         Assert.True(host.InNextScene);
         Assert.Empty(host.Web.Requested);
-        Assert.True(host.Log.Contains("no geolocation service is set"));
+        // A service left unset on purpose is not a failure.
+        Assert.True(host.Log.Contains("no geolocation service is set", LogKind.Info));
+        Assert.Empty(host.Log.Errors);
     }
 
     [Theory]

@@ -36,7 +36,7 @@ sealed class CountryHost
         var types = ComponentTypes.FromAssemblies(typeof(TestHost).Assembly, typeof(CountryDetection).Assembly, typeof(CountryHost).Assembly);
         Runtime = new Runtime(new PlatformServices
         {
-            Log = Log,
+            Logs = Log,
             Settings = Settings,
             Clock = Clock,
             Web = Web,

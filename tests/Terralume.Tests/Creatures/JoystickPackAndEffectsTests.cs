@@ -218,7 +218,7 @@ public sealed class JoystickPackAndEffectsTests
         var motion = new ScriptedMotion { HasSensor = sensor };
         var runtime = new Runtime(new PlatformServices
         {
-            Log = new MemoryLog(), Settings = new MemorySettingsStore(), Clock = new Terralume.Platform.Timing.SimulatedClock(), Web = new ScriptedWebClient(),
+            Logs = new MemoryLog(), Settings = new MemorySettingsStore(), Clock = new Terralume.Platform.Timing.SimulatedClock(), Web = new ScriptedWebClient(),
             Permissions = new ScriptedPermissions(), Device = new FakeDevice(), Input = new ScriptedInput(), DataFolder = Path.GetTempPath(), Motion = motion,
         }, new SceneCatalog(), ComponentTypes.FromAssemblies([typeof(TrueParallax).Assembly]));
         runtime.Catalog.Add("P", """{"objects": [{"name": "Layer", "position": [1, 2, 3], "components": [{"type": "TrueParallax", "fields": {"Speed": 1, "MaxOffset": [0.5, 0.5, 0]}}]}]}""");

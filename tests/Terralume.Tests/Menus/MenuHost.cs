@@ -61,7 +61,7 @@ sealed class MenuHost : IDisposable
         var types = ComponentTypes.FromAssemblies(typeof(TestHost).Assembly, typeof(menuController).Assembly, typeof(MenuHost).Assembly);
         Runtime = new Runtime(new PlatformServices
         {
-            Log = Log,
+            Logs = Log,
             Settings = new MemorySettingsStore(),
             Clock = new SimulatedClock(),
             Web = Web,

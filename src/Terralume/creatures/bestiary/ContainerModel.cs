@@ -1,6 +1,7 @@
 using Terralume.Platform.Animation;
 using Terralume.Platform.Rendering;
 using Terralume.Platform.Scenes;
+using Terralume.Platform.Services;
 
 namespace Terralume.Creatures.Bestiary;
 

@@ -3,6 +3,7 @@ using Terralume.Platform.Audio;
 using Terralume.Platform.Physics;
 using Terralume.Platform.Rendering;
 using Terralume.Platform.Scenes;
+using Terralume.Platform.Services;
 
 namespace Terralume.Creatures.Bestiary;
 
