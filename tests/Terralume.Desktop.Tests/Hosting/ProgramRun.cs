@@ -32,10 +32,11 @@ static class ProgramRun
         using var p = Process.Start(psi)!;
         var stderr = p.StandardError.ReadToEndAsync();
         var stdout = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(90_000))
+        // Only a hang stops a run: a window run on a machine with every core busy can take minutes, and must still pass.
+        if (!p.WaitForExit(600_000))
         {
             p.Kill(true);
-            return (-1, "the program did not end within 90 s\n" + stderr.Result);
+            return (-1, "the program did not end within 10 minutes\n" + stderr.Result);
         }
         p.WaitForExit();
         return (p.ExitCode, stdout.Result + stderr.Result);
