@@ -44,6 +44,16 @@ public static class TerralumeApp
     /// </summary>
     public static SettingType? StoredKeyType(string key) => Frame.StoredKeys.TypeOf(key);
 
+    /// <summary>
+    /// The app's words for what the program draws itself (prompts, hints, its own alerts): a text catalogue key's text
+    /// (<see cref="Localisation.TextKeys"/>) in the language the menu speaks, its {name} places filled in.
+    /// </summary>
+    public static string Text(Platform.Runtime runtime, string key, params (string Name, string Value)[] values) =>
+        Localisation.Words.For(runtime).Format(key, values);
+
+    /// <summary>A key's English text, for what is drawn before the program has a runtime.</summary>
+    public static string English(string key) => Localisation.TextCatalogue.For(null).Text(Localisation.TextCatalogue.English, key);
+
     /// <summary>The book's pages, read once from the assets folder (a <see cref="ReferenceLibraryException"/> when broken).</summary>
     public static ReferenceImageLibrary LoadPages(string assetsRoot) => ReferenceImageLibrary.Load(assetsRoot);
 }

@@ -219,10 +219,9 @@ public sealed class AppHost : IScriptHost, IDisposable
             SceneLoadFailureReason.NotInBuild => $"{file}: missing",
             _ => failure.Message.Contains(file, StringComparison.Ordinal) ? failure.Message : $"{file}: {failure.Message}",
         };
-        var words = Terralume.Localisation.Words.For(Runtime);
-        Runtime.Dialogs.ShowAlert(words[Terralume.Localisation.TextKeys.SceneCannotOpenTitle],
-            words.Format(Terralume.Localisation.TextKeys.SceneCannotOpenMessage, ("what", what.TrimEnd('.')), ("log", Log.Path)),
-            words[Terralume.Localisation.TextKeys.Ok]);
+        Runtime.Dialogs.ShowAlert(TerralumeApp.Text(Runtime, Terralume.Localisation.TextKeys.SceneCannotOpenTitle),
+            TerralumeApp.Text(Runtime, Terralume.Localisation.TextKeys.SceneCannotOpenMessage, ("what", what.TrimEnd('.')), ("log", Log.Path)),
+            TerralumeApp.Text(Runtime, Terralume.Localisation.TextKeys.Ok));
     }
 
     /// <summary>One frame: input, script, simulation; <paramref name="render"/> draws between the steps and end-of-frame work.</summary>
