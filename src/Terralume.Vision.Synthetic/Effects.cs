@@ -12,9 +12,10 @@ static class Effects
 {
     const int Grid = 40;
 
-    public static void Draw(Mat frame, CameraIntrinsics k, PicturePlacement p, PageEffects effects, Random rng)
+    /// <param name="hand">Where the fingers and hand are drawn is marked 255 here: the truth a mask of what covers the page is measured against.</param>
+    public static void Draw(Mat frame, Mat hand, CameraIntrinsics k, PicturePlacement p, PageEffects effects, Random rng)
     {
-        if (effects.FingerShare > 0) Fingers(frame, k, p, Math.Clamp(effects.FingerShare, 0.02f, 0.6f), rng);
+        if (effects.FingerShare > 0) Fingers(frame, hand, k, p, Math.Clamp(effects.FingerShare, 0.02f, 0.6f), rng);
         if (effects.ShadowShare > 0 && effects.ShadowLight is > 0 and < 1) Shadow(frame, k, p, effects.ShadowShare, effects.ShadowLight, rng);
         if (effects.GlareRadius > 0) Glare(frame, k, p, effects.GlareRadius, rng);
     }
@@ -64,7 +65,7 @@ static class Effects
         return lo;
     }
 
-    static void Fingers(Mat frame, CameraIntrinsics k, PicturePlacement p, float share, Random rng)
+    static void Fingers(Mat frame, Mat hand, CameraIntrinsics k, PicturePlacement p, float share, Random rng)
     {
         float w = p.Picture.WidthMeters, h = p.Picture.HeightMeters;
         // Where the hand comes in: a point on the outline, a corner as often as an edge's middle.
@@ -104,6 +105,7 @@ static class Effects
         {
             var pts = shape.Select(q => ToFrame(k, p, q, 0.01f)).ToArray();
             Cv2.FillPoly(frame, [pts], colour, LineTypes.AntiAlias, shift: 4);
+            Cv2.FillPoly(hand, [pts], new Scalar(255), LineTypes.Link8, shift: 4);
             // A darker rim where the finger turns away from the light.
             Cv2.Polylines(frame, [pts], true, new Scalar(colour.Val0 * 0.7, colour.Val1 * 0.7, colour.Val2 * 0.7), 2, LineTypes.AntiAlias, shift: 4);
         }

@@ -12,13 +12,19 @@ namespace Terralume.Vision.Synthetic;
 public sealed record PlacedPicture(string? Name, IReadOnlyList<Vector2> Corners, Vector3 Position, Quaternion Rotation, float Occlusion);
 
 /// <summary>A rendered camera frame and the truth about what is in it.</summary>
-public sealed class SyntheticView(Mat image, CameraIntrinsics intrinsics, float fieldOfViewY, IReadOnlyList<PlacedPicture> pictures) : IDisposable
+public sealed class SyntheticView(Mat image, CameraIntrinsics intrinsics, float fieldOfViewY, IReadOnlyList<PlacedPicture> pictures, Mat? hand = null) : IDisposable
 {
     /// <summary>8-bit BGR.</summary>
     public Mat Image { get; } = image;
     public CameraIntrinsics Intrinsics { get; } = intrinsics;
     public float FieldOfViewY { get; } = fieldOfViewY;
     public IReadOnlyList<PlacedPicture> Pictures { get; } = pictures;
+    /// <summary>8-bit, 255 where fingers or a hand were drawn over the pictures.</summary>
+    public Mat Hand { get; } = hand ?? new Mat(image.Rows, image.Cols, MatType.CV_8UC1, new Scalar(0));
 
-    public void Dispose() => Image.Dispose();
+    public void Dispose()
+    {
+        Image.Dispose();
+        Hand.Dispose();
+    }
 }

@@ -23,6 +23,7 @@ public static class ViewGenerator
         var rng = new Random(options.Seed);
         var frame = Clutter.Draw(options.Width, options.Height, rng);
         var truth = new List<PlacedPicture>();
+        var hand = new Mat(options.Height, options.Width, MatType.CV_8UC1, new Scalar(0));
         foreach (var p in placements)
         {
             Vector2[] corners;
@@ -38,7 +39,7 @@ public static class ViewGenerator
             }
             float occlusion = Math.Clamp(p.Occlusion, 0f, 0.9f);
             if (occlusion > 0) DrawOccluder(frame, k, p, occlusion, rng);
-            if (p.Effects is { } effects) Effects.Draw(frame, k, p, effects, rng);
+            if (p.Effects is { } effects) Effects.Draw(frame, hand, k, p, effects, rng);
             truth.Add(new PlacedPicture(p.Picture.Name, corners, p.Position, p.Rotation, occlusion));
         }
         Light(frame, options.LightFrom, options.LightTo, rng.NextDouble() * Math.PI * 2, options.LightColour);
@@ -52,7 +53,7 @@ public static class ViewGenerator
             frame.Dispose();
             frame = Cv2.ImDecode(bytes, ImreadModes.Color);
         }
-        return new SyntheticView(frame, k, options.FieldOfViewY, truth);
+        return new SyntheticView(frame, k, options.FieldOfViewY, truth, hand);
     }
 
     /// <summary>The picture's corners (top-left, top-right, bottom-right, bottom-left) in frame pixels.</summary>

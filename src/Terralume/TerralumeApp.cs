@@ -1,6 +1,8 @@
 using System.Reflection;
 using Terralume.Creatures.Bestiary;
 using Terralume.Frame;
+using Terralume.Localisation;
+using Terralume.Platform;
 using Terralume.Platform.Ar;
 using Terralume.Platform.Hosting;
 using Terralume.Platform.Rendering;
@@ -45,14 +47,17 @@ public static class TerralumeApp
     public static SettingType? StoredKeyType(string key) => Frame.StoredKeys.TypeOf(key);
 
     /// <summary>
-    /// The app's words for what the program draws itself (prompts, hints, its own alerts): a text catalogue key's text
-    /// (<see cref="Localisation.TextKeys"/>) in the language the menu speaks, its {name} places filled in.
+    /// The app's texts in the language the menu speaks (from the system language and the stored country, asked at
+    /// this call), for the program's own screens; keys are <see cref="TextKeys"/>.
     /// </summary>
-    public static string Text(Platform.Runtime runtime, string key, params (string Name, string Value)[] values) =>
-        Localisation.Words.For(runtime).Format(key, values);
+    public static AppTexts Texts(Runtime runtime)
+    {
+        var words = Words.For(runtime);
+        return new AppTexts(key => words[key], words.Format);
+    }
 
-    /// <summary>A key's English text, for what is drawn before the program has a runtime.</summary>
-    public static string English(string key) => Localisation.TextCatalogue.For(null).Text(Localisation.TextCatalogue.English, key);
+    /// <summary>The app's English text of a key, for screens drawn before a runtime has a language.</summary>
+    public static string EnglishText(string key) => TextCatalogue.For(null).Text(TextCatalogue.English, key);
 
     /// <summary>The book's pages, read once from the assets folder (a <see cref="ReferenceLibraryException"/> when broken).</summary>
     public static ReferenceImageLibrary LoadPages(string assetsRoot) => ReferenceImageLibrary.Load(assetsRoot);

@@ -25,7 +25,7 @@ static class BenchVision
         var views = new System.CommandLine.Option<int>("--views") { Description = "Views with a page, and as many without", DefaultValueFactory = _ => 300 };
         var textbookViews = new System.CommandLine.Option<int>("--textbook-views") { Description = "Views of each kind the textbook pipeline also runs on (it takes seconds a frame)", DefaultValueFactory = _ => 60 };
         var seed = new System.CommandLine.Option<int>("--seed") { Description = "Which views: 0 gives the reported figures; tune thresholds on others", DefaultValueFactory = _ => 0 };
-        var only = new System.CommandLine.Option<string?>("--only") { Description = "Run only these parts, comma-separated: detection, conditions, rating, tracking, light" };
+        var only = new System.CommandLine.Option<string?>("--only") { Description = "Run only these parts, comma-separated: detection, conditions, rating, tracking, light, occlusion" };
         var record = new System.CommandLine.Option<string?>("--record") { Description = "Also write a synthetic recording (frames and a video) into this folder" };
         var vision = new System.CommandLine.Command("vision", "Page recognition over 100 pages beside the textbook pipeline, tracking, smoothing and light") { views, textbookViews, seed, only, record };
         vision.SetAction(r => Run(r.GetValue(views), r.GetValue(textbookViews), r.GetValue(seed), r.GetValue(only), r.GetValue(record)));
@@ -35,7 +35,7 @@ static class BenchVision
     public static int Run(int views, int textbookViews, int seed, string? only, string? record)
     {
         Console.WriteLine("terralume bench vision");
-        var parts = (only ?? "detection,conditions,rating,tracking,light").Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries).ToHashSet(StringComparer.OrdinalIgnoreCase);
+        var parts = (only ?? "detection,conditions,rating,tracking,light,occlusion").Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries).ToHashSet(StringComparer.OrdinalIgnoreCase);
         // One core, as the figures are stated: the process is pinned, OpenCV and the index run single-threaded.
         if (OperatingSystem.IsLinux() || OperatingSystem.IsWindows()) Process.GetCurrentProcess().ProcessorAffinity = 1;
         Cv2.SetNumThreads(1);
@@ -64,6 +64,7 @@ static class BenchVision
                 if (parts.Contains("rating")) Rating(dir.FullName, book, seed);
                 if (parts.Contains("tracking")) Tracking(index, pictures);
                 if (parts.Contains("light")) Light(book, pictures);
+                if (parts.Contains("occlusion")) Occlusion(book, pictures, views, seed);
             }
             finally { foreach (var p in pictures) p.Dispose(); }
             if (record is not null) Record(record, book);
@@ -410,7 +411,7 @@ static class BenchVision
                 }
             shares.Add(tracking / 97.0);
         }
-        Console.WriteLine($"  shaken by up to 3 deg each frame: {100 * shares.Average():F0}% of frames tracking (worst page {100 * shares.Min():F0}%)");
+        Console.WriteLine($"  shaken to and fro by up to 3 deg five times a second: {100 * shares.Average():F0}% of frames tracking (worst page {100 * shares.Min():F0}%)");
     }
 
     static Vector2[] OutlineOf(IReadOnlyList<double> h, SyntheticPicture picture)
@@ -468,6 +469,22 @@ static class BenchVision
             }
         try { Directory.Delete(Path.Combine(Path.GetTempPath(), "terralume-bench-vision-book-" + Environment.ProcessId), true); } catch (IOException) { }
         Console.WriteLine($"light from the page, {oursK.Count} views under the desk lamp's {DeskLamp.Steps.Length} warmths: colour temperature off by median {Median(oursK):F0} K (whole-frame average: {Median(frameK):F0} K), colour correction off by median {Median(oursCc):F3}");
+    }
+
+    /// <summary>What covers a followed page: the mask against the drawn fingers and hand, in views of the fingers condition.</summary>
+    static void Occlusion(ReferenceImageLibrary book, List<SyntheticPicture> pages, int views, int seed)
+    {
+        var cache = Path.Combine(Path.GetTempPath(), "terralume-bench-vision-occlusion-" + Environment.ProcessId);
+        try
+        {
+            using var tracker = new PageTracker(PageIndex.Build(book, cache));
+            var occlusion = PageOcclusion.FromLibrary(book);
+            var camera = CameraIntrinsics.FromFieldOfView(Webcam.FieldOfViewY, Webcam.Width, Webcam.Height);
+            var f = OcclusionBenchmark.Run(tracker, occlusion, new ConditionViews.Context(pages, camera), Math.Max(100, views / 3), seed);
+            Console.WriteLine($"occlusion by fingers and a hand over 10-35 % of the page ({f.Measured} of {f.Views} views followed, seed {seed}): " +
+                $"intersection over union with the drawn hand median {f.MedianIoU:F2}, mean {f.MeanIoU:F2} (goal >= 0.85); {f.MedianMs:F2} ms a mask, median (goal <= 2 ms)");
+        }
+        finally { try { Directory.Delete(cache, true); } catch (IOException) { } }
     }
 
     /// <summary>A recording to try the camera sources with: 0001.png... (a page comes into view and is moved about) and the same as page.avi.</summary>

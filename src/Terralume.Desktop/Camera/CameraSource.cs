@@ -64,7 +64,7 @@ public sealed class CameraSource : IArFrameSource, IDisposable
             CameraKind.Frames => () => new FrameFolderReader(spec.Path!, fps),
             _ => null,
         };
-        var worker = new VisionWorker(() => (new PageTracker(PageIndex.Build(pages, featureCache)), PageLight.FromLibrary(pages)));
+        var worker = new VisionWorker(() => (new PageTracker(PageIndex.Build(pages, featureCache)), PageLight.FromLibrary(pages)), () => PageOcclusion.FromLibrary(pages));
         log.Info($"camera: {spec} through the page recogniser ({model.Describe})");
         return new CameraSource(spec, open, model, worker, desk, input, device, log);
     }

@@ -219,9 +219,10 @@ public sealed class AppHost : IScriptHost, IDisposable
             SceneLoadFailureReason.NotInBuild => $"{file}: missing",
             _ => failure.Message.Contains(file, StringComparison.Ordinal) ? failure.Message : $"{file}: {failure.Message}",
         };
-        Runtime.Dialogs.ShowAlert(TerralumeApp.Text(Runtime, Terralume.Localisation.TextKeys.SceneCannotOpenTitle),
-            TerralumeApp.Text(Runtime, Terralume.Localisation.TextKeys.SceneCannotOpenMessage, ("what", what.TrimEnd('.')), ("log", Log.Path)),
-            TerralumeApp.Text(Runtime, Terralume.Localisation.TextKeys.Ok));
+        var words = TerralumeApp.Texts(Runtime);
+        Runtime.Dialogs.ShowAlert(words[Terralume.Localisation.TextKeys.SceneCannotOpenTitle],
+            words.Format(Terralume.Localisation.TextKeys.SceneCannotOpenMessage, ("what", what.TrimEnd('.')), ("log", Log.Path)),
+            words[Terralume.Localisation.TextKeys.Ok]);
     }
 
     /// <summary>One frame: input, script, simulation; <paramref name="render"/> draws between the steps and end-of-frame work.</summary>

@@ -6,6 +6,7 @@ using Terralume.Desktop.Text;
 using Terralume.Localisation;
 using Terralume.Platform.Ar;
 using Terralume.Platform.Ar.Desk;
+using Terralume.Platform.Hosting;
 using Terralume.Platform.Services;
 
 namespace Terralume.Desktop.Hosting;
@@ -28,7 +29,7 @@ internal sealed class Window : IScreen, IDisposable
     readonly CameraFeeds.CameraFeedRenderer _cameraFeed = new();
     readonly RaylibAudio _audio;
     string? _screenshotPath;
-    readonly Dictionary<string, string> _words = new(StringComparer.Ordinal);
+    AppTexts? _words;
     string? _wordsScene;
     bool _drawing;
     readonly int _targetFps;
@@ -66,7 +67,7 @@ internal sealed class Window : IScreen, IDisposable
         _text = new TextTextures(_rasterizer);
         _textures = new Textures(options.AssetsDir, log, prefetch);
         _scene = new SceneRenderer(_textures);
-        _overlays = new Overlays(_text) { Words = key => Word(key) };
+        _overlays = new Overlays(_text) { Words = key => CurrentWords[key] };
         _desk = new DeskRenderer(_scene, _textures, _text);
         _assetsRoot = options.AssetsDir;
     }
@@ -178,21 +179,20 @@ internal sealed class Window : IScreen, IDisposable
     }
 
     PromptView? Prompt() => _host.Permissions.PendingPrompt is { } p
-        ? new PromptView(p.Permission, DesktopPermissions.PromptText(p.Permission, key => Word(key))) : null;
+        ? new PromptView(p.Permission, DesktopPermissions.PromptText(p.Permission, key => CurrentWords[key])) : null;
 
-    /// <summary>
-    /// A text of the menu's language, kept for the frames that draw it and asked again when the scene changes (a
-    /// country found on the way may change the language).
-    /// </summary>
-    string Word(string key, params (string Name, string Value)[] values)
+    /// <summary>The words of the menu's language, asked again when the scene changes (a country found may change them).</summary>
+    AppTexts CurrentWords
     {
-        if (_wordsScene != _host.Runtime.ActiveSceneName)
+        get
         {
-            _words.Clear();
-            _wordsScene = _host.Runtime.ActiveSceneName;
+            if (_words is null || _wordsScene != _host.Runtime.ActiveSceneName)
+            {
+                _words = TerralumeApp.Texts(_host.Runtime);
+                _wordsScene = _host.Runtime.ActiveSceneName;
+            }
+            return _words;
         }
-        if (!_words.TryGetValue(key, out var text)) _words[key] = text = TerralumeApp.Text(_host.Runtime, key, values);
-        return text;
     }
 
     void Render()
@@ -224,7 +224,7 @@ internal sealed class Window : IScreen, IDisposable
         // The controls hint belongs with the widgets: a snapshot taken with the UI camera off shows neither.
         bool widgetsShown = _host.Runtime.FindAll<Platform.Ui.UiCamera>(includeInactive: true).FirstOrDefault() is not { } uiCamera
                             || uiCamera.IsActiveAndEnabled;
-        if ((feed || camera is { RendersDesk: true }) && widgetsShown) _desk.DrawHint(Word(TextKeys.DeskHint), Raylib.GetScreenHeight(), Unit);
+        if ((feed || camera is { RendersDesk: true }) && widgetsShown) _desk.DrawHint(CurrentWords[TextKeys.DeskHint], Raylib.GetScreenHeight(), Unit);
         _overlays.Draw(_host.Runtime.Dialogs, Prompt(), Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left), _lastDelta);
         if (_screenshotPath is { } path)
         {
@@ -263,7 +263,7 @@ internal sealed class Window : IScreen, IDisposable
     void DrawCameraRefused()
     {
         var box = new Rectangle(0, Raylib.GetScreenHeight() * 0.38f, Raylib.GetScreenWidth(), 80 * Unit);
-        _text.DrawCentred(Word(TextKeys.CameraOff, ("command", "terralume permissions reset")),
+        _text.DrawCentred(CurrentWords.Format(TextKeys.CameraOff, ("command", "terralume permissions reset")),
             box, 22 * Unit, new Color(240, 236, 224, 255), new TextStyle(MaxWidth: Raylib.GetScreenWidth() * 0.8f));
     }
 

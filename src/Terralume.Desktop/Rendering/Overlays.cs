@@ -18,7 +18,7 @@ public sealed class Overlays(TextTextures text)
     Rectangle? _alertButton, _allowButton, _denyButton;
 
     /// <summary>The overlays' own words by catalogue key, in the user's language; English until the window sets it.</summary>
-    public Func<string, string> Words { get; init; } = TerralumeApp.English;
+    public Func<string, string> Words { get; init; } = TerralumeApp.EnglishText;
     float _spin;
 
     /// <summary>True when something modal is on screen: the scene gets no pointer input.</summary>

@@ -81,7 +81,7 @@ public sealed class DesktopPermissions : IPermissions
 
     /// <summary>The prompt's question, worded as the phone's system words it, in English.</summary>
     public static string PromptText(string permission) =>
-        PromptText(permission, TerralumeApp.English);
+        PromptText(permission, TerralumeApp.EnglishText);
 
     /// <summary>The prompt's question with the words of a language, by catalogue key.</summary>
     public static string PromptText(string permission, Func<string, string> words) => words(permission switch

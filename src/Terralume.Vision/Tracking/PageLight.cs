@@ -36,11 +36,11 @@ public sealed class PageLight
         return new PageLight(pictures);
     }
 
-    internal static (Size, float[], int, int) Coarse(Mat image)
+    internal static (Size, float[], int, int) Coarse(Mat image, int longSide = LongSide)
     {
         var size = image.Cols >= image.Rows
-            ? new Size(LongSide, Math.Max(4, (int)Math.Round((double)LongSide * image.Rows / image.Cols)))
-            : new Size(Math.Max(4, (int)Math.Round((double)LongSide * image.Cols / image.Rows)), LongSide);
+            ? new Size(longSide, Math.Max(4, (int)Math.Round((double)longSide * image.Rows / image.Cols)))
+            : new Size(Math.Max(4, (int)Math.Round((double)longSide * image.Cols / image.Rows)), longSide);
         using var small = new Mat();
         Cv2.Resize(image, small, size, 0, 0, InterpolationFlags.Area);
         using var f = new Mat();

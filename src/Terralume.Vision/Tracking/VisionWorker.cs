@@ -4,7 +4,9 @@ using Terralume.Platform.Ar;
 namespace Terralume.Vision.Tracking;
 
 /// <summary>What the worker made of one camera frame. The receiver owns <see cref="Frame"/> and disposes it.</summary>
-public sealed record VisionResult(Mat Frame, CameraIntrinsics Camera, double Timestamp, TrackerFrame Tracking, LightEstimate Light, long Sequence);
+/// <param name="Covers">What covers each followed page (fingers, a hand), for content to be hidden behind; empty when not measured.</param>
+public sealed record VisionResult(Mat Frame, CameraIntrinsics Camera, double Timestamp, TrackerFrame Tracking, LightEstimate Light, long Sequence,
+    IReadOnlyList<OcclusionMask>? Covers = null);
 
 /// <summary>
 /// Runs the tracker on a thread of its own, always on the newest frame: a frame submitted while another waits
@@ -14,7 +16,9 @@ public sealed record VisionResult(Mat Frame, CameraIntrinsics Camera, double Tim
 public sealed class VisionWorker : IDisposable
 {
     readonly Func<(PageTracker Tracker, PageLight? Light)> _make;
+    readonly Func<PageOcclusion>? _makeOcclusion;
     PageLight? _light;
+    PageOcclusion? _occlusion;
     readonly Thread _thread;
     readonly object _gate = new();
     (Mat Frame, CameraIntrinsics Camera, double Time)? _pending;
@@ -23,9 +27,11 @@ public sealed class VisionWorker : IDisposable
     long _sequence;
 
     /// <param name="make">Called once, on the worker's thread: building an index may take a while.</param>
-    public VisionWorker(Func<(PageTracker Tracker, PageLight? Light)> make)
+    /// <param name="occlusion">Called once there too when what covers the pages is to be measured; null for not.</param>
+    public VisionWorker(Func<(PageTracker Tracker, PageLight? Light)> make, Func<PageOcclusion>? occlusion = null)
     {
         _make = make;
+        _makeOcclusion = occlusion;
         _thread = new Thread(Run) { IsBackground = true, Name = "vision" };
         _thread.Start();
     }
@@ -89,7 +95,11 @@ public sealed class VisionWorker : IDisposable
     void Run()
     {
         PageTracker tracker;
-        try { (tracker, _light) = _make(); }
+        try
+        {
+            (tracker, _light) = _make();
+            _occlusion = _makeOcclusion?.Invoke();
+        }
         catch (Exception ex)
         {
             lock (_gate) { Failure = NativeVision.Describe(ex); Monitor.PulseAll(_gate); }
@@ -111,19 +121,25 @@ public sealed class VisionWorker : IDisposable
                     reset = _resetAsked;
                     _resetAsked = false;
                 }
-                if (reset) tracker.Reset();
+                if (reset)
+                {
+                    tracker.Reset();
+                    _occlusion?.Reset();
+                }
                 VisionResult result;
                 try
                 {
                     var tracking = tracker.Process(job.Frame, job.Camera, job.Time);
                     var light = _light?.Estimate(job.Frame, tracking.Pages) ?? default;
-                    result = new VisionResult(job.Frame, job.Camera, job.Time, tracking, light, ++_sequence);
+                    var covers = _occlusion is null ? [] : tracking.Pages.Select(p => _occlusion.Measure(job.Frame, p)).OfType<OcclusionMask>().ToList();
+                    result = new VisionResult(job.Frame, job.Camera, job.Time, tracking, light, ++_sequence, covers);
                 }
                 catch (Exception ex)
                 {
                     // One bad frame (a camera that changed size mid-stream, say) must not end the worker.
                     job.Frame.Dispose();
                     tracker.Reset();
+                    _occlusion?.Reset();
                     lock (_gate) LastError = ex.Message;
                     continue;
                 }

@@ -234,7 +234,9 @@ public sealed class DMController : Component
 
     void ShowProgress(int total)
     {
-        if (status is not null) status.text = SendingVisitsText.Format(Runtime.Services.Device.SystemLanguage, _confirmed, total);
+        if (status is not null)
+            status.text = Words.For(Runtime).Format(TextKeys.SendingVisits,
+                ("sent", _confirmed.ToString(CultureInfo.InvariantCulture)), ("total", total.ToString(CultureInfo.InvariantCulture)));
     }
 
     void ReleaseRequests()

@@ -7,6 +7,8 @@ public static class TextKeys
     public const string AppTagline = "app.tagline";
     public const string GettingReady = "start.gettingReady";
     public const string AlmostThere = "start.almostThere";
+    /// <summary>The report scene's progress; holds {sent} and {total}.</summary>
+    public const string SendingVisits = "report.sendingVisits";
     public const string Ok = "button.ok";
     public const string ArWarningTitle = "arWarning.title";
     public const string ArWarningMessage = "arWarning.message";

@@ -1,3 +1,4 @@
+using Terralume.Desktop.Tests.EndToEnd;
 using SkiaSharp;
 using Terralume.Desktop.Tests.Hosting;
 
@@ -42,7 +43,7 @@ public sealed class WindowCameraTests(DisplayFixture display) : IDisposable
                 var b = without.GetPixel(x, y);
                 if (b.Red + b.Green + b.Blue > 120) lit++;
                 var a = with.GetPixel(x, y);
-                if (Math.Abs(a.Red - b.Red) + Math.Abs(a.Green - b.Green) + Math.Abs(a.Blue - b.Blue) < 80) continue;
+                if (Math.Abs(a.Red - b.Red) + Math.Abs(a.Green - b.Green) + Math.Abs(a.Blue - b.Blue) < 80 || Pictures.ShadowOnly(a, b)) continue;
                 content++;
                 // The page is held in the middle of the picture; the animal stands on it.
                 if (x > W * 0.25 && x < W * 0.75 && y > H * 0.1 && y < H * 0.9) central++;

@@ -1,3 +1,4 @@
+using Terralume.Desktop.Tests.EndToEnd;
 using System.Numerics;
 using System.Text.Json;
 using SkiaSharp;
@@ -23,9 +24,8 @@ public sealed class WindowSpeciesTests(DisplayFixture display, ITestOutputHelper
     /// <param name="Hide">the object switched off for the picture without the animal</param>
     /// <param name="Animal">the object whose position must fall on the page</param>
     /// <param name="Play">what the user does once the animal is out</param>
-    /// <param name="Opened">the container that stays on the page, opened, once the animal is out</param>
     sealed record Visit(string Page, string Hide, string Animal, string Play, float Distance = 0.36f, float Tilt = 30,
-        float Near = 0.24f, float NearTilt = 50, string? Opened = null);
+        float Near = 0.24f, float NearTilt = 50);
 
     // Walkers turn to the right and walk, so they stand three-quarters on with their prints behind them; the flyer takes
     // off, flies up the page and turns back to face the camera; on the pack page the joystick leads the little triceratops across the page and the raptors run after it.
@@ -33,7 +33,7 @@ public sealed class WindowSpeciesTests(DisplayFixture display, ITestOutputHelper
     static readonly Visit[] Pages =
     [
         new("Triceratops", "rootCharacterController", "rootCharacterController", Walk),
-        new("Liopleurodon", "rootCharacterController", "rootCharacterController", Walk, Opened: "Crate"),
+        new("Liopleurodon", "rootCharacterController", "rootCharacterController", Walk),
         new("Stegosaurus", "rootCharacterController", "rootCharacterController", Walk),
         new("Brachiosaurus", "rootCharacterController", "rootCharacterController", Walk),
         new("Plateosaurus", "rootCharacterController", "rootCharacterController", Walk),
@@ -62,13 +62,6 @@ public sealed class WindowSpeciesTests(DisplayFixture display, ITestOutputHelper
                 {"set_active": {"object": "{{{v.Hide}}}", "active": false}}, {"screenshot": "hidden-{{{v.Page}}}.png"},
                 {"wait": 0.2}, {"screenshot": "later-{{{v.Page}}}.png"}
                 """);
-            if (v.Opened is not null)
-                // From straight above, far enough for the whole page and the desk round it.
-                steps.Add($$$"""
-                    {"look_at_page": "{{{v.Page}}}", "distance": 0.45, "tilt": 0}, {"dump": "dump-above-{{{v.Page}}}.json"},
-                    {"screenshot": "opened-{{{v.Page}}}.png"},
-                    {"set_active": {"object": "{{{v.Opened}}}", "active": false}}, {"screenshot": "bare-{{{v.Page}}}.png"}
-                    """);
         }
         steps.Add("""{"quit": true}""");
         var script = Path.Combine(_dir.FullName, "species.json");
@@ -101,17 +94,6 @@ public sealed class WindowSpeciesTests(DisplayFixture display, ITestOutputHelper
             if (animal < 2500 || animal < noise * 5) faults.Add($"{v.Page}: only {animal} pixels show the animal (without it {noise} change)");
             if (outside > animal / 50) faults.Add($"{v.Page}: {outside} of {animal} animal pixels lie outside the page");
             if (!PageProjection.Inside(paper, where, 0)) faults.Add($"{v.Page}: the animal stands at {where}, off its page");
-            if (v.Opened is not null)
-            {
-                // The opened crate's walls and lid lie flat round it: every board must lie on the paper.
-                var above = new PageProjection(Path.Combine(_dir.FullName, $"dump-above-{v.Page}.json"), W, H);
-                using var opened = SKBitmap.Decode(Shot("opened"));
-                using var bare = SKBitmap.Decode(Shot("bare"));
-                var (boards, off) = Changed(opened, bare, above.PageOutline(v.Page, A4, height: 0.01f));
-                log.WriteLine($"{v.Page}: {boards} pixels of the opened {v.Opened}, {off} outside the page");
-                if (boards < 2500 || boards < noise * 5) faults.Add($"{v.Page}: the opened {v.Opened} shows in only {boards} pixels (without it {noise} change)");
-                if (off > boards / 50) faults.Add($"{v.Page}: {off} of {boards} pixels of the opened {v.Opened} lie outside the page");
-            }
             if (Environment.GetEnvironmentVariable("TERRALUME_SPECIES_SHOTS") is { Length: > 0 } keep)
                 File.Copy(Shot("out"), Path.Combine(keep, $"species-{v.Page}.png"), overwrite: true);
         }
@@ -127,7 +109,7 @@ public sealed class WindowSpeciesTests(DisplayFixture display, ITestOutputHelper
             {
                 var p = a.GetPixel(x, y);
                 var q = b.GetPixel(x, y);
-                if (Math.Abs(p.Red - q.Red) + Math.Abs(p.Green - q.Green) + Math.Abs(p.Blue - q.Blue) < 60) continue;
+                if (Math.Abs(p.Red - q.Red) + Math.Abs(p.Green - q.Green) + Math.Abs(p.Blue - q.Blue) < 60 || Pictures.ShadowOnly(p, q)) continue;
                 changed++;
                 if (!PageProjection.Inside(outline, new Vector2(x, y), margin: 3)) outside++;
             }

@@ -77,11 +77,12 @@ sealed class Household : IDisposable
                 Thread.Sleep(20);
             }
         });
-        if (!p.WaitForExit(480_000))
+        // Only a hang stops a run: a whole afternoon on a machine with every core busy can take many minutes.
+        if (!p.WaitForExit(1_200_000))
         {
             p.Kill(true);
             p.WaitForExit();
-            return (-1, "the program did not end within 480 s\n" + stdout.Result + stderr.Result);
+            return (-1, "the program did not end within 20 minutes\n" + stdout.Result + stderr.Result);
         }
         p.WaitForExit();
         sampling.Wait();

@@ -55,11 +55,33 @@ static class Pictures
             {
                 var a = with.GetPixel(x, y);
                 var b = without.GetPixel(x, y);
-                if (Math.Abs(a.Red - b.Red) + Math.Abs(a.Green - b.Green) + Math.Abs(a.Blue - b.Blue) < 60) continue;
+                if (Math.Abs(a.Red - b.Red) + Math.Abs(a.Green - b.Green) + Math.Abs(a.Blue - b.Blue) < 60 || ShadowOnly(a, b)) continue;
                 changed++;
                 if (!Inside(outline, new Vector2(x, y), margin)) outside++;
             }
         return (changed, outside);
+    }
+
+    /// <summary>
+    /// Whether <paramref name="with"/> is only <paramref name="without"/> in shadow: every channel darkened by about the
+    /// same share towards the shadows' warm dark, as the shadow an animal throws on the paper or the desk darkens it.
+    /// The animal itself changes a pixel's colour, not only its brightness.
+    /// </summary>
+    public static bool ShadowOnly(SKColor with, SKColor without)
+    {
+        ReadOnlySpan<(int A, int B, int Dark)> channels = [(with.Red, without.Red, 20), (with.Green, without.Green, 15), (with.Blue, without.Blue, 10)];
+        float low = 1, high = 0;
+        int measured = 0;
+        foreach (var (a, b, dark) in channels)
+        {
+            if (a > b + 8) return false;
+            if (b - dark < 30) continue;
+            float share = (b - a) / (float)(b - dark);
+            low = MathF.Min(low, share);
+            high = MathF.Max(high, share);
+            measured++;
+        }
+        return measured > 0 && low > 0.03f && high < 0.97f && high - low < 0.2f;
     }
 
     static bool Inside(Vector2[] poly, Vector2 p, float margin)

@@ -28,27 +28,39 @@ public sealed class DisplayFixture : IDisposable
             return;
         }
         // A server that starts but never takes a client (a display number raced by another server, a stale
-        // socket) gets one more try before the tests fail.
+        // socket) gets a few more tries, each on another display, before the tests fail.
         string? failure = null;
-        for (int attempt = 0; attempt < 2; attempt++)
+        for (int attempt = 0; attempt < 4; attempt++)
         {
-            if (TryStart(out var p, out int n, out failure))
+            if (TryStart(FreeDisplay(), out var p, out failure))
             {
                 _xvfb = p;
-                Display = $":{n}";
+                Display = $":{_number}";
                 return;
             }
         }
         throw new InvalidOperationException("window tests need a display: " + failure);
     }
 
-    static bool TryStart(out Process? server, out int display, out string failure)
+    int _number;
+
+    // A number of its own, well away from the ones desktops and other runs take first: servers that pick their own
+    // number (-displayfd) on a machine running several at once were seen to end up sharing one.
+    static int FreeDisplay()
+    {
+        for (;;)
+        {
+            int n = Random.Shared.Next(200, 30000);
+            if (!File.Exists($"/tmp/.X{n}-lock") && !File.Exists($"/tmp/.X11-unix/X{n}")) return n;
+        }
+    }
+
+    bool TryStart(int n, out Process? server, out string failure)
     {
         server = null;
-        display = -1;
-        // Xvfb picks a free display itself and writes its number to the descriptor named by -displayfd.
+        _number = n;
         var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { $":{n}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
         Process p;
         try { p = Process.Start(psi)!; }
         catch (System.ComponentModel.Win32Exception)
@@ -57,20 +69,14 @@ public sealed class DisplayFixture : IDisposable
             return false;
         }
         var stderr = p.StandardError.ReadToEndAsync();
+        _ = p.StandardOutput.ReadToEndAsync();
         var clock = Stopwatch.StartNew();
-        var line = p.StandardOutput.ReadLineAsync();
-        if (!line.Wait(StartLimit) || !int.TryParse(line.Result, out int n))
-        {
-            Stop(p);
-            failure = $"Xvfb did not start within {StartLimit.TotalSeconds:0} s: {Tail(stderr)}";
-            return false;
-        }
-        // The number is written once the server listens; a client is only sure to get in once the server answers
-        // the X connection handshake, which is what every window test's first step needs.
+        // A client is only sure to get in once the server answers the X connection handshake, which is what every
+        // window test's first step needs.
         while (clock.Elapsed < StartLimit)
         {
             if (p.HasExited) break;
-            if (Answers(n)) { server = p; display = n; failure = ""; return true; }
+            if (Answers(n)) { server = p; failure = ""; return true; }
             Thread.Sleep(50);
         }
         Stop(p);

@@ -1,3 +1,4 @@
+using Terralume.Desktop.Tests.EndToEnd;
 using System.Numerics;
 using System.Text.Json;
 using SkiaSharp;
@@ -41,7 +42,7 @@ public sealed class WindowArTests(DisplayFixture display) : IDisposable
             {
                 var a = with.GetPixel(x, y);
                 var b = without.GetPixel(x, y);
-                if (Math.Abs(a.Red - b.Red) + Math.Abs(a.Green - b.Green) + Math.Abs(a.Blue - b.Blue) < 60) continue;
+                if (Math.Abs(a.Red - b.Red) + Math.Abs(a.Green - b.Green) + Math.Abs(a.Blue - b.Blue) < 60 || Pictures.ShadowOnly(a, b)) continue;
                 content++;
                 if (!Inside(outline, new Vector2(x, y), margin: 3)) outside++;
             }
