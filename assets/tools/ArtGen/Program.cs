@@ -2,10 +2,11 @@ using Terralume.ArtGen;
 
 // Makes the app's generated art again: `dotnet run --project assets/tools/ArtGen -- [assets folder]`.
 // `-- sounds [assets folder]` makes only the sounds (they take a few seconds and change on their own).
-// `-- signs [assets folder]` makes only the animals' name signs.
+// `-- signs [assets folder]` makes only the animals' name signs; `-- pages [assets folder]` only the book's pages.
 bool onlySounds = args.Length > 0 && args[0] == "sounds";
 bool onlySigns = args.Length > 0 && args[0] == "signs";
-if (onlySounds || onlySigns) args = args[1..];
+bool onlyPages = args.Length > 0 && args[0] == "pages";
+if (onlySounds || onlySigns || onlyPages) args = args[1..];
 var assets = args.Length > 0 ? args[0] : Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../../.."));
 if (!Directory.Exists(Path.Combine(assets, "scenes")))
 {
@@ -15,6 +16,11 @@ if (!Directory.Exists(Path.Combine(assets, "scenes")))
 if (onlySounds)
 {
     Sounds.Write(assets);
+    return 0;
+}
+if (onlyPages)
+{
+    Terralume.ArtGen.Pages.PageBook.Write(assets);
     return 0;
 }
 if (onlySigns)

@@ -76,6 +76,7 @@ internal sealed class Window : IScreen, IDisposable
     public void Attach(AppHost host)
     {
         _host = host;
+        _scene.Style = host.Build.RenderingStyle;
         _ui = new UiRenderer(_textures, _text, host.Ui.Images, _assetsRoot);
         host.Audio.Backend = _audio;
         host.Screen.Backend = this;

@@ -17,16 +17,52 @@ public sealed class MeshDrawer : IDisposable
     const int MaxVertices = ushort.MaxValue;
 
     readonly Dictionary<PMesh, RlMesh[]> _uploaded = new(ReferenceEqualityComparer.Instance);
+    // The page's linework is about 2 to 3 px at 720 lines from the default view; the outline keeps that share of the height.
+    const float InkPixelsPer720 = 2f;
+    static readonly Vector3 Ink = new(0.16f, 0.11f, 0.08f);
+
     readonly Shader _shader;
     readonly LightUniforms _light;
+    readonly int _celLocation;
     Material _material;
+    readonly Shader _ink;
+    readonly int _viewportLocation, _widthLocation;
+    Material _inkMaterial;
+    RenderingStyle _style;
 
     public MeshDrawer()
     {
         _shader = Raylib.LoadShaderFromMemory(ColouredShader.Vertex, ColouredShader.Fragment);
         _light = new LightUniforms(_shader);
+        _celLocation = Raylib.GetShaderLocation(_shader, "cel");
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
+        _ink = Raylib.LoadShaderFromMemory(InkShader.Vertex, InkShader.Fragment);
+        _viewportLocation = Raylib.GetShaderLocation(_ink, "viewport");
+        _widthLocation = Raylib.GetShaderLocation(_ink, "width");
+        Raylib.SetShaderValue(_ink, Raylib.GetShaderLocation(_ink, "ink"), Ink, ShaderUniformDataType.Vec3);
+        _inkMaterial = Raylib.LoadMaterialDefault();
+        _inkMaterial.Shader = _ink;
+        Style = RenderingStyle.Book;
+    }
+
+    /// <summary>The book's inked, cel-shaded look, or plain smooth shading.</summary>
+    public RenderingStyle Style
+    {
+        get => _style;
+        set
+        {
+            _style = value;
+            Raylib.SetShaderValue(_shader, _celLocation, value == RenderingStyle.Book ? 1f : 0f, ShaderUniformDataType.Float);
+        }
+    }
+
+    /// <summary>Sets the outline's width for the frame's drawing size; called once a frame before the meshes.</summary>
+    public void BeginFrame(int width, int height)
+    {
+        if (_style != RenderingStyle.Book || width <= 0 || height <= 0) return;
+        Raylib.SetShaderValue(_ink, _viewportLocation, new Vector2(width, height), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(_ink, _widthLocation, InkPixelsPer720 * height / 720f, ShaderUniformDataType.Float);
     }
 
     public int UploadedCount => _uploaded.Count;
@@ -52,6 +88,13 @@ public sealed class MeshDrawer : IDisposable
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = SceneRenderer.ToColor(colour);
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         foreach (var piece in pieces) Raylib.DrawMesh(piece, _material, glModel);
+        if (_style != RenderingStyle.Book) return;
+        // The inverted hull: only the pushed-out back faces are drawn, so the line shows just past the surface. Drawn
+        // after the body, so the depth test drops the hull wherever the body covers it before it is shaded.
+        _inkMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = SceneRenderer.ToColor(colour);
+        Rlgl.SetCullFace(0);
+        foreach (var piece in pieces) Raylib.DrawMesh(piece, _inkMaterial, glModel);
+        Rlgl.SetCullFace(1);
     }
 
     /// <summary>Draws <paramref name="mesh"/> with another material (the shadow pass's), uploading it first if need be.</summary>
@@ -137,12 +180,14 @@ public sealed class MeshDrawer : IDisposable
             foreach (var m in pieces) Raylib.UnloadMesh(m);
         _uploaded.Clear();
         Raylib.UnloadShader(_shader);
+        Raylib.UnloadShader(_ink);
     }
 }
 
 /// <summary>
 /// The scene's light with vertex colours. The diffuse term wraps a little past the terminator and the sky gives a
-/// touch more light than the ground, so the painted, picture-book colours stay bright on the shaded side.
+/// touch more light than the ground, so the painted, picture-book colours stay bright on the shaded side. With
+/// <c>cel</c> set the light falls in three soft-edged bands, as a colourist shades a drawing, instead of smoothly.
 /// </summary>
 static class ColouredShader
 {
@@ -170,11 +215,14 @@ static class ColouredShader
         uniform vec3 lightDir;
         uniform vec3 lightColour;
         uniform float ambient;
+        uniform float cel;
         out vec4 finalColor;
         void main() {
             vec3 n = normalize(fragNormal);
             vec4 base = fragColour * colDiffuse;
             float wrapped = max(dot(n, -normalize(lightDir)) * 0.65 + 0.35, 0.0);
+            float banded = 0.5 + 0.3 * smoothstep(0.4, 0.48, wrapped) + 0.2 * smoothstep(0.74, 0.82, wrapped);
+            wrapped = mix(wrapped, banded, cel);
             float sky = 0.85 + 0.15 * n.y;
             vec3 lit = base.rgb * (ambient * sky + (1.0 - ambient) * wrapped * lightColour);
             finalColor = vec4(lit, base.a);

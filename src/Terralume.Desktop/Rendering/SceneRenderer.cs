@@ -75,6 +75,7 @@ public sealed class SceneRenderer : IDisposable
         if (cameras.Count == 0) { background?.Invoke(); return; }
         var renderers = runtime.FindAll<Renderer>().Where(r => r.IsActiveAndEnabled).ToList();
         SetLight(SceneLight.Find(runtime));
+        _meshDrawer.BeginFrame(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         var casters = renderers.Where(CastsShadow).ToList();
         var paper = ShadowPass.Paper(runtime, casters);
         var (shadowDirection, shadowStrength) = ShadowLight(runtime, measured);
@@ -90,7 +91,15 @@ public sealed class SceneRenderer : IDisposable
                 _shadows.Draw(cam, seen, onPaper, shadowDirection, shadowStrength, ModelOf, DrawFlattened);
             Raylib.BeginMode3D(ToGlCamera(cam.Transform, cam.fieldOfView));
             foreach (var r in renderers)
-                if (cam.Draws(r.Object.Layer)) DrawRenderer(r);
+                if (r is not WaterRenderer && cam.Draws(r.Object.Layer)) DrawRenderer(r);
+            // Water is see-through: drawn after everything else and without writing depth, so what lies below it (a
+            // swimmer, a name sign standing through the surface) shows through it instead of being cut off by it.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            foreach (var r in renderers)
+                if (r is WaterRenderer && cam.Draws(r.Object.Layer)) DrawRenderer(r);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
             Raylib.EndMode3D();
         }
     }
@@ -126,6 +135,13 @@ public sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>One directional light (world direction), its colour times intensity, and the share of ambient light.</summary>
+    /// <summary>The look of the animals and props (the build setting Rendering:Style).</summary>
+    public RenderingStyle Style
+    {
+        get => _meshDrawer.Style;
+        set => _meshDrawer.Style = value;
+    }
+
     /// <summary>Puts a mesh on the GPU ahead of its first draw.</summary>
     public void Prepare(Platform.Rendering.Mesh mesh) => _meshDrawer.Prepare(mesh);
 

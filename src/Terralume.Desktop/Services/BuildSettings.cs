@@ -35,6 +35,8 @@ public sealed class BuildSettings
     public double AnalyticsBudgetSeconds { get; init; } = DefaultAnalyticsBudgetSeconds;
     /// <summary>Web:TimeoutSeconds, the limit for one web request.</summary>
     public TimeSpan WebTimeout { get; init; } = DefaultWebTimeout;
+    /// <summary>Rendering:Style, "book" (ink outlines and cel shading, the default) or "plain" (smooth shading).</summary>
+    public Rendering.RenderingStyle RenderingStyle { get; init; } = Rendering.RenderingStyle.Book;
     /// <summary>What was wrong while loading: skipped files, unusable values (never a value itself).</summary>
     public IReadOnlyList<string> Problems { get; init; } = [];
 
@@ -100,8 +102,18 @@ public sealed class BuildSettings
                 problems.Add($"Analytics:BudgetSeconds \"{budgetText}\" is not a number of seconds from 0 to 60; using {DefaultAnalyticsBudgetSeconds} s");
         }
 
+        var style = Rendering.RenderingStyle.Book;
+        if (config["Rendering:Style"] is { } styleText)
+        {
+            if (Enum.TryParse<Rendering.RenderingStyle>(styleText.Trim(), ignoreCase: true, out var parsed) && Enum.IsDefined(parsed) && !int.TryParse(styleText, out _))
+                style = parsed;
+            else
+                problems.Add($"Rendering:Style \"{styleText}\" is neither book nor plain; using book");
+        }
+
         return new BuildSettings
         {
+            RenderingStyle = style,
             GeolocationUrl = GeolocationAddress(config, problems),
             // Settings files written before the rename still name it Analytics:Endpoint; the new name wins.
             AnalyticsUrl = Text(config, "Analytics:Url", Text(config, "Analytics:Endpoint", "")),

@@ -38,6 +38,9 @@ public abstract class SteeredCreature : Component
     public float bitePause = 0.5f;
     public ClipPlayer? myDinosaur;
 
+    // The page under the animal, where the scene gives its outline: the animal turns back before leaving it.
+    PageKeeper? _page;
+
     protected override void OnCreated()
     {
         moveDirection = Transform.TransformDirection(Vector3.UnitZ);
@@ -49,6 +52,7 @@ public abstract class SteeredCreature : Component
         controller = GetComponent<CharacterController>();
         Dinosaur = Transform.ChildCount > 0 ? Transform.GetChild(0).Object : null;
         myDinosaur = Dinosaur?.GetComponent<ClipPlayer>();
+        _page = PageKeeper.For(this);
     }
 
     protected override void OnStep()
@@ -64,7 +68,9 @@ public abstract class SteeredCreature : Component
         if (shown) AnimateAndCall();
 
         CreatureSteering.UpdateSmoothedMovementDirection(Runtime, leftJoystick, ref moveDirection, ref moveSpeed, speed, smoothSpeed, smoothDirection, grounded, dt);
+        _page?.Approach(ref moveDirection, ref moveSpeed);
         CreatureSteering.FallMoveAndFace(this, controller, moveDirection, moveSpeed, gravity, ref verticalSpeed, ref grounded, dt);
+        _page?.Contain();
     }
 
     /// <summary>What a controller does each frame before the speeds are read (a flyer rises or lands).</summary>

@@ -22,11 +22,15 @@ public sealed class velociraptorCharacterController : Component
     public float currentSpeed;
     public float speedDoubler = 1f;
 
+    // The page under the pack: the agent runs where its area lets it, and the raptor is then kept whole on the paper.
+    PageKeeper? _page;
+
     protected override void OnFirstFrame()
     {
         Dinosaur = Transform.ChildCount > 0 ? Transform.GetChild(0).Object : null;
         myDinosaur = Dinosaur?.GetComponent<ClipPlayer>();
         myController = GetComponent<NavAgent>();
+        _page = PageKeeper.For(this);
     }
 
     protected override void OnStep()
@@ -34,6 +38,7 @@ public sealed class velociraptorCharacterController : Component
         currentSpeed = myController!.velocity.Length();
         if (currentSpeed > 0) CreatureSteering.Loop(myDinosaur!, "walk", speedDoubler * currentSpeed, 0.6f);
         else CreatureSteering.Loop(myDinosaur!, "idle", 1f, 0.6f);
+        _page?.Contain();
     }
 
     public void biteAction() => StartRoutine(Act("bite", bite), "biteAnimation");

@@ -85,7 +85,7 @@ public sealed class AfternoonTests(DisplayFixture display) : IDisposable
         Assert.All(reports, r =>
         {
             Assert.Equal((reportable[r.Marker].Counter, (long)reportable[r.Marker].Timer), (r.Counter, r.TimerSeconds));
-            Assert.Equal(("Czechia", "192.0.2.44"), (r.Country, r.Ip));
+            Assert.Equal(("Czechia", "192.0.2.0"), (r.Country, r.Ip));   // the endpoint keeps the address's network part only
         });
         Assert.Single(reports.Select(r => r.Date).Distinct());
         Assert.False(_home.Settings(s => reportable.Keys.Any(p => s.HasKey(p + "counter") || s.HasKey(p + "timer"))),

@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Configuration;
+using Terralume.Desktop.Rendering;
 using Terralume.Desktop.Services;
 
 namespace Terralume.Desktop.Tests.Services;
@@ -80,6 +81,19 @@ public sealed class BuildSettingsTests : IDisposable
         Assert.Collection(settings.Problems,
             p => Assert.Contains(user, p),
             p => Assert.Contains("Web:TimeoutSeconds", p));
+    }
+
+    [Theory]
+    [InlineData(null, RenderingStyle.Book, false)]
+    [InlineData("plain", RenderingStyle.Plain, false)]
+    [InlineData("Book", RenderingStyle.Book, false)]
+    [InlineData("1", RenderingStyle.Book, true)]
+    [InlineData("toon", RenderingStyle.Book, true)]
+    public void The_rendering_style_is_book_unless_plain_is_asked_and_an_unknown_one_is_named(string? given, RenderingStyle expected, bool problem)
+    {
+        var settings = BuildSettings.Load(given is null ? [] : [$"--Rendering:Style={given}"], programFolder: _dir, userFile: Path.Combine(_dir, "none.json"));
+        Assert.Equal(expected, settings.RenderingStyle);
+        Assert.Equal(problem, settings.Problems.Any(p => p.Contains("Rendering:Style", StringComparison.Ordinal)));
     }
 
     [Fact]

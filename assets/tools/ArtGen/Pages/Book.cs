@@ -46,7 +46,7 @@ static class Book
              ("Home", "North America"), ("Wow", "it swung a heavy bony club on its tail")],
             Pal("#6D6A5F", "#C9B458", "#9CCC65", "#24231E", "#FAF7EC", "#24231E", "#7A8B2E", "#C49A1A", "#5D7B4F", "#B5651D"),
             FrameStyle.Stones, new SKRect(96, 1510, 1010, 1646), new SKPoint(553, 1460), new SKRect(96, 96, 730, 470), Scenes.Ankylosaurus),
-        new(8, "Gigantosaurus", "Giganotosaurus: giant southern lizard",
+        new(8, "Gigantosaurus", "giant southern lizard",
             [("Length", "about 12 metres"), ("Lived", "about 98 million years ago"), ("Food", "meat: it hunted big plant eaters"),
              ("Home", "South America (Argentina)"), ("Wow", "one of the biggest meat eaters ever, as big as T.\u00A0rex")],
             Pal("#2B1B17", "#F9A825", "#E53935", "#120A08", "#FFF4E2", "#2B1B17", "#D32F2F", "#F57C00", "#FBC02D", "#C62828"),

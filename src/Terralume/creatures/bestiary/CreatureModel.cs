@@ -14,6 +14,8 @@ public sealed class CreatureModel : Component
     public int variant;
     /// <summary>Uniform scale of the built model: a young animal, or a page built in larger units than metres.</summary>
     public float size = 1f;
+    /// <summary>Where the model sits on its object, in the object's units: a swimmer lowered under its water's surface.</summary>
+    public System.Numerics.Vector3 offset;
 
     public SceneObject? Model { get; private set; }
 
@@ -30,5 +32,6 @@ public sealed class CreatureModel : Component
         Model = Bestiary.Shared(species, variant).Instantiate(Transform);
         Model.Transform.SetSiblingIndex(0);
         if (size != 1f) Model.Transform.LocalScale = new System.Numerics.Vector3(size);
+        if (offset != System.Numerics.Vector3.Zero) Model.Transform.LocalPosition = offset;
     }
 }
