@@ -82,6 +82,10 @@ public sealed class LineBreakerTests
         var lines = LineBreaker.Wrap("写真を保存しました。印刷してください。", 90, Advance);
         Assert.DoesNotContain(lines.Skip(1), l => l.StartsWith('。'));
 
+        // A hyphen after one letter is part of the word ("E-Mail"); a compound's hyphen may end a line.
+        var german = LineBreaker.Wrap("deinem E-Mail-Programm", 100, Advance);
+        Assert.DoesNotContain(german, l => l.EndsWith("E-", StringComparison.Ordinal));
+
         var long_ = LineBreaker.Wrap("Pneumonoultramicroscopicsilicovolcanoconiosis", 100, Advance);
         Assert.True(long_.Count > 1);
         Assert.All(long_, l => Assert.True(Advance(l) <= 100));

@@ -2,15 +2,17 @@ using System.Numerics;
 using Terralume.Country;
 using Terralume.Frame;
 using Terralume.Platform.Services;
+using Terralume.Platform.Services.Doubles;
 using Terralume.Platform.Ui;
 
 namespace Terralume.Tests.Country;
 
 public sealed class CountryDetectionDisplayTests
 {
-    static CountryHost Display(bool autoStart = true)
+    static CountryHost Display(bool autoStart = true, string language = "English")
     {
-        var host = new CountryHost();
+        var host = new CountryHost(FindAssets());
+        host.Device.SystemLanguage = language;
         var scene = File.ReadAllText(Path.Combine(FindAssets(), "scenes", "Country.json"))
             .Replace("\"Report\"", "\"Next\"").Replace("\"autoStart\": true", $"\"autoStart\": {(autoStart ? "true" : "false")}");
         host.Scene("Country", scene).Start("Country");
@@ -25,6 +27,19 @@ public sealed class CountryDetectionDisplayTests
     }
 
     static T Widget<T>(CountryHost host, string name) where T : class => host.Runtime.AllObjects().First(o => o.Name == name).GetComponent<T>()!;
+
+    [Theory]
+    [InlineData("German", "Land wird gesucht", "Europa · DE")]
+    [InlineData("Thai", "กำลังหาประเทศของคุณ", "ยุโรป · DE")]
+    public void The_display_speaks_the_users_language(string language, string looking, string europe)
+    {
+        var host = Display(language: language);
+        Assert.Contains(looking, Widget<Label>(host, "Status").text);
+        host.Web.Respond(CountryHost.RequestUrl, Answers.Of(code: "DE"));
+        host.Web.Pump();
+        host.RunUntil(() => !Widget<BusyIndicator>(host, "Spinner").visible, seconds: 1);
+        Assert.Equal(europe, Widget<Label>(host, "Status").text);
+    }
 
     [Theory]
     [InlineData("fr", "FR")]
