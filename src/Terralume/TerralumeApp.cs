@@ -64,8 +64,8 @@ public static class TerralumeApp
     /// scene, the way back in the waiting view; null elsewhere.
     /// </summary>
     public static string? ScreenKeys(Runtime runtime) =>
-        runtime.FindFirst<Creatures.TouchJoystick>() is not null ? Localisation.GuideTexts.AnimalKeys
-        : runtime.FindFirst<Menus.BackToMenu>() is not null ? Localisation.GuideTexts.LoaderKeys
+        runtime.FindFirst<Creatures.TouchJoystick>() is not null ? Words.For(runtime)[TextKeys.AnimalKeys]
+        : runtime.FindFirst<Menus.BackToMenu>() is not null ? Words.For(runtime)[TextKeys.LoaderKeys]
         : null;
 
     /// <summary>The book's pages, read once from the assets folder (a <see cref="ReferenceLibraryException"/> when broken).</summary>

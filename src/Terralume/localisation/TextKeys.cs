@@ -48,6 +48,18 @@ public static class TextKeys
     public const string SceneCannotOpenTitle = "scene.cannotOpen.title";
     /// <summary>Holds {what} (the file and its fault) and {log}.</summary>
     public const string SceneCannotOpenMessage = "scene.cannotOpen.message";
+    /// <summary>Save or "Try the app" while the storage permission is refused: how to allow it.</summary>
+    public const string StorageRefused = "storage.refused";
+    /// <summary>After a snapshot was saved; holds {album}.</summary>
+    public const string SnapshotSavedTo = "snapshot.savedTo";
+    /// <summary>The key strips above the desk camera's: a page scene's, the waiting view's.</summary>
+    public const string AnimalKeys = "keys.animal";
+    public const string LoaderKeys = "keys.loader";
+    /// <summary>The back key on the main menu asks first.</summary>
+    public const string QuitTitle = "quit.title";
+    public const string QuitMessage = "quit.message";
+    public const string QuitYes = "quit.yes";
+    public const string QuitNo = "quit.no";
 
     public static string Continent(string continentName) => ContinentPrefix + continentName.Replace(" ", "");
 }

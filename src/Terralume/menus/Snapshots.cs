@@ -92,7 +92,7 @@ public static class Snapshots
     static string Refused(Runtime runtime, GalleryResult result)
     {
         runtime.Services.Logs.CreateLogger(typeof(Snapshots)).Error("the picture was not saved: " + result.Message);
-        return GuideTexts.StorageRefused;
+        return Words.For(runtime)[TextKeys.StorageRefused];
     }
 
     /// <summary>After a gallery refusal: the user hears why in the app's words; the gallery's own go to the log.</summary>

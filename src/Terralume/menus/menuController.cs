@@ -53,7 +53,8 @@ public sealed class menuController : Component
         // A child's stray press should not end the app: the back key asks first.
         if (!BackKey.WentDown(Runtime) || Runtime.Dialogs.CurrentAlert is not null) return;
         var device = Runtime.Services.Device;
-        Runtime.Dialogs.ShowQuestion(GuideTexts.QuitTitle, GuideTexts.QuitMessage, GuideTexts.QuitYes, GuideTexts.QuitNo,
+        var words = Words.For(Runtime);
+        Runtime.Dialogs.ShowQuestion(words[TextKeys.QuitTitle], words[TextKeys.QuitMessage], words[TextKeys.QuitYes], words[TextKeys.QuitNo],
             quit => { if (quit) device.Quit(); });
     }
 

@@ -100,7 +100,7 @@ public sealed class settingsBarController : SettingsBar
         if (result.Saved)
         {
             Runtime.Dialogs.HideProgress();
-            Runtime.Dialogs.ShowNotice(GuideTexts.SavedTo(Snapshots.SharedPrefix));
+            Runtime.Dialogs.ShowNotice(Words.For(Runtime).Format(TextKeys.SnapshotSavedTo, ("album", Snapshots.SharedPrefix)));
         }
         else Snapshots.Tell(Runtime, Snapshots.Reason(Runtime, result));
     }

@@ -92,7 +92,7 @@ public sealed class settingsController : SettingsBar
         if (Snapshots.ReadForSaving(Runtime) is not { } picture) yield break;
         var result = Runtime.Services.Gallery.SaveImage(Snapshots.Album, name, picture);
         Runtime.Dialogs.HideProgress();
-        if (result.Saved) Runtime.Dialogs.ShowNotice(GuideTexts.SavedTo(Snapshots.Album));
+        if (result.Saved) Runtime.Dialogs.ShowNotice(Words.For(Runtime).Format(TextKeys.SnapshotSavedTo, ("album", Snapshots.Album)));
         else Snapshots.Tell(Runtime, Snapshots.Reason(Runtime, result));
     }
 }

@@ -106,7 +106,7 @@ public sealed class MenuControllerTests
         host.Frame();
 
         var question = Assert.IsType<Alert>(host.Runtime.Dialogs.CurrentAlert);
-        Assert.Equal((GuideTexts.QuitTitle, GuideTexts.QuitYes, GuideTexts.QuitNo), (question.Title, question.Button, question.Cancel));
+        Assert.Equal(("Quit Terralume AR?", "Quit", "Stay"), (question.Title, question.Button, question.Cancel));
         Assert.False(host.Runtime.HasQuit);
         if (answer == Answer.Yes) host.Runtime.Dialogs.DismissAlert();
         else host.Runtime.Dialogs.CancelAlert();   // "Stay", which the back key on the question presses too

@@ -78,8 +78,8 @@ public sealed class SettingsBarTests
     [Theory]
     [InlineData(Scene, Trouble.NoSnapshot, TextKeys.NoSnapshot)]
     [InlineData(Bar, Trouble.NoSnapshot, TextKeys.NoSnapshot)]
-    [InlineData(Scene, Trouble.Refused, nameof(GuideTexts.StorageRefused))]
-    [InlineData(Bar, Trouble.Refused, nameof(GuideTexts.StorageRefused))]
+    [InlineData(Scene, Trouble.Refused, TextKeys.StorageRefused)]
+    [InlineData(Bar, Trouble.Refused, TextKeys.StorageRefused)]
     [InlineData(Scene, Trouble.DiskFull, TextKeys.DiskFull)]
     [InlineData(Bar, Trouble.DiskFull, TextKeys.DiskFull)]
     public void A_save_that_cannot_happen_takes_the_progress_dialog_down_and_says_why(string bar, Trouble trouble, string saysKey)
@@ -93,7 +93,7 @@ public sealed class SettingsBarTests
 
         Assert.False(host.Runtime.Dialogs.ProgressVisible);
         var alert = Assert.IsType<Alert>(host.Runtime.Dialogs.CurrentAlert);
-        Assert.Equal(saysKey == nameof(GuideTexts.StorageRefused) ? GuideTexts.StorageRefused : English(saysKey), alert.Message);
+        Assert.Equal(English(saysKey), alert.Message);
         Assert.Empty(host.Gallery.Entries);
         // The gallery's own words (a path, a system message) are for the log, not for the child.
         if (trouble == Trouble.Refused) Assert.Contains(host.Log.Errors, e => e.Contains("The gallery failed"));
