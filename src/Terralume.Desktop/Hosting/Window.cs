@@ -243,6 +243,8 @@ internal sealed class Window : IScreen, IDisposable
         Raylib.BeginDrawing();
         _scene.Draw(_host.Runtime, camera is not null ? () => _cameraFeed.Draw(camera, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) : feed ? _desk.DrawFeed : null,
             arScene ? _host.Ar.LastFrame?.Light : null);
+        // Fingers over the page stand in front of the animal: the frame again, only where the page is covered.
+        if (camera is not null) _cameraFeed.DrawCovers(camera, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         if (camera?.Message is { } cameraMessage) DrawCameraMessage(cameraMessage);
         if (arScene && !_host.Ar.CameraAllowed) DrawCameraRefused();
         _ui.Draw(_host.Ui.BuildDrawList());

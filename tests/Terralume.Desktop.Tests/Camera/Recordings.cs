@@ -21,6 +21,34 @@ static class Recordings
         SyntheticSequence.WriteFrames(folder, SyntheticSequence.Render(Webcam, steps));
     }
 
+    /// <summary>
+    /// Writes a page held still: <paramref name="clear"/> frames with nothing over it, then a hand sliding in over
+    /// <paramref name="entering"/> frames and staying for <paramref name="over"/>, covering <paramref name="share"/>
+    /// of the page at its deepest. Returns where the hand is in the frames it stays for (255 there), the frames' size.
+    /// </summary>
+    public static Mat HandOver(string folder, string page, int clear = 40, int entering = 5, int over = 60, float share = 0.4f, int seed = 9)
+    {
+        var library = ReferenceImageLibrary.Load(RepoPaths.Assets);
+        using var picture = SyntheticPicture.FromLibrary(library, library.Find(page)!);
+        var pose = SyntheticSequence.Facing(15, 4);
+        var steps = Enumerable.Range(0, clear).Select(_ => 0f)
+            .Concat(Enumerable.Range(1, entering).Select(i => share * i / entering))
+            .Concat(Enumerable.Repeat(share, over)).ToList();
+        Directory.CreateDirectory(folder);
+        Mat? hand = null;
+        for (int n = 0; n < steps.Count; n++)
+        {
+            var effects = steps[n] > 0 ? new PageEffects { FingerShare = steps[n] } : null;
+            // The same seed every frame keeps the desk and the hand's way in (9: from below, over the page's middle);
+            // only the sensor noise is new.
+            using var view = ViewGenerator.Render(Webcam with { Seed = seed, NoiseSeed = seed * 100_003 + n },
+                new PicturePlacement(picture, new Vector3(0, 0, 0.5f), pose, Effects: effects));
+            Cv2.ImWrite(Path.Combine(folder, $"{n + 1:D4}.png"), view.Image);
+            if (n == steps.Count - 1) hand = view.Hand.Clone();
+        }
+        return hand!;
+    }
+
     /// <summary>The frames of a folder as a Motion-JPEG video, which OpenCV's own codecs can write and read.</summary>
     public static void Video(string framesFolder, string videoPath, double fps = 30)
     {
