@@ -32,6 +32,8 @@ static class BenchCommand
         cmd.Subcommands.Add(BenchVision.Create());
         cmd.Subcommands.Add(BenchAnalytics.Create());
         cmd.Subcommands.Add(BenchCreatures.Create());
+        cmd.Subcommands.Add(BenchPages.Create());
+        cmd.Subcommands.Add(BareWindow.Create());
         return cmd;
     }
 
