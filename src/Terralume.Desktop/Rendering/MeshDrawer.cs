@@ -76,33 +76,81 @@ public sealed class MeshDrawer : IDisposable
     /// <summary>The light in GL axes, as the scene renderer sets it for its own shader.</summary>
     public void SetLight(Vector3 glDirection, Vector3 colour, float ambient) => _light.Set(glDirection, colour, ambient);
 
-    /// <summary>Draws <paramref name="mesh"/> with a GL model matrix (see <see cref="SceneRenderer.ToGl(Matrix4x4)"/>).</summary>
+    /// <summary>
+    /// Draws <paramref name="mesh"/> with a GL model matrix (see <see cref="SceneRenderer.ToGl(Matrix4x4)"/>); in the
+    /// book's style its ink line waits for <see cref="DrawInk"/>.
+    /// </summary>
     public unsafe void Draw(PMesh mesh, Matrix4x4 glModel, Rgba colour)
     {
         if (mesh.TriangleCount == 0) return;
-        if (!_uploaded.TryGetValue(mesh, out var pieces))
-        {
-            pieces = Upload(mesh);
-            _uploaded[mesh] = pieces;
-        }
+        var pieces = Pieces(mesh, 0);
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = SceneRenderer.ToColor(colour);
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         foreach (var piece in pieces) Raylib.DrawMesh(piece, _material, glModel);
-        if (_style != RenderingStyle.Book) return;
-        // The inverted hull: only the pushed-out back faces are drawn, so the line shows just past the surface. Drawn
-        // after the body, so the depth test drops the hull wherever the body covers it before it is shaded.
-        _inkMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = SceneRenderer.ToColor(colour);
-        Rlgl.SetCullFace(0);
-        foreach (var piece in pieces) Raylib.DrawMesh(piece, _inkMaterial, glModel);
-        Rlgl.SetCullFace(1);
+        if (_style == RenderingStyle.Book) _inkQueue.Add((pieces, glModel, colour.A));
     }
 
-    /// <summary>Draws <paramref name="mesh"/> with another material (the shadow pass's), uploading it first if need be.</summary>
-    public void DrawWith(PMesh mesh, Matrix4x4 glModel, Material material)
+    /// <summary>
+    /// The ink lines of the meshes drawn since the last call: the inverted hull, of which only the pushed-out back
+    /// faces are drawn, so the line shows just past the surface. Drawn after the bodies, so the depth test drops the
+    /// hull wherever a body covers it before it is shaded; all together, so the GL switches shaders twice a frame, not
+    /// twice a mesh.
+    /// </summary>
+    public unsafe void DrawInk()
+    {
+        if (_inkQueue.Count == 0) return;
+        Rlgl.SetCullFace(0);
+        foreach (var (pieces, glModel, alpha) in _inkQueue)
+        {
+            _inkMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = SceneRenderer.ToColor(Rgba.White.WithAlpha(alpha));
+            foreach (var piece in pieces) Raylib.DrawMesh(piece, _inkMaterial, glModel);
+        }
+        Rlgl.SetCullFace(1);
+        _inkQueue.Clear();
+    }
+
+    readonly List<(RlMesh[] Pieces, Matrix4x4 GlModel, float Alpha)> _inkQueue = [];
+
+    /// <summary>
+    /// Draws <paramref name="mesh"/> with another material (the shadow pass's), uploading it first if need be. Where
+    /// <paramref name="cell"/> (in the mesh's own units) is larger than the finest step the mesh has, a copy coarsened
+    /// to about that size is drawn instead (<see cref="MeshClusters"/>), once it has been made on a worker; till then
+    /// the mesh itself.
+    /// </summary>
+    public void DrawWith(PMesh mesh, Matrix4x4 glModel, Material material, float cell = 0)
     {
         if (mesh.TriangleCount == 0) return;
+        foreach (var piece in Pieces(mesh, cell)) Raylib.DrawMesh(piece, material, glModel);
+    }
+
+    // Coarse copies come in steps of two: from a 256th of the mesh's size up to a quarter.
+    const int FinestShare = 256, Steps = 7;
+    readonly Dictionary<(PMesh Mesh, int Step), Task<PMesh>> _making = new();
+    readonly Dictionary<(PMesh Mesh, int Step), RlMesh[]> _coarse = new();
+
+    /// <summary>The GPU copy of <paramref name="mesh"/> for detail of <paramref name="cell"/>: a coarse copy when it is ready, else the mesh itself.</summary>
+    RlMesh[] Pieces(PMesh mesh, float cell)
+    {
+        float finest = MathF.Max(mesh.Size.X, MathF.Max(mesh.Size.Y, mesh.Size.Z)) / FinestShare;
+        if (cell >= finest && finest > 0)
+        {
+            var key = (mesh, Math.Min(Steps - 1, (int)MathF.Floor(MathF.Log2(cell / finest))));
+            if (_coarse.TryGetValue(key, out var ready)) return ready;
+            if (!_making.TryGetValue(key, out var making))
+            {
+                float size = finest * MathF.Pow(2, key.Item2);
+                _making[key] = Task.Run(() => MeshClusters.Simplify(mesh, size));
+            }
+            else if (making.IsCompleted)
+            {
+                _making.Remove(key);
+                var coarse = making.IsCompletedSuccessfully && making.Result.TriangleCount > 0 ? Upload(making.Result) : [];
+                _coarse[key] = coarse;
+                return coarse;
+            }
+        }
         if (!_uploaded.TryGetValue(mesh, out var pieces)) _uploaded[mesh] = pieces = Upload(mesh);
-        foreach (var piece in pieces) Raylib.DrawMesh(piece, material, glModel);
+        return pieces;
     }
 
     /// <summary>
@@ -176,9 +224,10 @@ public sealed class MeshDrawer : IDisposable
 
     public void Dispose()
     {
-        foreach (var pieces in _uploaded.Values)
+        foreach (var pieces in _uploaded.Values.Concat(_coarse.Values))
             foreach (var m in pieces) Raylib.UnloadMesh(m);
         _uploaded.Clear();
+        _coarse.Clear();
         Raylib.UnloadShader(_shader);
         Raylib.UnloadShader(_ink);
     }

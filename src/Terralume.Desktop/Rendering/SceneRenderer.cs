@@ -77,7 +77,8 @@ public sealed class SceneRenderer : IDisposable
         SetLight(SceneLight.Find(runtime));
         _meshDrawer.BeginFrame(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         var casters = renderers.Where(CastsShadow).ToList();
-        var paper = ShadowPass.Paper(runtime, casters);
+        var boxes = casters.Select(WorldBox).ToList();
+        var paper = ShadowPass.Paper(runtime, boxes);
         var (shadowDirection, shadowStrength) = ShadowLight(runtime, measured);
 
         bool first = true;
@@ -87,11 +88,16 @@ public sealed class SceneRenderer : IDisposable
             if (!cam.clearToColour && background is not null) { background(); background = null; }
             first = false;
             Rlgl.SetClipPlanes(cam.nearClip, cam.farClip);
-            if (paper is { } onPaper && casters.Where(r => cam.Draws(r.Object.Layer)).ToList() is { Count: > 0 } seen)
-                _shadows.Draw(cam, seen, onPaper, shadowDirection, shadowStrength, ModelOf, DrawFlattened);
+            _seen.Clear();
+            _seenBoxes.Clear();
+            for (int i = 0; i < casters.Count; i++)
+                if (cam.Draws(casters[i].Object.Layer)) { _seen.Add(casters[i]); _seenBoxes.Add(boxes[i]); }
+            if (paper is { } onPaper && _seen.Count > 0)
+                _shadows.Draw(cam, _seenBoxes, onPaper, shadowDirection, shadowStrength, DrawFlattened);
             Raylib.BeginMode3D(ToGlCamera(cam.Transform, cam.fieldOfView));
             foreach (var r in renderers)
                 if (r is not WaterRenderer && cam.Draws(r.Object.Layer)) DrawRenderer(r);
+            _meshDrawer.DrawInk();
             // Water is see-through: drawn after everything else and without writing depth, so what lies below it (a
             // swimmer, a name sign standing through the surface) shows through it instead of being cut off by it.
             Rlgl.DrawRenderBatchActive();
@@ -113,16 +119,47 @@ public sealed class SceneRenderer : IDisposable
         return (world, measured.Value.AverageBrightness ?? _lightStrength);
     }
 
+    readonly List<Renderer> _seen = [];
+    readonly List<(Vector3 Min, Vector3 Max)> _seenBoxes = [];
+
     static bool CastsShadow(Renderer r) =>
         r.castShadows && r is MeshRenderer { Mesh.TriangleCount: > 0 } or ShapeRenderer { shape: not Shape.Plane };
 
     static Matrix4x4 ModelOf(Renderer r) =>
         r is ShapeRenderer s ? Matrix4x4.CreateScale(s.size) * r.Transform.LocalToWorld : r.Transform.LocalToWorld;
 
-    void DrawFlattened(Renderer r, Matrix4x4 glModel, Material material)
+    /// <summary>The box round a caster in world axes: its mesh's, or Raylib's unit shape's (a cylinder stands on its base), moved by its matrix.</summary>
+    static (Vector3 Min, Vector3 Max) WorldBox(Renderer r)
     {
-        if (r is MeshRenderer { Mesh: { } mesh }) _meshDrawer.DrawWith(mesh, glModel, material);
-        else if (r is ShapeRenderer s) Raylib.DrawMesh(_meshes[s.shape], material, glModel);
+        var (min, max) = r is MeshRenderer { Mesh: { } mesh } ? (mesh.Min, mesh.Max) : (new Vector3(-0.5f), new Vector3(0.5f, 1f, 0.5f));
+        var world = ModelOf(r);
+        var lo = new Vector3(float.PositiveInfinity);
+        var hi = new Vector3(float.NegativeInfinity);
+        for (int c = 0; c < 8; c++)
+        {
+            var p = Vector3.Transform(new Vector3((c & 1) == 0 ? min.X : max.X, (c & 2) == 0 ? min.Y : max.Y, (c & 4) == 0 ? min.Z : max.Z), world);
+            lo = Vector3.Min(lo, p);
+            hi = Vector3.Max(hi, p);
+        }
+        return (lo, hi);
+    }
+
+    /// <summary>
+    /// Caster <paramref name="index"/> of this camera's, flattened by <paramref name="flatten"/> (world axes) into the
+    /// shadow mask: no finer than <paramref name="pixel"/> (a mask pixel where it stands, in metres) needs. Raylib's
+    /// shapes are few triangles already.
+    /// </summary>
+    void DrawFlattened(int index, Matrix4x4 flatten, float pixel, ShadowPass.Mask mask)
+    {
+        var r = _seen[index];
+        var world = ModelOf(r);
+        Raylib.SetShaderValueMatrix(mask.Material.Shader, mask.CasterModelLocation, ToGl(world));
+        if (r is MeshRenderer { Mesh: { } mesh })
+        {
+            float scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(), 1e-6f);
+            _meshDrawer.DrawWith(mesh, ToGl(world * flatten), mask.Material, pixel / scale);
+        }
+        else if (r is ShapeRenderer s) Raylib.DrawMesh(_meshes[s.shape], mask.Material, ToGl(world * flatten));
     }
 
     void SetLight(Platform.Rendering.Light? light)

@@ -12,26 +12,39 @@ namespace Terralume.Desktop.Rendering;
 /// Shadows on the paper. Every solid that casts one is flattened onto the tracked page's plane twice into a
 /// half-size mask: along the scene's light (the cast shadow, red) and straight down, fading with height above the
 /// paper (the contact darkening under feet and bellies, green). The channels blend by their maximum, so overlapping
-/// parts never darken twice; the mask is then blurred onto the picture behind the content, before the content is
-/// drawn, so an animal is never darkened by its own shadow. A flyer's shadow follows it; turning the light turns it.
+/// parts never darken twice; the mask is then blurred and laid onto the picture behind the content, before the
+/// content is drawn, so an animal is never darkened by its own shadow. A flyer's shadow follows it; turning the light
+/// turns it.
 /// </summary>
+/// <remarks>
+/// Where the GL draws in software every pixel of every pass is CPU time, so the pass does the least work that gives
+/// the same picture. A closed surface's shadow is exactly the flattened image of its faces turned to the light (a ray
+/// along the light enters through one), and its lowest point over the paper lies on a face turned down, so each
+/// flattening draws only those faces. The blur is a Gaussian, so it runs as two strips of five taps on the half-size
+/// mask instead of 25 taps per window pixel, and only over the box the flattened solids can cover.
+/// </remarks>
 sealed class ShadowPass : IDisposable
 {
     const int GlOne = 1, GlMax = 0x8008;
     // Lifted off the paper so the flattened shapes never fight with it for depth in the mask.
     const float Lift = 0.0005f;
+    // How far past the solids' box the blur's result reaches, in mask pixels: each strip's outer taps lie three mask
+    // pixels out and read one more through bilinear filtering; one more for the box's rounding.
+    const int AcrossReach = 5, BlurReach = 2 * AcrossReach;
 
     readonly Shader _mask;
-    readonly Shader _blur;
+    readonly Shader _across, _down, _lay;
     readonly int _casterModel, _plane, _channel, _contactRange;
     Material _material;
-    RenderTexture2D _target;
+    RenderTexture2D _target, _acrossTarget, _blurred;
     int _width, _height;
 
     public ShadowPass()
     {
         _mask = Raylib.LoadShaderFromMemory(MaskShader.Vertex, MaskShader.Fragment);
-        _blur = Raylib.LoadShaderFromMemory(null, MaskShader.Blur);
+        _across = Raylib.LoadShaderFromMemory(null, MaskShader.Strip("1.0, 0.0"));
+        _down = Raylib.LoadShaderFromMemory(null, MaskShader.Strip("0.0, 1.0"));
+        _lay = Raylib.LoadShaderFromMemory(null, MaskShader.Lay);
         _casterModel = Raylib.GetShaderLocation(_mask, "casterModel");
         _plane = Raylib.GetShaderLocation(_mask, "plane");
         _channel = Raylib.GetShaderLocation(_mask, "channel");
@@ -41,10 +54,10 @@ sealed class ShadowPass : IDisposable
     }
 
     /// <summary>The paper the content stands on: the tracked page nearest the solids, or null when no page is tracked.</summary>
-    public static (Vector3 Point, Vector3 Normal)? Paper(Runtime runtime, IReadOnlyList<Renderer> casters)
+    public static (Vector3 Point, Vector3 Normal)? Paper(Runtime runtime, IReadOnlyList<(Vector3 Min, Vector3 Max)> casters)
     {
         if (casters.Count == 0 || runtime.FindFirst<ImageTracker>() is not { } tracker) return null;
-        var centre = casters.Aggregate(Vector3.Zero, (sum, r) => sum + r.Transform.Position) / casters.Count;
+        var centre = casters.Aggregate(Vector3.Zero, (sum, box) => sum + (box.Min + box.Max) / 2) / casters.Count;
         TrackedImage? best = null;
         foreach (var image in tracker.Images.Values)
         {
@@ -74,17 +87,37 @@ sealed class ShadowPass : IDisposable
         return m;
     }
 
+    /// <summary>What a caster is drawn into the mask with: the material, and where its shader takes the caster's world matrix (GL axes, before flattening).</summary>
+    public readonly record struct Mask(Material Material, int CasterModelLocation);
+
     /// <summary>
-    /// Draws the shadows of <paramref name="casters"/> as <paramref name="camera"/> sees them onto the screen. Call it
-    /// after the picture behind the content and before the content. <paramref name="draw"/> draws one caster with a
-    /// material and a GL model matrix; <paramref name="modelOf"/> gives a caster's world matrix (its size included).
+    /// Draws the shadows of the casters whose world boxes are <paramref name="casters"/>, as <paramref name="camera"/>
+    /// sees them, onto the screen. Call it after the picture behind the content and before the content.
+    /// <paramref name="draw"/> draws caster i into the mask with a flattening matrix (world axes, row vectors), the size
+    /// of a mask pixel where it stands (world metres: the shape needs no finer detail, the blur spreads it over
+    /// several) and the mask's material.
     /// </summary>
-    public void Draw(PCamera camera, IReadOnlyList<Renderer> casters, (Vector3 Point, Vector3 Normal) paper,
-        Vector3 lightDirection, float lightStrength, Func<Renderer, Matrix4x4> modelOf, Action<Renderer, Matrix4x4, Material> draw)
+    public void Draw(PCamera camera, IReadOnlyList<(Vector3 Min, Vector3 Max)> casters, (Vector3 Point, Vector3 Normal) paper,
+        Vector3 lightDirection, float lightStrength, Action<int, Matrix4x4, float, Mask> draw)
     {
         var cast = Flatten(paper.Point, paper.Normal, Vector3.Normalize(lightDirection));
         var down = Flatten(paper.Point, paper.Normal, -paper.Normal)!.Value;
-        EnsureTarget(Math.Max(1, Raylib.GetScreenWidth() / 2), Math.Max(1, Raylib.GetScreenHeight() / 2));
+        EnsureTargets(Math.Max(1, Raylib.GetScreenWidth() / 2), Math.Max(1, Raylib.GetScreenHeight() / 2));
+        var view = SceneRenderer.ToGlCamera(camera.Transform, camera.fieldOfView);
+        var viewProjection = ViewProjection(view, (float)_width / _height, camera.nearClip, camera.farClip);
+        var box = new ScreenBox();
+        if (_pixels.Length < casters.Count) _pixels = new float[casters.Count];
+        float perMetre = 2 * MathF.Tan(camera.fieldOfView * MathF.PI / 360f) / _height;
+        for (int i = 0; i < casters.Count; i++)
+        {
+            var (min, max) = casters[i];
+            // Measured from the caster's nearest possible point, so a large one is never coarsened for its far end.
+            float distance = Vector3.Distance(camera.Transform.Position, (min + max) / 2) - Vector3.Distance(min, max) / 2;
+            _pixels[i] = MathF.Max(camera.nearClip, distance) * perMetre;
+            if (cast is { } a) box.Add(min, max, a, viewProjection);
+            box.Add(min, max, down, viewProjection);
+        }
+        if (box.Clip(_width, _height, 1) is not { } solids) return;   // every shadow falls outside the picture
 
         var glNormal = SceneRenderer.ToGl(paper.Normal);
         var glPoint = SceneRenderer.ToGl(paper.Point);
@@ -95,52 +128,109 @@ sealed class ShadowPass : IDisposable
 
         Raylib.BeginTextureMode(_target);
         Raylib.ClearBackground(new Color(0, 0, 0, 0));
-        Raylib.BeginMode3D(SceneRenderer.ToGlCamera(camera.Transform, camera.fieldOfView));
+        Raylib.BeginMode3D(view);
         Rlgl.DisableDepthTest();
-        Rlgl.DisableBackfaceCulling();
         Rlgl.SetBlendFactors(GlOne, GlOne, GlMax);
         Raylib.BeginBlendMode(BlendMode.Custom);
-        foreach (var caster in casters)
-        {
-            var world = modelOf(caster);
-            Raylib.SetShaderValueMatrix(_mask, _casterModel, SceneRenderer.ToGl(world));
-            if (cast is { } along)
-            {
-                Raylib.SetShaderValue(_mask, _channel, new Vector4(1, 0, 0, 1), ShaderUniformDataType.Vec4);
-                draw(caster, SceneRenderer.ToGl(world * along), _material);
-            }
-            Raylib.SetShaderValue(_mask, _channel, new Vector4(0, 1, 0, 1), ShaderUniformDataType.Vec4);
-            draw(caster, SceneRenderer.ToGl(world * down), _material);
-        }
+        // Flattened, a face turned to the light keeps its winding as the camera above the paper sees it, and a face
+        // turned down is seen from behind: the cast shadow keeps the front faces, the contact darkening the back ones.
+        if (cast is { } along) Flattened(casters.Count, along, new Vector4(1, 0, 0, 1), cullFace: 1, draw);
+        Flattened(casters.Count, down, new Vector4(0, 1, 0, 1), cullFace: 0, draw);
+        Rlgl.SetCullFace(1);
         Raylib.EndBlendMode();
-        Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthTest();
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
 
+        var across = Grow(solids, AcrossReach);
+        var blurred = Grow(solids, BlurReach);
+        Strip(_target, _acrossTarget, _across, across);
+        Strip(_acrossTarget, _blurred, _down, blurred);
+
         // The strengths ride on the tint: the batch draws the quad later, so uniforms set now would not reach it.
         byte castTint = (byte)Math.Round(255 * Math.Clamp(0.55f * lightStrength, 0f, 0.6f));
-        Raylib.BeginShaderMode(_blur);
-        // Render textures are stored upside down.
-        Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, _width, -_height),
-            new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Vector2.Zero, 0, new Color(castTint, (byte)128, (byte)0, (byte)255));
+        float sx = (float)Raylib.GetScreenWidth() / _width, sy = (float)Raylib.GetScreenHeight() / _height;
+        Raylib.BeginShaderMode(_lay);
+        Raylib.DrawTexturePro(_blurred.Texture, Stored(blurred), new Rectangle(blurred.X * sx, blurred.Y * sy, blurred.Width * sx, blurred.Height * sy),
+            Vector2.Zero, 0, new Color(castTint, (byte)128, (byte)0, (byte)255));
         Raylib.EndShaderMode();
     }
 
-    void EnsureTarget(int width, int height)
+    float[] _pixels = [];
+
+    /// <summary>Every caster flattened by <paramref name="flatten"/> into one channel of the mask, one side of its faces culled.</summary>
+    void Flattened(int count, Matrix4x4 flatten, Vector4 channel, int cullFace, Action<int, Matrix4x4, float, Mask> draw)
+    {
+        Raylib.SetShaderValue(_mask, _channel, channel, ShaderUniformDataType.Vec4);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(cullFace);
+        var mask = new Mask(_material, _casterModel);
+        for (int i = 0; i < count; i++) draw(i, flatten, _pixels[i], mask);
+    }
+
+    /// <summary>One strip of the blur, from <paramref name="from"/> into the same place of <paramref name="to"/>, which is cleared first.</summary>
+    void Strip(RenderTexture2D from, RenderTexture2D to, Shader shader, Rectangle area)
+    {
+        Raylib.BeginTextureMode(to);
+        Raylib.ClearBackground(new Color(0, 0, 0, 0));
+        Raylib.BeginBlendMode(BlendMode.Custom);
+        Rlgl.SetBlendFactors(GlOne, 0, 0x8006);   // written as it is: the target starts empty
+        Raylib.BeginShaderMode(shader);
+        Raylib.DrawTexturePro(from.Texture, Stored(area), area, Vector2.Zero, 0, Color.White);
+        Raylib.EndShaderMode();
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+    }
+
+    /// <summary>Where a mask-sized area (top row first, as drawn) lies in a render texture, which is stored upside down.</summary>
+    Rectangle Stored(Rectangle area) => new(area.X, _height - area.Y - area.Height, area.Width, -area.Height);
+
+    Rectangle Grow(Rectangle r, int by)
+    {
+        float x0 = Math.Max(0, r.X - by), y0 = Math.Max(0, r.Y - by);
+        float x1 = Math.Min(_width, r.X + r.Width + by), y1 = Math.Min(_height, r.Y + r.Height + by);
+        return new Rectangle(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    /// <summary>The view and projection Raylib's 3D mode sets for <paramref name="camera"/>, as one row-vector matrix.</summary>
+    public static Matrix4x4 ViewProjection(Camera3D camera, float aspect, float near, float far) =>
+        Matrix4x4.CreateLookAt(camera.Position, camera.Target, camera.Up)
+        * Matrix4x4.CreatePerspectiveFieldOfView(camera.FovY * MathF.PI / 180f, aspect, near, far);
+
+    void EnsureTargets(int width, int height)
     {
         if (width == _width && height == _height) return;
-        if (_width > 0) Raylib.UnloadRenderTexture(_target);
-        _target = Raylib.LoadRenderTexture(width, height);
-        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        UnloadTargets();
+        _target = Target(width, height);
+        _acrossTarget = Target(width, height);
+        _blurred = Target(width, height);
         (_width, _height) = (width, height);
+    }
+
+    static RenderTexture2D Target(int width, int height)
+    {
+        var target = Raylib.LoadRenderTexture(width, height);
+        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        // A tap past the picture's edge reads the edge, not the far side of the mask.
+        Raylib.SetTextureWrap(target.Texture, TextureWrap.Clamp);
+        return target;
+    }
+
+    void UnloadTargets()
+    {
+        if (_width == 0) return;
+        Raylib.UnloadRenderTexture(_target);
+        Raylib.UnloadRenderTexture(_acrossTarget);
+        Raylib.UnloadRenderTexture(_blurred);
     }
 
     public void Dispose()
     {
-        if (_width > 0) Raylib.UnloadRenderTexture(_target);
+        UnloadTargets();
         Raylib.UnloadShader(_mask);
-        Raylib.UnloadShader(_blur);
+        Raylib.UnloadShader(_across);
+        Raylib.UnloadShader(_down);
+        Raylib.UnloadShader(_lay);
     }
 }
 
@@ -173,7 +263,29 @@ static class MaskShader
         }
         """;
 
-    public const string Blur = """
+    /// <summary>
+    /// One strip of the soft edge: a Gaussian over five taps spread 1.5 mask pixels apart (3 window pixels) along
+    /// <paramref name="axis"/>; the two strips together are the Gaussian over 5x5 taps.
+    /// </summary>
+    public static string Strip(string axis) => """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main() {
+            vec2 step = vec2(AXIS) * 1.5 / vec2(textureSize(texture0, 0));
+            vec2 sum = vec2(0.0);
+            float weights = 0.0;
+            for (int i = -2; i <= 2; i++) {
+                float w = exp(-float(i * i) / 4.0);
+                sum += texture(texture0, fragTexCoord + step * float(i)).rg * w;
+                weights += w;
+            }
+            finalColor = vec4(sum / weights, 0.0, 1.0);
+        }
+        """.Replace("AXIS", axis, StringComparison.Ordinal);
+
+    public const string Lay = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
@@ -181,20 +293,8 @@ static class MaskShader
         out vec4 finalColor;
         void main() {
             // The tint carries the strengths: red the cast shadow's, green the contact darkening's.
-            float castStrength = fragColor.r;
-            float contactStrength = fragColor.g;
-            vec2 texel = 1.0 / vec2(textureSize(texture0, 0));
-            // A soft edge: a Gaussian over 5x5 taps spread 1.5 mask pixels apart (3 window pixels).
-            vec2 sum = vec2(0.0);
-            float weights = 0.0;
-            for (int x = -2; x <= 2; x++)
-                for (int y = -2; y <= 2; y++) {
-                    float w = exp(-float(x * x + y * y) / 4.0);
-                    sum += texture(texture0, fragTexCoord + vec2(x, y) * texel * 1.5).rg * w;
-                    weights += w;
-                }
-            sum /= weights;
-            float shade = max(sum.r * castStrength, sum.g * contactStrength);
+            vec2 blurred = texture(texture0, fragTexCoord).rg;
+            float shade = max(blurred.r * fragColor.r, blurred.g * fragColor.g);
             // A warm dark, as a shadow on paper under a lamp looks, never pure black.
             finalColor = vec4(0.08, 0.06, 0.04, shade);
         }
