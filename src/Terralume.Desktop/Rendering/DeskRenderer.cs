@@ -17,7 +17,7 @@ namespace Terralume.Desktop.Rendering;
 public sealed class DeskRenderer(SceneRenderer shapes, Textures textures, TextTextures text) : IDisposable
 {
     static readonly Rgba Floor = new(0.36f, 0.27f, 0.2f), Wall = new(0.78f, 0.76f, 0.7f), Wood = new(0.58f, 0.42f, 0.27f);
-    static readonly Rgba Metal = new(0.2f, 0.24f, 0.22f), Mug = new(0.85f, 0.35f, 0.25f), Pencil = new(0.95f, 0.75f, 0.15f);
+    static readonly Rgba GlowOff = new(0.32f, 0.3f, 0.27f);
 
     /// <summary>
     /// Pages are drawn from copies at most this many pixels on their long side: a page fills at most the feed's
@@ -27,6 +27,8 @@ public sealed class DeskRenderer(SceneRenderer shapes, Textures textures, TextTe
     public const int PageTextureSize = Textures.PictureSize;
 
     RenderTexture2D _feed;
+    DeskProps? _props;
+    DeskLayout? _propsLayout;
     // What the feed last showed: the room is still, so an unmoved camera and an unchanged lamp need no new picture.
     (VirtualDeskSource Desk, Vector3 Position, Quaternion Rotation, bool LampOn, float Kelvin)? _drawn;
 
@@ -65,7 +67,7 @@ public sealed class DeskRenderer(SceneRenderer shapes, Textures textures, TextTe
             var world = Matrix4x4.CreateScale(page.Size.X, 1, page.Size.Y) * Matrix4x4.CreateFromQuaternion(page.Rotation) * Matrix4x4.CreateTranslation(page.Centre);
             shapes.DrawShape(Platform.Rendering.Shape.Plane, world, Rgba.White, textures.Get(page.Image, PageTextureSize));
         }
-        Lamp(desk);
+        Props(desk, width, height);
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
     }
@@ -143,21 +145,17 @@ public sealed class DeskRenderer(SceneRenderer shapes, Textures textures, TextTe
         Box(new Vector3(0, h - 0.02f, 0), new Vector3(size.X, 0.04f, size.Y), Wood);
         foreach (var (x, z) in new[] { (-1, -1), (1, -1), (-1, 1), (1, 1) })
             Box(new Vector3(x * (size.X / 2 - 0.06f), (h - 0.04f) / 2, z * (size.Y / 2 - 0.06f)), new Vector3(0.05f, h - 0.04f, 0.05f), Wood with { R = 0.5f });
-        // A mug and a pencil, so the desk looks lived in.
-        Shape(Platform.Rendering.Shape.Cylinder, new Vector3(-0.66f, h, 0.34f), new Vector3(0.08f, 0.1f, 0.08f), Mug);
-        var pencil = Matrix4x4.CreateScale(0.16f, 0.008f, 0.008f) * Matrix4x4.CreateFromQuaternion(Rotations.FromEuler(0, 28, 0)) * Matrix4x4.CreateTranslation(new Vector3(0.55f, h + 0.004f, -0.36f));
-        shapes.DrawShape(Platform.Rendering.Shape.Box, pencil, Pencil);
     }
 
-    void Lamp(VirtualDeskSource desk)
+    /// <summary>The pencil pot, the loose pencil and the lamp, drawn as the book draws its animals; the shade's mouth glows in the lamp's light.</summary>
+    void Props(VirtualDeskSource desk, int width, int height)
     {
-        var top = desk.Layout.LampPosition;
-        float h = DeskLayout.DeskHeight;
-        Shape(Platform.Rendering.Shape.Cylinder, new Vector3(top.X, h, top.Z + 0.04f), new Vector3(0.14f, 0.025f, 0.14f), Metal);
-        Box(new Vector3(top.X, h + (top.Y - h) / 2, top.Z + 0.04f), new Vector3(0.018f, top.Y - h, 0.018f), Metal);
-        Box(top, new Vector3(0.12f, 0.07f, 0.12f), Metal);
-        var bulb = desk.Lamp.On ? KelvinColour.ToRgba(desk.Lamp.Kelvin) : new Rgba(0.5f, 0.5f, 0.48f);
-        Shape(Platform.Rendering.Shape.Sphere, top - new Vector3(0, 0.04f, 0), new Vector3(0.05f), bulb);
+        if (_props is null || _propsLayout != desk.Layout) (_props, _propsLayout) = (new DeskProps(desk.Layout), desk.Layout);
+        shapes.BeginMeshes(width, height);
+        shapes.DrawMesh(_props.Still, Matrix4x4.Identity, Rgba.White);
+        var glow = desk.Lamp.On ? KelvinColour.ToRgba(desk.Lamp.Kelvin) : GlowOff;
+        shapes.DrawMesh(_props.Glow, Matrix4x4.Identity, glow);
+        shapes.EndMeshes();
     }
 
     void Box(Vector3 centre, Vector3 size, Rgba colour) => Shape(Platform.Rendering.Shape.Box, centre, size, colour);

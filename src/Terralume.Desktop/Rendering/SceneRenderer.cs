@@ -179,6 +179,17 @@ public sealed class SceneRenderer : IDisposable
         set => _meshDrawer.Style = value;
     }
 
+    /// <summary>
+    /// A mesh in world axes drawn as the animals are (cel shading and, in the book's style, an ink line once
+    /// <see cref="EndMeshes"/> is called), for a picture of <paramref name="width"/> x <paramref name="height"/>.
+    /// </summary>
+    public void BeginMeshes(int width, int height) => _meshDrawer.BeginFrame(width, height);
+
+    public void DrawMesh(Platform.Rendering.Mesh mesh, Matrix4x4 world, Rgba colour) => _meshDrawer.Draw(mesh, ToGl(world), colour);
+
+    /// <summary>The ink lines of the meshes drawn since <see cref="BeginMeshes"/>.</summary>
+    public void EndMeshes() => _meshDrawer.DrawInk();
+
     /// <summary>Puts a mesh on the GPU ahead of its first draw.</summary>
     public void Prepare(Platform.Rendering.Mesh mesh) => _meshDrawer.Prepare(mesh);
 
