@@ -16,7 +16,7 @@ static class Hunters
         return new Take(2.1).Add(0.02, new Voice
         {
             Seconds = 1.45, Seed = 72,
-            Pitch = new((0, 46), (0.6, 56), (1.45, 44)),
+            Pitch = new((0, 55), (0.6, 67), (1.45, 53)),
             Loudness = new((0, 0), (0.4, 1), (1.0, 0.8), (1.45, 0)),
             Tilt = 1.4, Brighten = 0.5, Tract = 0.5, Chest = 0.45, Breath = 0.25, Growl = 0.55, GrowlHz = 19, Sub = 0.5,
             Mouth = [(0, Vowel.U), (0.5, Vowel.O), (1.45, Vowel.U)],

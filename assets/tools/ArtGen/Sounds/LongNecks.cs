@@ -21,16 +21,16 @@ static class LongNecks
             VibratoDepth = 0.008, VibratoHz = 4,
             Mouth = [(0, Vowel.U), (len * 0.4, Vowel.O), (len, Vowel.U)],
         };
-        return new Take(2.3).Add(0.02, Hoot(0.55, 96, 88, 11)).Add(0.72, Hoot(0.85, 92, 76, 12), 0.9)
+        return new Take(2.3).Add(0.02, Hoot(0.55, 60, 55, 11)).Add(0.72, Hoot(0.85, 57, 47, 12), 0.9)
             .Finish(room: 0.22, size: 1.6, drive: 0);
     }
 
     public static double[] BrachiosaurusRoar() => new Take(2.7).Add(0.02, new Voice
     {
         Seconds = 2.35, Seed = 13,
-        Pitch = new((0, 68), (0.4, 104), (1.2, 116), (1.95, 84), (2.35, 70)),
+        Pitch = new((0, 53), (0.4, 82), (1.2, 90), (1.95, 66), (2.35, 55)),
         Loudness = new((0, 0), (0.3, 0.8), (0.7, 1), (1.6, 0.9), (2.35, 0)),
-        Tilt = 1.6, Brighten = 0.65, Tract = 0.62, Chest = 0.5, Breath = 0.14, Growl = 0.18, GrowlHz = 22, Sub = 0.3,
+        Tilt = 1.6, Brighten = 0.65, Tract = 0.62, Chest = 0.5, Breath = 0.14, Growl = 0.18, GrowlHz = 22, Sub = 0.5,
         VibratoDepth = 0.01, VibratoHz = 3.5,
         Mouth = [(0, Vowel.U), (0.5, Vowel.A), (1.5, Vowel.O), (2.35, Vowel.U)],
     }).Finish(room: 0.25, size: 1.8, drive: 6);
@@ -38,7 +38,7 @@ static class LongNecks
     public static double[] DiplodocusIdle() => new Take(2.4).Add(0.02, new Voice
     {
         Seconds = 1.55, Seed = 21,
-        Pitch = new((0, 58), (0.5, 66), (1.55, 53)),
+        Pitch = new((0, 46), (0.5, 53), (1.55, 42)),
         Loudness = new((0, 0), (0.45, 1), (1.0, 0.85), (1.55, 0)),
         Tilt = 1.6, Brighten = 0.4, Tract = 0.55, Chest = 0.45, Breath = 0.06, Growl = 0.12, GrowlHz = 15, Sub = 0.35,
         VibratoDepth = 0.015, VibratoHz = 3,
