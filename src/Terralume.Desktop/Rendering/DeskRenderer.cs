@@ -104,8 +104,14 @@ public sealed class DeskRenderer(SceneRenderer shapes, Textures textures, TextTe
     {
         if (_feed.Id == 0) return;
         var tex = _feed.Texture;
+        // The room is opaque: written over what is there instead of blended, which spares the GL reading every pixel
+        // back (where it draws in software, that is most of this picture's cost).
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height),
             new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Vector2.Zero, 0, Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     /// <summary>The small reminder of the desk's controls, bottom left, with the screen's own keys above it.</summary>
