@@ -127,6 +127,7 @@ public sealed class MeshDrawer : IDisposable
     const int FinestShare = 256, Steps = 7;
     readonly Dictionary<(PMesh Mesh, int Step), Task<PMesh>> _making = new();
     readonly Dictionary<(PMesh Mesh, int Step), RlMesh[]> _coarse = new();
+    readonly HashSet<(PMesh Mesh, int Step)> _failed = new();
 
     /// <summary>The GPU copy of <paramref name="mesh"/> for detail of <paramref name="cell"/>: a coarse copy when it is ready, else the mesh itself.</summary>
     RlMesh[] Pieces(PMesh mesh, float cell)
@@ -136,17 +137,19 @@ public sealed class MeshDrawer : IDisposable
         {
             var key = (mesh, Math.Min(Steps - 1, (int)MathF.Floor(MathF.Log2(cell / finest))));
             if (_coarse.TryGetValue(key, out var ready)) return ready;
-            if (!_making.TryGetValue(key, out var making))
+            if (!_failed.Contains(key))
             {
-                float size = finest * MathF.Pow(2, key.Item2);
-                _making[key] = Task.Run(() => MeshClusters.Simplify(mesh, size));
-            }
-            else if (making.IsCompleted)
-            {
-                _making.Remove(key);
-                var coarse = making.IsCompletedSuccessfully && making.Result.TriangleCount > 0 ? Upload(making.Result) : [];
-                _coarse[key] = coarse;
-                return coarse;
+                if (!_making.TryGetValue(key, out var making))
+                {
+                    float size = finest * MathF.Pow(2, key.Item2);
+                    _making[key] = Task.Run(() => MeshClusters.Simplify(mesh, size));
+                }
+                else if (making.IsCompleted)
+                {
+                    _making.Remove(key);
+                    if (making.IsCompletedSuccessfully && making.Result.TriangleCount > 0) return _coarse[key] = Upload(making.Result);
+                    _failed.Add(key);   // no copy could be made: the mesh itself stands in, for good
+                }
             }
         }
         if (!_uploaded.TryGetValue(mesh, out var pieces)) _uploaded[mesh] = pieces = Upload(mesh);
