@@ -1,0 +1,20 @@
+using Terralume.Localisation;
+using Terralume.Platform.Hosting;
+
+namespace Terralume.Desktop.CameraFeeds;
+
+/// <summary>
+/// What is wrong with the camera, kept as a text key and the values of its places rather than as words: the AR view
+/// says it in the user's language (<see cref="In"/>), the log and the terminal in English (<see cref="English"/>).
+/// </summary>
+public sealed class CameraProblem(string key, params (string Name, string Value)[] values)
+{
+    public string Key { get; } = key;
+    public IReadOnlyList<(string Name, string Value)> Values { get; } = values;
+
+    public string In(AppTexts words) => words.Format(Key, [.. Values]);
+
+    public string English => TextCatalogue.Fill(TextCatalogue.For(null).Text(TextCatalogue.English, Key), Values);
+
+    public override string ToString() => English;
+}
