@@ -52,8 +52,9 @@ public static class TextKeys
     public const string StorageRefused = "storage.refused";
     /// <summary>After a snapshot was saved; holds {album}.</summary>
     public const string SnapshotSavedTo = "snapshot.savedTo";
-    /// <summary>The key strips above the desk camera's: a page scene's, the waiting view's.</summary>
+    /// <summary>The key strips above the desk camera's: a page scene's, a flyer's page's, the waiting view's.</summary>
     public const string AnimalKeys = "keys.animal";
+    public const string FlyerKeys = "keys.flyer";
     public const string LoaderKeys = "keys.loader";
     /// <summary>The back key on the main menu asks first.</summary>
     public const string QuitTitle = "quit.title";
