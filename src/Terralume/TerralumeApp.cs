@@ -59,6 +59,9 @@ public static class TerralumeApp
     /// <summary>The app's English text of a key, for screens drawn before a runtime has a language.</summary>
     public static string EnglishText(string key) => TextCatalogue.For(null).Text(TextCatalogue.English, key);
 
+    /// <summary>The app's texts in English, as the log and the terminal say them.</summary>
+    public static AppTexts English { get; } = new(EnglishText, (key, values) => TextCatalogue.Fill(EnglishText(key), values));
+
     /// <summary>
     /// The keys of the screen shown, for the window's key strip above the desk camera's: the animal's keys in a page
     /// scene (with the flying key where a button answers to it), the way back in the waiting view; null elsewhere.

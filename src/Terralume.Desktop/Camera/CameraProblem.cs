@@ -1,4 +1,3 @@
-using Terralume.Localisation;
 using Terralume.Platform.Hosting;
 
 namespace Terralume.Desktop.CameraFeeds;
@@ -14,7 +13,7 @@ public sealed class CameraProblem(string key, params (string Name, string Value)
 
     public string In(AppTexts words) => words.Format(Key, [.. Values]);
 
-    public string English => TextCatalogue.Fill(TextCatalogue.For(null).Text(TextCatalogue.English, Key), Values);
+    public string English => In(TerralumeApp.English);
 
     public override string ToString() => English;
 }
