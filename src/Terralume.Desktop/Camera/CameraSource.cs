@@ -2,10 +2,10 @@ using System.Diagnostics;
 using System.Numerics;
 using Microsoft.Extensions.Logging;
 using OpenCvSharp;
+using Terralume.Localisation;
 using Terralume.Platform.Ar;
 using Terralume.Platform.Ar.Desk;
 using Terralume.Platform.Services;
-using Terralume.Localisation;
 using Terralume.Vision;
 using Terralume.Vision.Tracking;
 
