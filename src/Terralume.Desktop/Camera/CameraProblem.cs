@@ -16,4 +16,11 @@ public sealed class CameraProblem(string key, params (string Name, string Value)
     public string English => In(TerralumeApp.English);
 
     public override string ToString() => English;
+
+    /// <summary>
+    /// What the AR view says, with the offer of the desk after it when there is one: a space between the two sentences,
+    /// none after a full-width stop, where Japanese and Chinese put none.
+    /// </summary>
+    public static string WithOffer(string said, string? offer) =>
+        offer is null ? said : said + (said.EndsWith('。') || said.EndsWith('！') || said.EndsWith('？') ? "" : " ") + offer;
 }

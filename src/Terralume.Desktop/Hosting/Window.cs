@@ -246,7 +246,7 @@ internal sealed class Window : IScreen, IDisposable
         // Fingers over the page stand in front of the animal: the frame again, only where the page is covered.
         if (camera is not null) _cameraFeed.DrawCovers(camera, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         if (camera?.Message is { } cameraMessage)
-            DrawCameraMessage(cameraMessage.In(CurrentWords) + (camera.OffersDesk ? " " + CurrentWords[TextKeys.CameraUseDesk] : ""));
+            DrawCameraMessage(CameraFeeds.CameraProblem.WithOffer(cameraMessage.In(CurrentWords), camera.OffersDesk ? CurrentWords[TextKeys.CameraUseDesk] : null));
         if (arScene && !_host.Ar.CameraAllowed) DrawCameraRefused();
         _ui.Draw(_host.Ui.BuildDrawList());
         // The controls hint belongs with the widgets: a snapshot taken with the UI camera off shows neither.

@@ -32,4 +32,17 @@ public sealed class CameraProblemTests
             Assert.DoesNotContain("{", told);
         }
     }
+
+    [Theory]
+    [InlineData("de", " Drücke M")]
+    [InlineData("ja", "。かわりに")]
+    [InlineData("zh-Hans", "。按 M")]
+    public void The_offer_of_the_desk_follows_the_problem_as_the_language_writes_two_sentences(string code, string seam)
+    {
+        var words = In(code);
+        var said = CameraProblem.WithOffer(new CameraProblem(TextKeys.CameraStopped).In(words), words[TextKeys.CameraUseDesk]);
+        Assert.Contains(seam, said);
+        Assert.EndsWith(words[TextKeys.CameraUseDesk], said);
+        Assert.Equal("x", CameraProblem.WithOffer("x", null));
+    }
 }
