@@ -16,7 +16,7 @@ public abstract class SqlReportStore : IReportStore
     /// that concurrent writers do not all wait for one row; 1 where there is one writer.</summary>
     protected virtual int Shards => 1;
 
-    protected const string ReportColumns = "received_ms, app_name, os, country, ip, marker, timer, counter, device, date, shared, hash, report_id";
+    internal const string ReportColumns = "received_ms, app_name, os, country, ip, marker, timer, counter, device, date, shared, hash, report_id";
 
     protected const string InsertReport = """
         INSERT INTO reports (received_ms, app_name, os, country, ip, marker, timer, timer_seconds, counter, device, date, day, shared, hash, report_id)
@@ -110,17 +110,34 @@ public abstract class SqlReportStore : IReportStore
     /// report's over other texts.</summary>
     protected static async Task<AddOutcome> ClassifyConflictAsync(DbConnection db, DbTransaction? tx, UsageReport r, CancellationToken cancel)
     {
-        if (r.ReportId.Length > 0)
+        await using var cmd = Command(db, tx, $"SELECT {ReportColumns} FROM reports WHERE report_id = @rid OR hash = @hash");
+        Add(cmd, "@rid", r.ReportId.Length == 0 ? DBNull.Value : r.ReportId);
+        Add(cmd, "@hash", r.Hash);
+        await using var reader = await cmd.ExecuteReaderAsync(cancel).ConfigureAwait(false);
+        var (ids, byHash) = await ReadExistingAsync(reader, cancel).ConfigureAwait(false);
+        return Classify(r, ids, byHash);
+    }
+
+    /// <summary>Stored reports (<see cref="ReportColumns"/>) read as their report ids and their texts by hash.</summary>
+    internal static async Task<(HashSet<string> Ids, Dictionary<string, UsageReport> ByHash)> ReadExistingAsync(DbDataReader reader, CancellationToken cancel)
+    {
+        var ids = new HashSet<string>(StringComparer.Ordinal);
+        var byHash = new Dictionary<string, UsageReport>(StringComparer.Ordinal);
+        while (await reader.ReadAsync(cancel).ConfigureAwait(false))
         {
-            await using var byId = Command(db, tx, "SELECT 1 FROM reports WHERE report_id = @rid");
-            Add(byId, "@rid", r.ReportId);
-            if (await byId.ExecuteScalarAsync(cancel).ConfigureAwait(false) is not null) return AddOutcome.AlreadyStored;
+            var stored = Read(reader).Report;
+            if (stored.ReportId.Length > 0) ids.Add(stored.ReportId);
+            byHash[stored.Hash] = stored;
         }
-        await using var byHash = Command(db, tx, $"SELECT {ReportColumns} FROM reports WHERE hash = @hash");
-        Add(byHash, "@hash", r.Hash);
-        await using var reader = await byHash.ExecuteReaderAsync(cancel).ConfigureAwait(false);
-        if (!await reader.ReadAsync(cancel).ConfigureAwait(false)) return AddOutcome.AlreadyStored;
-        return Read(reader).Report.SameFields(r) ? AddOutcome.AlreadyStored : AddOutcome.SignatureReused;
+        return (ids, byHash);
+    }
+
+    /// <summary>Why a report that was not inserted is not new, from the stored reports that share its id or its hash:
+    /// the same id, or the same hash over the same texts, is a repeat; the same hash over other texts is a shifted copy.</summary>
+    internal static AddOutcome Classify(UsageReport r, IReadOnlySet<string> storedIds, IReadOnlyDictionary<string, UsageReport> storedByHash)
+    {
+        if (r.ReportId.Length > 0 && storedIds.Contains(r.ReportId)) return AddOutcome.AlreadyStored;
+        return storedByHash.TryGetValue(r.Hash, out var same) && !same.SameFields(r) ? AddOutcome.SignatureReused : AddOutcome.AlreadyStored;
     }
 
     public async Task CountRefusalAsync(string reason, DateTime receivedUtc, CancellationToken cancel = default)
@@ -236,7 +253,7 @@ public abstract class SqlReportStore : IReportStore
         await cmd.ExecuteNonQueryAsync(cancel).ConfigureAwait(false);
     }
 
-    protected static StoredReport Read(DbDataReader r) => new(
+    internal static StoredReport Read(DbDataReader r) => new(
         DateTimeOffset.FromUnixTimeMilliseconds(Long(r, 0)).UtcDateTime,
         new UsageReport(r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4), r.GetString(5), r.GetString(6), Int(r, 7),
             r.GetString(8), r.GetString(9), Int(r, 10), r.GetString(11)) { ReportId = r.IsDBNull(12) ? "" : r.GetString(12) });
