@@ -21,7 +21,7 @@ internal sealed class PostgresBatchWriter(NpgsqlDataSource source, int shards) :
 
     /// <summary>Stores the batch and answers each of its reports. When the server refuses the batch over one report's
     /// values, the reports are written one by one, so that only that one fails.</summary>
-    public async Task WriteAsync(IReadOnlyList<PendingReport> batch)
+    public async Task WriteAsync(IReadOnlyList<QueuedReport> batch)
     {
         try
         {
@@ -38,7 +38,7 @@ internal sealed class PostgresBatchWriter(NpgsqlDataSource source, int shards) :
         }
     }
 
-    async Task<AddOutcome[]> WriteWithRetriesAsync(IReadOnlyList<PendingReport> batch)
+    async Task<AddOutcome[]> WriteWithRetriesAsync(IReadOnlyList<QueuedReport> batch)
     {
         for (int attempt = 1; ; attempt++)
         {
@@ -53,7 +53,7 @@ internal sealed class PostgresBatchWriter(NpgsqlDataSource source, int shards) :
         }
     }
 
-    async Task<AddOutcome[]> WriteOnceAsync(IReadOnlyList<PendingReport> arrived)
+    async Task<AddOutcome[]> WriteOnceAsync(IReadOnlyList<QueuedReport> arrived)
     {
         // In hash order (stable, so of two copies of one hash the first to arrive stays first): batches of two
         // instances that hold the same reports then take their unique-index locks in the same order.

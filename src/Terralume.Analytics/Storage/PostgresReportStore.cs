@@ -84,7 +84,7 @@ public sealed class PostgresReportStore : SqlReportStore
     ];
 
     /// <summary>Reports waiting for a writer; each writer commits what is waiting in one transaction.</summary>
-    readonly Channel<PendingReport> _queue = Channel.CreateUnbounded<PendingReport>();
+    readonly Channel<QueuedReport> _queue = Channel.CreateUnbounded<QueuedReport>();
     Task[] _writers = [];
     const int Writers = 4, MaxBatch = 256;
 
@@ -92,7 +92,7 @@ public sealed class PostgresReportStore : SqlReportStore
 
     public override Task<AddOutcome> AddAsync(UsageReport report, DateTime receivedUtc, CancellationToken cancel = default)
     {
-        var pending = new PendingReport(report, receivedUtc);
+        var pending = new QueuedReport(report, receivedUtc);
         if (!_queue.Writer.TryWrite(pending))
             pending.Done.SetException(new ObjectDisposedException(nameof(PostgresReportStore)));
         // Once queued the report is committed or not whatever the request does; the answer follows the commit.
@@ -102,7 +102,7 @@ public sealed class PostgresReportStore : SqlReportStore
     async Task WriteLoopAsync()
     {
         await using var writer = new PostgresBatchWriter(_source, Shards);
-        var batch = new List<PendingReport>(MaxBatch);
+        var batch = new List<QueuedReport>(MaxBatch);
         while (await _queue.Reader.WaitToReadAsync().ConfigureAwait(false))
         {
             batch.Clear();

@@ -17,7 +17,7 @@ public sealed class SqliteReportStore : SqlReportStore
 
     readonly string _connectionString;
     readonly SqliteConnection _writer;
-    readonly Channel<PendingReport> _queue = Channel.CreateUnbounded<PendingReport>(new UnboundedChannelOptions { SingleReader = true });
+    readonly Channel<QueuedReport> _queue = Channel.CreateUnbounded<QueuedReport>(new UnboundedChannelOptions { SingleReader = true });
     readonly Task _writing;
 
     SqliteReportStore(string connectionString, SqliteConnection writer)
@@ -149,7 +149,7 @@ public sealed class SqliteReportStore : SqlReportStore
 
     public override Task<AddOutcome> AddAsync(UsageReport report, DateTime receivedUtc, CancellationToken cancel = default)
     {
-        var pending = new PendingReport(report, receivedUtc);
+        var pending = new QueuedReport(report, receivedUtc);
         if (!_queue.Writer.TryWrite(pending))
             pending.Done.SetException(new ObjectDisposedException(nameof(SqliteReportStore)));
         return pending.Done.Task.WaitAsync(cancel);
@@ -157,7 +157,7 @@ public sealed class SqliteReportStore : SqlReportStore
 
     async Task WriteLoopAsync()
     {
-        var batch = new List<PendingReport>(MaxBatch);
+        var batch = new List<QueuedReport>(MaxBatch);
         while (await _queue.Reader.WaitToReadAsync().ConfigureAwait(false))
         {
             batch.Clear();
