@@ -37,7 +37,8 @@ sealed partial class EndpointProcess : IDisposable
                      "--Logging:LogLevel:Default=Warning", "--Logging:LogLevel:Microsoft.Hosting.Lifetime=Information",
                  })
             psi.ArgumentList.Add(a);
-        psi.Environment["DOTNET_gcServer"] = "1";
+        // The collector the program's own runtime settings name (the web SDK's server GC), not one the bench picks.
+        psi.Environment.Remove("DOTNET_gcServer");
         var p = Process.Start(psi)!;
         var errors = new System.Text.StringBuilder();
         p.ErrorDataReceived += (_, e) => { lock (errors) errors.AppendLine(e.Data); };

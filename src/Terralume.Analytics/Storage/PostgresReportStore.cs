@@ -92,11 +92,11 @@ public sealed class PostgresReportStore : SqlReportStore
 
     public override Task<AddOutcome> AddAsync(UsageReport report, DateTime receivedUtc, CancellationToken cancel = default)
     {
-        var pending = new QueuedReport(report, receivedUtc);
-        if (!_queue.Writer.TryWrite(pending))
-            pending.Done.SetException(new ObjectDisposedException(nameof(PostgresReportStore)));
+        var queued = new QueuedReport(report, receivedUtc);
+        if (!_queue.Writer.TryWrite(queued))
+            queued.Done.SetException(new ObjectDisposedException(nameof(PostgresReportStore)));
         // Once queued the report is committed or not whatever the request does; the answer follows the commit.
-        return pending.Done.Task.WaitAsync(cancel);
+        return queued.Done.Task.WaitAsync(cancel);
     }
 
     async Task WriteLoopAsync()

@@ -149,10 +149,10 @@ public sealed class SqliteReportStore : SqlReportStore
 
     public override Task<AddOutcome> AddAsync(UsageReport report, DateTime receivedUtc, CancellationToken cancel = default)
     {
-        var pending = new QueuedReport(report, receivedUtc);
-        if (!_queue.Writer.TryWrite(pending))
-            pending.Done.SetException(new ObjectDisposedException(nameof(SqliteReportStore)));
-        return pending.Done.Task.WaitAsync(cancel);
+        var queued = new QueuedReport(report, receivedUtc);
+        if (!_queue.Writer.TryWrite(queued))
+            queued.Done.SetException(new ObjectDisposedException(nameof(SqliteReportStore)));
+        return queued.Done.Task.WaitAsync(cancel);
     }
 
     async Task WriteLoopAsync()
