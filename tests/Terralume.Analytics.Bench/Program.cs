@@ -8,7 +8,7 @@ using Terralume.Analytics.Bench;
 // SQLite, PostgreSQL with one instance and three instances on one PostgreSQL; the dashboard's answer time at 10^5,
 // 10^6 and 10^7 stored reports; rows lost when an instance is killed under load. Numbers, not pass or fail.
 //   dotnet run -c Release --project tests/Terralume.Analytics.Bench -- [--postgres CS] [--seconds N] [--largest N] [--folder DIR]
-//       [--parts throughput,kill,dashboard] [--clients 1,16,64] [--only TEXT (storage rows whose name holds it)]
+//       [--parts throughput,refused,kill,dashboard] [--clients 1,16,64] [--only TEXT (storage rows whose name holds it)]
 //       [--compare DLL [--compare-label TEXT]]   (each throughput cell also run, right after, with another build of the endpoint)
 // The PostgreSQL server comes from --postgres or TERRALUME_TEST_POSTGRES (.ci/postgres start DIR prints one).
 
@@ -18,7 +18,7 @@ int seconds = int.Parse(Option("--seconds") ?? "8", CultureInfo.InvariantCulture
 long largest = long.Parse(Option("--largest") ?? "10000000", CultureInfo.InvariantCulture);
 string folder = Option("--folder") ?? Path.GetTempPath();
 bool withPostgres = !string.IsNullOrEmpty(server);
-var parts = (Option("--parts") ?? "throughput,kill,dashboard").Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries).ToHashSet();
+var parts = (Option("--parts") ?? "throughput,refused,kill,dashboard").Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries).ToHashSet();
 int postmaster = CpuMeter.Postmaster(server);
 double load = File.Exists("/proc/loadavg") ? double.Parse(File.ReadAllText("/proc/loadavg").Split(' ')[0], CultureInfo.InvariantCulture) : double.NaN;
 Console.WriteLine($"terralume analytics bench, {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC, {Environment.ProcessorCount} cores (load average {load:0.0} at the start), {Environment.OSVersion}, headless");
@@ -38,34 +38,9 @@ int[] clientCounts = (Option("--clients") ?? "1,16,64").Split(',').Select(c => i
 string only = Option("--only") ?? "";
 string? compare = Option("--compare");
 string compareLabel = Option("--compare-label") ?? "compared build";
-if (parts.Contains("throughput"))
-{
-    Console.WriteLine("| storage | clients | reports/s | p50 ms | p99 ms | other answers | reports per WAL flush | endpoint cores | server cores | load cores | machine cores |");
-    Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
-    foreach (var (name, make, instances) in configurations.Where(c => c.Name.Contains(only, StringComparison.Ordinal)))
-        foreach (int clients in clientCounts)
-        foreach (var (program, label) in compare is null ? [(null, name)] : new[] { (null, name), (compare, $"{name}, {compareLabel}") })
-        {
-            using var db = make();
-            var endpoints = Enumerable.Range(0, instances).Select(_ => EndpointProcess.Start(db.Setting, program)).ToList();
-            try
-            {
-                await LoadDriver.RunAsync(endpoints.Select(e => e.Address).ToList(), clients, TimeSpan.FromSeconds(2), 2_000_000, "warm-" + clients);
-                var cpu = CpuMeter.Start(endpoints, db.Engine == "PostgreSQL" ? postmaster : 0);
-                long? flushes = db.WalFlushes();
-                var r = await LoadDriver.RunAsync(endpoints.Select(e => e.Address).ToList(), clients, TimeSpan.FromSeconds(seconds), 2_000_000, "run-" + clients);
-                var used = cpu.Stop();
-                flushes = db.WalFlushes() - flushes;
-                string perFlush = flushes > 0 ? (r.Acknowledged.Count / (double)flushes).ToString("0.0", CultureInfo.InvariantCulture) : "–";
-                Console.WriteLine($"| {label} | {clients} | {r.PerSecond:N0} | {r.Percentile(0.5):0.00} | {r.Percentile(0.99):0.00} | {r.Failures} | {perFlush} | {used.Cells} |");
-            }
-            finally
-            {
-                foreach (var e in endpoints) e.Dispose();
-            }
-        }
-    Console.WriteLine();
-}
+if (parts.Contains("throughput")) await Cells("reports/s", refused: false, clientCounts);
+// 1b. Reports refused (a page not in the book) as fast as clients send them: each refusal is counted in the database.
+if (parts.Contains("refused")) await Cells("refused/s", refused: true, [64]);
 
 // 2. An instance killed under load: every acknowledged report must be in the database.
 if (parts.Contains("kill"))
@@ -121,6 +96,37 @@ if (parts.Contains("dashboard"))
 }
 }
 return 0;
+
+async Task Cells(string rate, bool refused, int[] clientCounts)
+{
+    Console.WriteLine($"| storage{(refused ? ", reports refused" : "")} | clients | {rate} | p50 ms | p99 ms | other answers | reports per WAL flush | endpoint cores | server cores | load cores | machine cores |");
+    Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+    string kind = refused ? "refused-" : "";
+    foreach (var (name, make, instances) in configurations.Where(c => c.Name.Contains(only, StringComparison.Ordinal)))
+        foreach (int clients in clientCounts)
+        foreach (var (program, label) in compare is null ? [(null, name)] : new[] { (null, name), (compare, $"{name}, {compareLabel}") })
+        {
+            using var db = make();
+            var endpoints = Enumerable.Range(0, instances).Select(_ => EndpointProcess.Start(db.Setting, program)).ToList();
+            try
+            {
+                var addresses = endpoints.Select(e => e.Address).ToList();
+                await LoadDriver.RunAsync(addresses, clients, TimeSpan.FromSeconds(2), 2_000_000, $"warm-{kind}{clients}", refused: refused);
+                var cpu = CpuMeter.Start(endpoints, db.Engine == "PostgreSQL" ? postmaster : 0);
+                long? flushes = db.WalFlushes();
+                var r = await LoadDriver.RunAsync(addresses, clients, TimeSpan.FromSeconds(seconds), 2_000_000, $"run-{kind}{clients}", refused: refused);
+                var used = cpu.Stop();
+                flushes = db.WalFlushes() - flushes;
+                string perFlush = flushes > 0 ? (r.Acknowledged.Count / (double)flushes).ToString("0.0", CultureInfo.InvariantCulture) : "–";
+                Console.WriteLine($"| {label} | {clients} | {r.PerSecond:N0} | {r.Percentile(0.5):0.00} | {r.Percentile(0.99):0.00} | {r.Failures} | {perFlush} | {used.Cells} |");
+            }
+            finally
+            {
+                foreach (var e in endpoints) e.Dispose();
+            }
+        }
+    Console.WriteLine();
+}
 
 static async Task<(double P50, double Max)> TimeDashboard(EndpointProcess endpoint, string path)
 {

@@ -97,6 +97,26 @@ public sealed class StorageTests
     [SkippableTheory]
     [InlineData(TestDatabase.Sqlite)]
     [InlineData(TestDatabase.Postgres)]
+    public async Task Refusals_arriving_together_are_each_counted_under_their_reason_and_day(string engine)
+    {
+        await using var db = await TestDatabase.CreateAsync(engine);
+        await using var store = ReportStores.Open(Options(db));
+        string[] reasons = [RefusalReason.UnknownPage, RefusalReason.WrongHash, RefusalReason.DateInFuture];
+
+        // Queued all at once, so that many share one count's transaction: 300 refusals over three reasons and two days.
+        await Task.WhenAll(Enumerable.Range(0, 300).Select(i => store.CountRefusalAsync(reasons[i % 3], Received.AddDays(i % 2 * 40))));
+        await store.CountRefusalAsync(RefusalReason.UnknownPage, Received);   // and one after, on rows that exist
+
+        var all = await store.SummaryAsync(DayRange.All, 0);
+        Assert.Equal([new RefusalTotal(RefusalReason.UnknownPage, 101), new RefusalTotal(RefusalReason.DateInFuture, 100),
+                      new RefusalTotal(RefusalReason.WrongHash, 100)], all.Refused);
+        var march = await store.SummaryAsync(DayRange.Parse("2019-03-01", "2019-03-31"), 0);
+        Assert.Equal(151L, march.Refused.Sum(r => r.Count));
+    }
+
+    [SkippableTheory]
+    [InlineData(TestDatabase.Sqlite)]
+    [InlineData(TestDatabase.Postgres)]
     public async Task Folding_the_roll_ups_of_past_days_keeps_every_sum_and_leaves_one_row_per_page_country_and_day(string engine)
     {
         await using var db = await TestDatabase.CreateAsync(engine);

@@ -1,6 +1,7 @@
 using System.Data.Common;
 using System.Globalization;
 using System.Runtime.CompilerServices;
+using System.Threading.Channels;
 using Microsoft.AspNetCore.DataProtection.Repositories;
 
 namespace Terralume.Analytics.Server;
@@ -31,7 +32,11 @@ public abstract class SqlReportStore : IReportStore
         SET reports = daily.reports + 1, visits = daily.visits + excluded.visits, seconds = daily.seconds + excluded.seconds
         """;
 
-    protected SqlReportStore() => Keys = new DatabaseKeyRepository(this);
+    protected SqlReportStore()
+    {
+        Keys = new DatabaseKeyRepository(this);
+        _counting = Task.Run(CountLoopAsync);   // it opens no connection before the first refusal
+    }
 
     public IXmlRepository Keys { get; }
     public int SchemaVersion { get; private set; }
@@ -140,16 +145,52 @@ public abstract class SqlReportStore : IReportStore
         return storedByHash.TryGetValue(r.Hash, out var same) && !same.SameFields(r) ? AddOutcome.SignatureReused : AddOutcome.AlreadyStored;
     }
 
-    public async Task CountRefusalAsync(string reason, DateTime receivedUtc, CancellationToken cancel = default)
+    /// <summary>Refused reports waiting to be counted. A flood of refused reports would otherwise cost one commit each,
+    /// all of them waiting in turn for the one row of their day and reason.</summary>
+    readonly Channel<QueuedRefusal> _refusals = Channel.CreateUnbounded<QueuedRefusal>(new UnboundedChannelOptions { SingleReader = true });
+    readonly Task _counting;
+    const int MaxRefusals = 1024;
+
+    public Task CountRefusalAsync(string reason, DateTime receivedUtc, CancellationToken cancel = default)
     {
-        await using var db = await OpenAsync(cancel).ConfigureAwait(false);
-        await using var cmd = Command(db, null, """
-            INSERT INTO refused (day, reason, count) VALUES (@day, @reason, 1)
-            ON CONFLICT (day, reason) DO UPDATE SET count = refused.count + 1
-            """);
-        Add(cmd, "@day", receivedUtc.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture));
-        Add(cmd, "@reason", reason);
-        await cmd.ExecuteNonQueryAsync(cancel).ConfigureAwait(false);
+        var queued = new QueuedRefusal(receivedUtc.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture), reason);
+        if (!_refusals.Writer.TryWrite(queued)) queued.Done.SetException(new ObjectDisposedException(GetType().Name));
+        return queued.Done.Task.WaitAsync(cancel);
+    }
+
+    /// <summary>Counts the refusals waiting at that moment in one transaction, one row per day and reason (in key
+    /// order, so instances doing the same lock shared rows in the same order), and answers each after the commit.</summary>
+    async Task CountLoopAsync()
+    {
+        var batch = new List<QueuedRefusal>(MaxRefusals);
+        while (await _refusals.Reader.WaitToReadAsync().ConfigureAwait(false))
+        {
+            batch.Clear();
+            while (batch.Count < MaxRefusals && _refusals.Reader.TryRead(out var next)) batch.Add(next);
+            try
+            {
+                await using var db = await OpenAsync(CancellationToken.None).ConfigureAwait(false);
+                await using var tx = await db.BeginTransactionAsync().ConfigureAwait(false);
+                foreach (var key in batch.GroupBy(r => (r.Day, r.Reason)).OrderBy(g => g.Key.Day, StringComparer.Ordinal).ThenBy(g => g.Key.Reason, StringComparer.Ordinal))
+                {
+                    await using var cmd = Command(db, tx, """
+                        INSERT INTO refused (day, reason, count) VALUES (@day, @reason, @n)
+                        ON CONFLICT (day, reason) DO UPDATE SET count = refused.count + excluded.count
+                        """);
+                    Add(cmd, "@day", key.Key.Day);
+                    Add(cmd, "@reason", key.Key.Reason);
+                    Add(cmd, "@n", (long)key.Count());
+                    await cmd.ExecuteNonQueryAsync().ConfigureAwait(false);
+                }
+                await tx.CommitAsync().ConfigureAwait(false);
+            }
+            catch (Exception e)
+            {
+                foreach (var r in batch) r.Done.TrySetException(e);
+                continue;
+            }
+            foreach (var r in batch) r.Done.TrySetResult();
+        }
     }
 
     public async Task<UsageSummary> SummaryAsync(DayRange range, int latest, CancellationToken cancel = default)
@@ -296,5 +337,13 @@ public abstract class SqlReportStore : IReportStore
         return v is DBNull ? null : v;
     }
 
-    public abstract ValueTask DisposeAsync();
+    public async ValueTask DisposeAsync()
+    {
+        _refusals.Writer.TryComplete();
+        await _counting.ConfigureAwait(false);
+        await CloseAsync().ConfigureAwait(false);
+    }
+
+    /// <summary>Stops the engine's writers once they have written what was queued, and closes its connections.</summary>
+    protected abstract ValueTask CloseAsync();
 }

@@ -194,7 +194,7 @@ public sealed class SqliteReportStore : SqlReportStore
         }
     }
 
-    public override async ValueTask DisposeAsync()
+    protected override async ValueTask CloseAsync()
     {
         _queue.Writer.TryComplete();
         await _writing.ConfigureAwait(false);
