@@ -28,7 +28,7 @@ internal sealed class PostgresBatchWriter(NpgsqlDataSource source, int shards) :
             var outcomes = await WriteWithRetriesAsync(batch).ConfigureAwait(false);
             for (int i = 0; i < batch.Count; i++) batch[i].Done.TrySetResult(outcomes[i]);
         }
-        catch (PostgresException) when (batch.Count > 1)
+        catch (PostgresException e) when (batch.Count > 1 && AboutValues(e))
         {
             foreach (var one in batch) await WriteAsync([one]).ConfigureAwait(false);
         }
@@ -37,6 +37,12 @@ internal sealed class PostgresBatchWriter(NpgsqlDataSource source, int shards) :
             foreach (var item in batch) item.Done.TrySetException(e);
         }
     }
+
+    /// <summary>The server refused some report's values (a data exception, 22; a constraint other than the unique ones,
+    /// 23; a value over a limit, 54), which one report alone can cause. Not so a refusal over the server's state, where
+    /// writing the reports one by one would only fail once per report.</summary>
+    static bool AboutValues(PostgresException e) => e.SqlState.StartsWith("22", StringComparison.Ordinal)
+        || e.SqlState.StartsWith("23", StringComparison.Ordinal) || e.SqlState.StartsWith("54", StringComparison.Ordinal);
 
     async Task<AddOutcome[]> WriteWithRetriesAsync(IReadOnlyList<QueuedReport> batch)
     {
