@@ -9,7 +9,7 @@ using Terralume.Analytics.Bench;
 // 10^6 and 10^7 stored reports; rows lost when an instance is killed under load. Numbers, not pass or fail.
 //   dotnet run -c Release --project tests/Terralume.Analytics.Bench -- [--postgres CS] [--seconds N] [--largest N] [--folder DIR]
 //       [--parts throughput,refused,kill,dashboard] [--clients 1,16,64] [--only TEXT (storage rows whose name holds it)]
-//       [--compare DLL [--compare-label TEXT]]   (each throughput cell also run, right after, with another build of the endpoint)
+//       [--compare DLL [--compare-label TEXT]]   (each throughput and refusal cell also run, right after, with another build of the endpoint)
 // The PostgreSQL server comes from --postgres or TERRALUME_TEST_POSTGRES (.ci/postgres start DIR prints one).
 
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
@@ -93,7 +93,7 @@ if (parts.Contains("dashboard"))
             Console.WriteLine($"| {db.Engine} | {db.Count("reports"):N0} | {p50:0.0} | {max:0.0} | {month:0.0} | {scan.TotalMilliseconds:N0} |");
             Console.Error.WriteLine($"({db.Engine}: {size:N0} reports filled in {fill.TotalSeconds:0} s)");
         }
-}
+    }
 }
 return 0;
 
