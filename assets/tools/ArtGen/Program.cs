@@ -3,6 +3,8 @@ using Terralume.ArtGen;
 // Makes the app's generated art again: `dotnet run --project assets/tools/ArtGen -- [assets folder]`.
 // `-- sounds [assets folder]` makes only the sounds (they take a few seconds and change on their own).
 // `-- signs [assets folder]` makes only the animals' name signs; `-- pages [assets folder]` only the book's pages.
+// `-- silhouettes OUT` prints how closely each animal's 3D model matches its drawing and writes the pictures to OUT.
+if (args.Length == 2 && args[0] == "silhouettes") return Terralume.ArtGen.Silhouettes.SilhouetteMeasure.Run(args[1]);
 bool onlySounds = args.Length > 0 && args[0] == "sounds";
 bool onlySigns = args.Length > 0 && args[0] == "signs";
 bool onlyPages = args.Length > 0 && args[0] == "pages";
