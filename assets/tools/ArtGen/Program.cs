@@ -3,8 +3,11 @@ using Terralume.ArtGen;
 // Makes the app's generated art again: `dotnet run --project assets/tools/ArtGen -- [assets folder]`.
 // `-- sounds [assets folder]` makes only the sounds (they take a few seconds and change on their own).
 // `-- signs [assets folder]` makes only the animals' name signs; `-- pages [assets folder]` only the book's pages.
-// `-- silhouettes OUT` prints how closely each animal's 3D model matches its drawing and writes the pictures to OUT.
-if (args.Length == 2 && args[0] == "silhouettes") return Terralume.ArtGen.Silhouettes.SilhouetteMeasure.Run(args[1]);
+// `-- silhouettes OUT [HEIGHT]` prints how closely each animal's 3D model matches its drawing and writes the pictures
+// (HEIGHT pixels high, 150 unless given) to OUT.
+if (args is ["silhouettes", var outDir]) return Terralume.ArtGen.Silhouettes.SilhouetteMeasure.Run(outDir);
+if (args is ["silhouettes", var dir, var height] && int.TryParse(height, out var h) && h is >= 32 and <= 2000)
+    return Terralume.ArtGen.Silhouettes.SilhouetteMeasure.Run(dir, h);
 bool onlySounds = args.Length > 0 && args[0] == "sounds";
 bool onlySigns = args.Length > 0 && args[0] == "signs";
 bool onlyPages = args.Length > 0 && args[0] == "pages";

@@ -65,8 +65,8 @@ static class SilhouetteMeasure
             .PostConcat(SKMatrix.CreateTranslation(drawing.Left + drawing.Width / 2f, drawing.Top + drawing.Height / 2f));
     }
 
-    /// <summary>`silhouettes OUT`: prints the table and writes OUT/&lt;species&gt;.png for each.</summary>
-    public static int Run(string outDir)
+    /// <summary>`silhouettes OUT [HEIGHT]`: prints the table and writes OUT/&lt;species&gt;.png for each, its panels HEIGHT pixels high.</summary>
+    public static int Run(string outDir, int panelHeight = 150)
     {
         Directory.CreateDirectory(outDir);
         var results = new Result[Entries.Length];
@@ -76,7 +76,7 @@ static class SilhouetteMeasure
         foreach (var r in results)
         {
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {r.Species} | {r.IoU:0.000} |"));
-            File.WriteAllBytes(Path.Combine(outDir, r.Species + ".png"), SideBySide(r));
+            File.WriteAllBytes(Path.Combine(outDir, r.Species + ".png"), SideBySide(r, panelHeight));
             r.Drawing.Dispose();
             r.Model.Dispose();
         }
@@ -84,16 +84,16 @@ static class SilhouetteMeasure
         return 0;
     }
 
-    const int PanelHeight = 150, PanelWidth = 230;
 
     /// <summary>The drawing, the model, and the two silhouettes over each other (grey where both, orange drawing only, blue model only).</summary>
-    static byte[] SideBySide(Result r)
+    static byte[] SideBySide(Result r, int panelHeight)
     {
+        int panelWidth = panelHeight * 3 / 2;
         var a = r.DrawnMask.Bounds();
         var b = r.ModelMask.Bounds();
         var box = new SKRect(Math.Min(a.Left, b.Left), Math.Min(a.Top, b.Top), Math.Max(a.Right, b.Right), Math.Max(a.Bottom, b.Bottom));
         box.Inflate(8, 8);
-        float k = Math.Min(PanelWidth / box.Width, PanelHeight / box.Height);
+        float k = Math.Min(panelWidth / box.Width, panelHeight / box.Height);
         using var overlay = new SKBitmap(r.Drawing.Info);
         using (var c = new SKCanvas(overlay)) c.Clear(SKColors.Transparent);
         for (int y = (int)Math.Max(box.Top, 0); y < Math.Min(box.Bottom, overlay.Height); y++)
@@ -102,7 +102,7 @@ static class SilhouetteMeasure
                 bool d = r.DrawnMask[x, y], m = r.ModelMask[x, y];
                 if (d || m) overlay.SetPixel(x, y, d && m ? new SKColor(120, 120, 120) : d ? new SKColor(240, 140, 30) : new SKColor(40, 110, 230));
             }
-        var info = new SKImageInfo(PanelWidth * 3 + 16, PanelHeight + 8, SKColorType.Rgba8888, SKAlphaType.Premul);
+        var info = new SKImageInfo(panelWidth * 3 + 16, panelHeight + 8, SKColorType.Rgba8888, SKAlphaType.Premul);
         using var surface = SKSurface.Create(info);
         var canvas = surface.Canvas;
         canvas.Clear(new SKColor(255, 251, 240));
@@ -110,7 +110,7 @@ static class SilhouetteMeasure
         SKBitmap[] panels = [r.Drawing, r.Model, overlay];
         for (int i = 0; i < panels.Length; i++)
         {
-            var dest = new SKRect(4 + i * (PanelWidth + 4), 4, 4 + i * (PanelWidth + 4) + box.Width * k, 4 + box.Height * k);
+            var dest = new SKRect(4 + i * (panelWidth + 4), 4, 4 + i * (panelWidth + 4) + box.Width * k, 4 + box.Height * k);
             using var image = SKImage.FromBitmap(panels[i]);
             canvas.DrawImage(image, box, dest, sampling);
         }
