@@ -17,18 +17,23 @@ internal sealed class Sketch
     readonly Vector2 _offset;
     readonly float _zoom;
 
-    public Sketch(Sculptor sculptor, float unit, float originX) : this(sculptor, unit, originX, Vector2.Zero, 1f)
+    /// <param name="ground">The drawing's y that is the model's ground: where its drawn feet end, below the page's
+    /// own feet line where the drawn legs' round ends reach past it.</param>
+    public Sketch(Sculptor sculptor, float unit, float originX, float ground = 0) : this(sculptor, unit, originX, ground, Vector2.Zero, 1f)
     {
     }
 
-    Sketch(Sculptor sculptor, float unit, float originX, Vector2 offset, float zoom)
+    Sketch(Sculptor sculptor, float unit, float originX, float ground, Vector2 offset, float zoom)
     {
         S = sculptor;
         Unit = unit;
+        Ground = ground;
         _originX = originX;
         _offset = offset;
         _zoom = zoom;
     }
+
+    public float Ground { get; }
 
     public Sculptor S { get; }
 
@@ -36,7 +41,7 @@ internal sealed class Sketch
     public float Unit { get; }
 
     /// <summary>The same sketch with a part drawn enlarged about a point, as the page draws a bigger head on the same neck.</summary>
-    public Sketch Zoom(float x, float y, float k) => new(S, Unit, _originX, _offset + new Vector2(x, y) * _zoom * (1 - k), _zoom * k);
+    public Sketch Zoom(float x, float y, float k) => new(S, Unit, _originX, Ground, _offset + new Vector2(x, y) * _zoom * (1 - k), _zoom * k);
 
     Vector2 Map(float x, float y) => _offset + new Vector2(x, y) * _zoom;
 
@@ -47,7 +52,7 @@ internal sealed class Sketch
     public Vector3 V(float x, float y, float across = 0)
     {
         var p = Map(x, y);
-        return new Vector3(across * Unit * _zoom, -p.Y * Unit, (p.X - _originX) * Unit);
+        return new Vector3(across * Unit * _zoom, (Ground - p.Y) * Unit, (p.X - _originX) * Unit);
     }
 
     public TubeRing R(float x, float y, float radius, float across = 0) => new(V(x, y, across), M(radius));
@@ -114,7 +119,7 @@ internal sealed class Sketch
         float ankleR = widths[2] / 2;
         var hip = V(joints[0], joints[1], across);
         var knee = V(joints[2], joints[3], across);
-        var ankle = V(joints[4], -ankleR, across);
+        var ankle = V(joints[4], Ground - ankleR, across);
         var (up, low) = S.Leg("Leg" + name, "Shin" + name, body, hip, knee, ankle, M(widths[0] / 2), M(widths[1] / 2), M(ankleR));
         S.PadFoot(low, ankle, M(ankleR), 3, nail);
         return S.Limb(up, low, phase, swing);

@@ -17,7 +17,7 @@ internal static class Stegosaurus
     public static ModelDesign Build()
     {
         var s = new Sculptor("Stegosaurus");
-        var d = new Sketch(s, unit: 0.0001f, originX: 400);
+        var d = new Sketch(s, unit: 0.0001f, originX: 400, ground: 38);
         s.Skin = Paint.Spotted(Paint.Hide(Paint.Hex("#7C9A45"), Paint.Hex("#E8DFA0"), 21), Paint.Hex("#3E5A1E"), d.M(70), d.M(26), 22, 0.8f);
         var nail = Paint.Hex("#F6ECD0");
 

@@ -13,7 +13,7 @@ internal static class Triceratops
     public static ModelDesign Build()
     {
         var s = new Sculptor("Triceratops");
-        var d = new Sketch(s, unit: 0.000088f, originX: 450);
+        var d = new Sketch(s, unit: 0.000088f, originX: 450, ground: 42);
         s.Skin = Paint.Banded(Paint.Hide(Paint.Hex("#D9793A"), Paint.Hex("#F5D7A1"), 11), Paint.Hex("#8A4318"), d.M(95), 0.3f, Vector3.UnitZ, 12);
         var horn = Paint.Hex("#F0E2BE");
         var beak = Paint.Hex("#786459");
