@@ -125,6 +125,29 @@ internal sealed class Sketch
         return S.Limb(up, low, phase, swing);
     }
 
+    /// <summary>
+    /// A two-legged walker's leg from the drawing's four spine points (hip, knee, ankle, foot) and widths: "Leg" the
+    /// thigh turning at the hip, "Shin" the shin and foot turning at the knee, three clawed toes forward on the ground.
+    /// </summary>
+    public Limb BirdLeg(string name, PartDesign body, float[] spine, float[] widths, float across, float phase, float toes, float swing)
+    {
+        var hip = V(spine[0], spine[1], across);
+        var knee = V(spine[2], spine[3], across);
+        var upper = S.Part("Leg" + name, body, hip);
+        var lower = S.Part("Shin" + name, upper, knee);
+        var mid = Vector2.Lerp(new(spine[0], spine[1]), new(spine[2], spine[3]), 0.45f);
+        S.Skinned(upper, S.Tube([new TubeRing(hip, M(widths[0] / 2)), new TubeRing(V(mid.X, mid.Y, across), M(widths[0] / 2) * 0.92f), new TubeRing(knee, M(widths[1] / 2))], Rgba.White));
+        float footR = widths[3] / 2;
+        var foot = V(spine[6], Ground - footR, across);
+        S.Skinned(lower, S.Tube([new TubeRing(knee, M(widths[1] / 2)), new TubeRing(V(spine[4], spine[5], across), M(widths[2] / 2)), new TubeRing(foot, M(footR))], Rgba.White));
+        S.ClawFoot(lower, foot, M(toes), M(toes * 0.14f), 3, spread: 0.35f);
+        return S.Limb(upper, lower, phase, swing);
+    }
+
+    /// <summary>A small arm from the drawing's shoulder, elbow and hand, with <paramref name="fingers"/> claws.</summary>
+    public PartDesign Arm(string name, PartDesign body, float[] spine, float width, float across, int fingers) =>
+        S.Arm(name, body, V(spine[0], spine[1], across), V(spine[2], spine[3], across), V(spine[4], spine[5], across), M(width / 2), fingers);
+
     /// <summary>Points along the open Catmull-Rom curve through <paramref name="xy"/> (ends held), as the drawing samples its spines.</summary>
     public static List<Vector2> Open(float[] xy, int perSegment)
     {
