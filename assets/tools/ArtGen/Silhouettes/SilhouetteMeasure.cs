@@ -24,8 +24,8 @@ static class SilhouetteMeasure
         new("Plateosaurus", PageView.Side, Animals.Plateosaurus),
         new("Ankylosaurus", PageView.Side, Animals.Ankylosaurus),
         new("Gigantosaurus", PageView.Side, Animals.Gigantosaurus),
-        // The nearest of the pack, the one drawn largest.
-        new("Velociraptor", PageView.Side, (c, rng) => Animals.Velociraptor(c, Animals.Pack - 1, rng)),
+        // The member of the pack the model is posed as: mid-stride with its legs closest together.
+        new("Velociraptor", PageView.Side, (c, rng) => Animals.Velociraptor(c, 1, rng)),
         new("Liopleurodon", PageView.Side, Animals.Liopleurodon),
         new("Pteranodon", PageView.Below, Animals.Pteranodon),
     ];
