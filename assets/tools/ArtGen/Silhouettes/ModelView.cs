@@ -15,15 +15,20 @@ sealed class ModelView
 {
     readonly List<(Vector2 A, Vector2 B, Vector2 C, float Depth, SKColor Colour)> _triangles = new();
 
-    public ModelView(ModelDesign design, PageView view)
+    /// <param name="pose">Turns of named parts about their pivots (model axes), where the page draws the animal other than in its rest pose.</param>
+    public ModelView(ModelDesign design, PageView view, IReadOnlyDictionary<string, Quaternion>? pose = null)
     {
         // From the side the camera looks along +X (model +Z to the right, +Y up the page); from below it looks up +Y,
         // model +X to the right and +Z up the page. Depth grows away from the camera.
         var light = Vector3.Normalize(view == PageView.Side ? new Vector3(-1f, 1.3f, 0.6f) : new Vector3(0.3f, -1f, 0.8f));
+        var placed = new Dictionary<PartDesign, Matrix4x4>();
         foreach (var part in design.Root.SelfAndDescendants())
         {
+            // Part frames: the parent's, moved to this pivot and turned as posed (rest rotations are identity).
+            var turn = pose is not null && pose.TryGetValue(part.Name, out var q) ? Matrix4x4.CreateFromQuaternion(q) : Matrix4x4.Identity;
+            var frame = turn * Matrix4x4.CreateTranslation(part.Position) * (part.Parent is { } parent ? placed[parent] : Matrix4x4.Identity);
+            placed[part] = frame;
             if (part.Mesh is not { } mesh) continue;
-            var at = part.ModelPosition;
             var pos = mesh.Positions;
             var nor = mesh.Normals;
             var col = mesh.Colours;
@@ -35,10 +40,10 @@ sealed class ModelView
                 for (int k = 0; k < 3; k++)
                 {
                     int v = idx[i + k];
-                    p[k] = pos[v] + at;
+                    p[k] = Vector3.Transform(pos[v], frame);
                     depth += (view == PageView.Side ? p[k].X : p[k].Y) / 3;
                     r += col[v].R / 3; g += col[v].G / 3; b += col[v].B / 3;
-                    lit += MathF.Max(0, Vector3.Dot(nor[v], light)) / 3;
+                    lit += MathF.Max(0, Vector3.Dot(Vector3.Normalize(Vector3.TransformNormal(nor[v], frame)), light)) / 3;
                 }
                 float shade = 0.45f + 0.6f * lit;
                 var c = new SKColor(Byte(r * shade), Byte(g * shade), Byte(b * shade));

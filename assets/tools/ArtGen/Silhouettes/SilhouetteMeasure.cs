@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using SkiaSharp;
 using Terralume.ArtGen.Pages;
 using Terralume.Creatures.Bestiary;
@@ -13,7 +14,10 @@ namespace Terralume.ArtGen.Silhouettes;
 /// </summary>
 static class SilhouetteMeasure
 {
-    sealed record Entry(string Species, PageView View, Action<SKCanvas, Rng> Draw);
+    sealed record Entry(string Species, PageView View, Action<SKCanvas, Rng> Draw, IReadOnlyDictionary<string, Quaternion>? Pose = null);
+
+    // The head's forward to the model's +X, its up to +Z (up the page seen from below), its side down toward the viewer.
+    static readonly Quaternion HeadTurnedToTheSide = Quaternion.CreateFromRotationMatrix(new Matrix4x4(0, 1, 0, 0, 0, 0, 1, 0, 1, 0, 0, 0, 0, 0, 0, 1));
 
     static readonly Entry[] Entries =
     [
@@ -27,7 +31,8 @@ static class SilhouetteMeasure
         // The member of the pack the model is posed as: mid-stride with its legs closest together.
         new("Velociraptor", PageView.Side, (c, rng) => Animals.Velociraptor(c, 1, rng)),
         new("Liopleurodon", PageView.Side, Animals.Liopleurodon),
-        new("Pteranodon", PageView.Below, Animals.Pteranodon),
+        // Gliding, seen from below, its head turned to show its side: beak to the right, crest up the page.
+        new("Pteranodon", PageView.Below, Animals.Pteranodon, new Dictionary<string, Quaternion> { ["Head"] = HeadTurnedToTheSide }),
     ];
 
     public sealed record Result(string Species, double IoU, SKBitmap Drawing, SKBitmap Model, Mask DrawnMask, Mask ModelMask);
@@ -44,7 +49,7 @@ static class SilhouetteMeasure
             e.Draw(c, new Rng(1));
         }
         var drawn = Mask.Of(drawing);
-        var view = new ModelView(Bestiary.Design(species), e.View);
+        var view = new ModelView(Bestiary.Design(species), e.View, e.Pose);
         var place = Fit(view.Bounds, drawn.Bounds());
         var model = new SKBitmap(drawing.Info);
         using (var c = new SKCanvas(model))

@@ -87,17 +87,7 @@ internal sealed class Sketch
             // Slices crowd toward the ends, where the outline turns fastest.
             float t = (1 - MathF.Cos(MathF.PI * i / slices)) / 2;
             float x = x0 + (x1 - x0) * Math.Clamp(t, 0.002f, 0.998f);
-            float top = float.PositiveInfinity, bottom = float.NegativeInfinity;
-            for (int k = 0; k < curve.Count; k++)
-            {
-                var a = curve[k];
-                var b = curve[(k + 1) % curve.Count];
-                if ((a.X - x) * (b.X - x) > 0 || a.X == b.X) continue;
-                float y = a.Y + (b.Y - a.Y) * (x - a.X) / (b.X - a.X);
-                top = MathF.Min(top, y);
-                bottom = MathF.Max(bottom, y);
-            }
-            if (float.IsInfinity(top)) top = bottom = curve.Where(p => MathF.Abs(p.X - x) < 1).Select(p => p.Y).DefaultIfEmpty(0).Average();
+            var (top, bottom) = Across(curve, x);
             float half = (bottom - top) / 2;
             rings[i] = new TubeRing(V(x, (top + bottom) / 2, across), M(half) * breadth(t), M(half));
         }
@@ -163,6 +153,23 @@ internal sealed class Sketch
 
     static Vector2 CatmullRom(Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, float t) =>
         0.5f * (2 * p1 + (p2 - p0) * t + (2 * p0 - 5 * p1 + 4 * p2 - p3) * t * t + (3 * p1 - p0 - 3 * p2 + p3) * t * t * t);
+
+    /// <summary>Where the closed curve crosses the line at <paramref name="x"/>: its smallest and largest y there.</summary>
+    public static (float Low, float High) Across(List<Vector2> curve, float x)
+    {
+        float low = float.PositiveInfinity, high = float.NegativeInfinity;
+        for (int k = 0; k < curve.Count; k++)
+        {
+            var a = curve[k];
+            var b = curve[(k + 1) % curve.Count];
+            if ((a.X - x) * (b.X - x) > 0 || a.X == b.X) continue;
+            float y = a.Y + (b.Y - a.Y) * (x - a.X) / (b.X - a.X);
+            low = MathF.Min(low, y);
+            high = MathF.Max(high, y);
+        }
+        if (float.IsInfinity(low)) low = high = curve.MinBy(p => MathF.Abs(p.X - x)).Y;
+        return (low, high);
+    }
 
     /// <summary>Points along the closed Catmull-Rom curve through <paramref name="xy"/>, the curve the drawing smooths its outlines with.</summary>
     public static List<Vector2> Closed(float[] xy, int perSegment)
