@@ -12,7 +12,7 @@ internal static class Gigantosaurus
     public static ModelDesign Build()
     {
         var s = new Sculptor("Gigantosaurus");
-        var d = new Sketch(s, unit: 0.0000965f, originX: 500, ground: 6);
+        var d = new Sketch(s, unit: 0.000094f, originX: 500, ground: 6);
         s.Skin = Paint.Banded(Paint.Hide(Paint.Hex("#858C55"), Paint.Hex("#EADFB0"), 61), Paint.Hex("#3B3F1E"), d.M(90), 0.26f, Vector3.UnitZ, 62);
 
         var body = s.Part("Body", s.Model, d.V(500, -460));

@@ -12,7 +12,7 @@ namespace Terralume.Creatures.Bestiary;
 internal static class Velociraptor
 {
     static readonly (string Skin, string Belly, string Feather)[] Plumage = [("#8C3B1E", "#F0D3A0", "#2F6FD0"), ("#6B5A2E", "#EADBB0", "#E03A2F"), ("#A3501C", "#F4D9A8", "#1FA05A")];
-    static readonly float[] TailJoints = [380, -292, 220, -302, 40, -312, -160, -318];
+    static readonly float[] TailJoints = [380, -292, 220, -302, 40, -312, -60, -315, -160, -318];
 
     public static int Variants => Plumage.Length;
 
@@ -22,7 +22,7 @@ internal static class Velociraptor
     public static ModelDesign Build(int variant)
     {
         var s = new Sculptor("Velociraptor");
-        var d = new Sketch(s, unit: 0.000054f, originX: 480, ground: 4);
+        var d = new Sketch(s, unit: 0.000062f, originX: 480, ground: 4);
         var (skinHex, bellyHex, featherHex) = Plumage[((variant % Plumage.Length) + Plumage.Length) % Plumage.Length];
         var feather = Paint.Hex(featherHex);
         var featherDark = Paint.Shade(feather, 0.65f);
@@ -30,7 +30,7 @@ internal static class Velociraptor
 
         var body = s.Part("Body", s.Model, d.V(500, -280));
         s.Skinned(body, d.Solid([345, -322, 470, -364, 600, -344, 664, -288, 632, -216, 500, -192, 388, -220, 340, -272], 0.75f));
-        var tail = s.Chain("Tail", body, d.Spine(TailJoints, [90, 56, 30, 8], 0.9f));
+        var tail = s.Chain("Tail", body, d.Spine(TailJoints, [90, 56, 30, 18, 8], 0.9f));
         var neck = s.Chain("Neck", body, d.Spine([610, -292, 670, -342, 700, -390], [78, 56, 50], 0.9f));
 
         var head = s.Part("Head", neck[^1], d.V(700, -390));
@@ -83,7 +83,7 @@ internal static class Velociraptor
         var rig = new Rig
         {
             Neck = [.. neck.Select(p => p.Name)], Tail = [.. tail.Select(p => p.Name)], Legs = legs, Arms = [.. arms],
-            Cycle = 0.7f, LegLength = d.M(250), Bob = d.M(14), BodyRoll = 3f, TailSway = 8f, NeckNod = 6f, JawOpen = 32f, Lunge = 22f, Raise = 26f, Rear = 8f, ArmSwing = 6f, LookAround = 30f,
+            Cycle = 0.7f, LegLength = d.M(330), Bob = d.M(14), BodyRoll = 3f, TailSway = 8f, NeckNod = 6f, JawOpen = 32f, Lunge = 22f, Raise = 26f, Rear = 8f, ArmSwing = 6f, LookAround = 30f,
         };
         return s.Finish(Motions.Standard(rig), "idle", rig.StrideSpeed);
     }
@@ -97,7 +97,8 @@ internal static class Velociraptor
         for (int i = 0; i < 16; i++)
         {
             float x = 300 - i * 28, y = -296 - i * 1.2f;
-            int seg = x > TailJoints[2] ? 0 : x > TailJoints[4] ? 1 : 2;
+            int seg = 0;
+            while (seg < tail.Count - 1 && x <= TailJoints[2 * seg + 2]) seg++;
             foreach (var side in new[] { -1, 1 })
             {
                 var c = new Vector2(x - 20, y + side * (18 + i * 1.6f));
