@@ -16,7 +16,7 @@ internal static class Liopleurodon
     {
         var s = new Sculptor("Liopleurodon");
         // The page draws it swimming, centred on its own y = 0; the model floats with its lowest flipper just above the page.
-        var d = new Sketch(s, unit: 0.00008f, originX: 380, ground: 360);
+        var d = new Sketch(s, unit: 0.00007f, originX: 380, ground: 360);
         s.Skin = Paint.Spotted(Paint.Hide(Paint.Hex("#3A5C7E"), Paint.Hex("#E9E4D0"), 91, 0.08f), Paint.Hex("#1C3247"), d.M(60), d.M(18), 92);
 
         var body = s.Part("Body", s.Model, d.V(380, 0));
