@@ -3,7 +3,7 @@ using SkiaSharp;
 namespace Terralume.ArtGen.Silhouettes;
 
 /// <summary>Which pixels of a picture a shape covers: those at least half opaque, so soft shadows and glows count for nothing.</summary>
-sealed class Mask
+public sealed class Mask
 {
     readonly bool[] _on;
 
@@ -23,12 +23,15 @@ sealed class Mask
         set => _on[y * Width + x] = value;
     }
 
+    /// <summary>The mask of an 8-bit RGBA or BGRA picture.</summary>
     public static Mask Of(SKBitmap bitmap)
     {
+        if (bitmap.BytesPerPixel != 4) throw new ArgumentException("a mask is read from a 32-bit picture");
         var m = new Mask(bitmap.Width, bitmap.Height);
+        var bytes = bitmap.GetPixelSpan();
         for (int y = 0; y < bitmap.Height; y++)
             for (int x = 0; x < bitmap.Width; x++)
-                m[x, y] = bitmap.GetPixel(x, y).Alpha >= 128;
+                m._on[y * m.Width + x] = bytes[y * bitmap.RowBytes + x * 4 + 3] >= 128;
         return m;
     }
 

@@ -5,13 +5,13 @@ using Terralume.Creatures.Bestiary;
 namespace Terralume.ArtGen.Silhouettes;
 
 /// <summary>Which way the page shows its animal: from the side facing right, or from below, head up the page.</summary>
-enum PageView { Side, Below }
+public enum PageView { Side, Below }
 
 /// <summary>
 /// A model's triangles in its rest pose, projected orthographically as its page shows the animal: a headless software
 /// picture of the model, as a silhouette or lit with its own colours.
 /// </summary>
-sealed class ModelView
+public sealed class ModelView
 {
     readonly List<(Vector2 A, Vector2 B, Vector2 C, float Depth, SKColor Colour)> _triangles = new();
 

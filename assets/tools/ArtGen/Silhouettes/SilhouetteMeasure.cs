@@ -12,7 +12,7 @@ namespace Terralume.ArtGen.Silhouettes;
 /// model's box takes the drawing box's area and centre), compared as intersection over union of the two silhouettes.
 /// Writes each pair side by side with where they differ.
 /// </summary>
-static class SilhouetteMeasure
+public static class SilhouetteMeasure
 {
     sealed record Entry(string Species, PageView View, Action<SKCanvas, Rng> Draw, IReadOnlyDictionary<string, Quaternion>? Pose = null);
 
@@ -39,7 +39,8 @@ static class SilhouetteMeasure
 
     public static IReadOnlyList<string> Species => [.. Entries.Select(e => e.Species)];
 
-    public static Result Measure(string species)
+    /// <summary>Compares the species' drawing with its own model, or with <paramref name="design"/> in its place.</summary>
+    public static Result Measure(string species, ModelDesign? design = null)
     {
         var e = Entries.Single(x => x.Species == species);
         var drawing = new SKBitmap(new SKImageInfo(PageBook.Width, PageBook.Height, SKColorType.Rgba8888, SKAlphaType.Premul));
@@ -49,7 +50,7 @@ static class SilhouetteMeasure
             e.Draw(c, new Rng(1));
         }
         var drawn = Mask.Of(drawing);
-        var view = new ModelView(Bestiary.Design(species), e.View, e.Pose);
+        var view = new ModelView(design ?? Bestiary.Design(species), e.View, design is null ? e.Pose : null);
         var place = Fit(view.Bounds, drawn.Bounds());
         var model = new SKBitmap(drawing.Info);
         using (var c = new SKCanvas(model))
@@ -76,11 +77,13 @@ static class SilhouetteMeasure
         Directory.CreateDirectory(outDir);
         var results = new Result[Entries.Length];
         Parallel.For(0, Entries.Length, i => results[i] = Measure(Entries[i].Species));
-        Console.WriteLine("| species | IoU |");
-        Console.WriteLine("|---|---|");
+        Console.WriteLine("| species | IoU | model at rest, cm (long x tall x wide) |");
+        Console.WriteLine("|---|---|---|");
         foreach (var r in results)
         {
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {r.Species} | {r.IoU:0.000} |"));
+            var (min, max) = Bestiary.Shared(r.Species).RestBounds();
+            var size = (max - min) * 100;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {r.Species} | {r.IoU:0.000} | {size.Z:0.0} x {size.Y:0.0} x {size.X:0.0} |"));
             File.WriteAllBytes(Path.Combine(outDir, r.Species + ".png"), SideBySide(r, panelHeight));
             r.Drawing.Dispose();
             r.Model.Dispose();
