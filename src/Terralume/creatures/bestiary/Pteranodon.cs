@@ -27,17 +27,17 @@ internal static class Pteranodon
 
         var body = s.Part("Body", s.Model, k.V(0, 2.9f, 0));
         s.Skinned(body, s.Trunk([k.R(0, 2.85f, -1.3f, 0.5f, 0.55f), k.R(0, 2.95f, -0.2f, 0.75f, 0.85f), k.R(0, 3.15f, 0.8f, 0.65f, 0.75f), k.R(0, 3.45f, 1.45f, 0.42f, 0.48f)]));
-        var neck = s.Chain("Neck", body, [k.R(0, 3.45f, 1.4f, 0.38f), k.R(0, 4.0f, 1.95f, 0.3f), k.R(0, 4.25f, 2.2f, 0.28f)]);
+        var neck = s.Chain("Neck", body, [k.R(0, 3.45f, 1.15f, 0.38f), k.R(0, 4.0f, 1.7f, 0.3f), k.R(0, 4.25f, 1.95f, 0.28f)]);
         var tail = s.Chain("Tail", body, [k.R(0, 2.85f, -1.25f, 0.28f), k.R(0, 2.8f, -2.0f, 0.08f)]);
 
-        var head = s.Part("Head", neck[^1], k.V(0, 4.25f, 2.2f));
-        s.Skinned(head, s.Tube([k.R(0, 4.4f, 2.1f, 0.4f, 0.46f), k.R(0, 4.35f, 2.65f, 0.33f, 0.36f)], Rgba.White));
-        s.Plain(head, s.Spike([k.V(0, 4.3f, 2.55f), k.V(0, 4.15f, 3.9f), k.V(0, 3.98f, 5.1f)], k.M(0.3f), beak, 12));
-        s.Plain(head, Sculptor.Blade(k.V(0, 4.6f, 2.25f), k.V(0, 5.3f, -0.7f), k.M(0.8f), k.M(0.1f), Vector3.UnitX, crest, 12));
-        s.Eye("EyeL", head, k.V(-0.3f, 4.55f, 2.35f), k.M(0.17f), new Vector3(-0.9f, 0.15f, 0.4f), Paint.Hex("#E4A72E"));
-        s.Eye("EyeR", head, k.V(0.3f, 4.55f, 2.35f), k.M(0.17f), new Vector3(0.9f, 0.15f, 0.4f), Paint.Hex("#E4A72E"));
-        var jaw = s.Part("Jaw", head, k.V(0, 4.15f, 2.45f));
-        s.Plain(jaw, s.Spike([k.V(0, 4.12f, 2.4f), k.V(0, 3.97f, 3.7f), k.V(0, 3.9f, 4.8f)], k.M(0.22f), beak, 10));
+        var head = s.Part("Head", neck[^1], k.V(0, 4.25f, 1.95f));
+        s.Skinned(head, s.Tube([k.R(0, 4.4f, 1.85f, 0.4f, 0.46f), k.R(0, 4.35f, 2.4f, 0.33f, 0.36f)], Rgba.White));
+        s.Plain(head, s.Spike([k.V(0, 4.3f, 2.3f), k.V(0, 4.15f, 3.65f), k.V(0, 3.98f, 4.85f)], k.M(0.3f), beak, 12));
+        s.Plain(head, Sculptor.Blade(k.V(0, 4.6f, 2.0f), k.V(0, 5.3f, -0.95f), k.M(0.8f), k.M(0.1f), Vector3.UnitX, crest, 12));
+        s.Eye("EyeL", head, k.V(-0.3f, 4.55f, 2.1f), k.M(0.17f), new Vector3(-0.9f, 0.15f, 0.4f), Paint.Hex("#E4A72E"));
+        s.Eye("EyeR", head, k.V(0.3f, 4.55f, 2.1f), k.M(0.17f), new Vector3(0.9f, 0.15f, 0.4f), Paint.Hex("#E4A72E"));
+        var jaw = s.Part("Jaw", head, k.V(0, 4.15f, 2.2f));
+        s.Plain(jaw, s.Spike([k.V(0, 4.12f, 2.15f), k.V(0, 3.97f, 3.45f), k.V(0, 3.9f, 4.55f)], k.M(0.22f), beak, 10));
 
         // The wings as the page draws them seen from below, spread: the drawing's outline sliced across the span gives
         // each slice's chord, the arm and the long fourth finger run along the leading edge to the tip.
