@@ -42,8 +42,8 @@ internal static class Ankylosaurus
                     var at = ring.Centre + new Vector3(MathF.Sin(a) * ring.Width, MathF.Cos(a) * ring.Height, 0);
                     var turn = Kit.Toward(Vector3.UnitY, normal);
                     float rx = d.M(30 - row * 2), rz = d.M(24 - row * 1.5f);
-                    s.Plain(body, Mesh.Ellipsoid(at, new Vector3(rx, d.M(9), rz), Paint.Shade(armour, 0.92f + 0.04f * ((int)x / 68 % 3)), turn, 14));
-                    s.Plain(body, Mesh.Ellipsoid(at + normal * d.M(8), new Vector3(rx * 0.4f, d.M(7), rz * 0.4f), Paint.Hex("#E8DCC0"), turn, 10));
+                    s.Plain(body, Mesh.Ellipsoid(at, new Vector3(rx, d.M(9), rz), Paint.Shade(armour, 0.92f + 0.04f * ((int)x / 68 % 3)), turn, 10));
+                    s.Plain(body, Mesh.Ellipsoid(at + normal * d.M(8), new Vector3(rx * 0.4f, d.M(7), rz * 0.4f), Paint.Hex("#E8DCC0"), turn, 8));
                 }
             }
         // The flank spikes: out from each side and down, as the page draws them along the flank.

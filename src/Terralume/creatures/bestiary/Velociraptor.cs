@@ -64,7 +64,7 @@ internal static class Velociraptor
                 var c = new Vector2(610 + i * 12, -220 + i * 3);
                 float a = (90 + 18 - i * 4) * MathF.PI / 180f;
                 var half = new Vector2(MathF.Cos(a), MathF.Sin(a)) * 36;
-                s.Plain(arm, Sculptor.Blade(d.V(c.X - half.X, c.Y - half.Y, side * 46), d.V(c.X + half.X, c.Y + half.Y, side * 48), d.M(20), d.M(4), Vector3.UnitX, i % 2 == 0 ? feather : featherDark));
+                s.Plain(arm, Sculptor.Blade(d.V(c.X - half.X, c.Y - half.Y, side * 46), d.V(c.X + half.X, c.Y + half.Y, side * 48), d.M(20), d.M(4), Vector3.UnitX, i % 2 == 0 ? feather : featherDark, 6));
             }
             arms.Add(arm.Name);
         }
@@ -107,7 +107,7 @@ internal static class Velociraptor
                 var half = new Vector2(MathF.Cos(a), MathF.Sin(a)) * rx;
                 // Blades taper from a third of the way along; start them a little inside the drawn oval so they fill it.
                 s.Plain(tail[seg], Sculptor.Blade(d.V(c.X + half.X * 1.1f, c.Y + half.Y * 1.1f, side * 6), d.V(c.X - half.X * 1.1f, c.Y - half.Y * 1.1f, side * 10),
-                    d.M(ry * 2.6f), d.M(5), Vector3.UnitX, i % 4 == 0 ? dark : feather));
+                    d.M(ry * 2.6f), d.M(5), Vector3.UnitX, i % 4 == 0 ? dark : feather, 6));
             }
         }
     }
