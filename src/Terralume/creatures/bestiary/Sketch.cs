@@ -6,7 +6,7 @@ namespace Terralume.Creatures.Bestiary;
 
 /// <summary>
 /// A model laid out in the units of its page's drawing: x to the right along the animal (the model's +Z), y down the
-/// page (so the model's height is -y), feet on y = 0, and a third coordinate across the body (the model's +X), all
+/// page (the model's height is <see cref="Ground"/> - y), and a third coordinate across the body (the model's +X), all
 /// scaled by <see cref="Unit"/> metres. The drawing's outlines and limb tubes carry over as they are written, which is
 /// what keeps the model's side view on its drawing; depth across the body is the model's own.
 /// </summary>
@@ -33,6 +33,7 @@ internal sealed class Sketch
         _zoom = zoom;
     }
 
+    /// <summary>The drawing's y at the model's ground.</summary>
     public float Ground { get; }
 
     public Sculptor S { get; }
@@ -54,8 +55,6 @@ internal sealed class Sketch
         var p = Map(x, y);
         return new Vector3(across * Unit * _zoom, (Ground - p.Y) * Unit, (p.X - _originX) * Unit);
     }
-
-    public TubeRing R(float x, float y, float radius, float across = 0) => new(V(x, y, across), M(radius));
 
     /// <summary>
     /// The rings of a drawn tube (limb, neck, tail): its spine points with the full width at each, round in section
