@@ -245,7 +245,8 @@ internal sealed class Window : IScreen, IDisposable
             arScene ? _host.Ar.LastFrame?.Light : null);
         // Fingers over the page stand in front of the animal: the frame again, only where the page is covered.
         if (camera is not null) _cameraFeed.DrawCovers(camera, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        if (camera?.Message is { } cameraMessage) DrawCameraMessage(cameraMessage);
+        if (camera?.Message is { } cameraMessage)
+            DrawCameraMessage(CameraFeeds.CameraProblem.WithOffer(cameraMessage.In(CurrentWords), camera.OffersDesk ? CurrentWords[TextKeys.CameraUseDesk] : null));
         if (arScene && !_host.Ar.CameraAllowed) DrawCameraRefused();
         _ui.Draw(_host.Ui.BuildDrawList());
         // The controls hint belongs with the widgets: a snapshot taken with the UI camera off shows neither.
@@ -396,6 +397,7 @@ internal sealed class Window : IScreen, IDisposable
         Key.H => KeyboardKey.H,
         Key.C => KeyboardKey.C,
         Key.V => KeyboardKey.V,
+        Key.M => KeyboardKey.M,
         Key.Shift => KeyboardKey.LeftShift,
         _ => KeyboardKey.Null,
     };
