@@ -150,6 +150,10 @@ public sealed class PageDetector : IDisposable
         if (few && aligned < Settings.FewInlierAlignedPoints) { why = $"{inliers.Count} inliers and only {aligned} points line up"; return null; }
         if (CheckOutline(h, info, camera) is { } after) { why = "refined " + after; return null; }
         var corners = PageOutline.Corners(h, info.PixelWidth, info.PixelHeight)!;
+        // Curled paper: the plane's corners are where the paper would be if it lay flat.
+        var bent = Settings.FitBend && PageBend.Follow(grey, features, h) is { } followed
+            ? PageBend.Sheet(followed, info.WidthMeters, info.HeightMeters, camera) : null;
+        if (bent is not null) corners = bent.Corners;
 
         var sample = PageSimilarity.Sample(grey, h, info.PixelWidth, info.PixelHeight);
         if (sample is null) { why = "too little of the page in view"; return null; }
@@ -165,6 +169,7 @@ public sealed class PageDetector : IDisposable
         var pose = SolvePose(objectPoints, framePoints, camera);
         if (pose is null) { why = "no pose"; return null; }
         var (rvec, tvec, rms) = pose.Value;
+        if (bent is not null) (rvec, tvec) = (bent.Rvec, bent.Tvec);
         if (!(tvec[2] > 0)) { why = "pose behind the camera"; return null; }
 
         var (position, rotation) = CameraSpace.FromOpenCv(rvec, tvec);
