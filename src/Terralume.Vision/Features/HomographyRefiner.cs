@@ -18,8 +18,11 @@ static class HomographyRefiner
     const double ResidualThreshold = 1.0;
     const int MinPoints = 12;
 
-    /// <summary>A refined homography (page image pixels to frame pixels) and the point pairs it rests on.</summary>
-    public sealed record Result(double[] Homography, Point2f[] PagePoints, Point2f[] FramePoints);
+    /// <summary>
+    /// A refined homography (page image pixels to frame pixels), the point pairs it rests on, and the RMS working
+    /// pixels the best nine tenths of all points followed leave against it.
+    /// </summary>
+    public sealed record Result(double[] Homography, Point2f[] PagePoints, Point2f[] FramePoints, double Rms);
 
     /// <param name="pyramidLevels">
     /// Levels of the flow's pyramid above full size: 2 follows a homography a few pixels off; a second pass, which
@@ -68,7 +71,11 @@ static class HomographyRefiner
         double norm = refined[2, 2];
         var flat = new double[9];
         for (int r = 0; r < 3; r++) for (int c = 0; c < 3; c++) flat[r * 3 + c] = refined[r, c] / norm;
-        return new Result(flat, pagePoints.ToArray(), framePoints.ToArray());
+        // How well one plane fits what the flow followed (the best nine tenths): curled paper leaves more.
+        var rm = ToMatrix(residual);
+        var squares = from.Select((f, i) => { var q = Apply(rm, f); return (q.X - to[i].X) * (q.X - to[i].X) + (q.Y - to[i].Y) * (q.Y - to[i].Y); }).Order().ToArray();
+        double rms = Math.Sqrt(squares.Take(Math.Max(1, (int)(0.9 * squares.Length))).Average());
+        return new Result(flat, pagePoints.ToArray(), framePoints.ToArray(), rms);
     }
 
     /// <summary>

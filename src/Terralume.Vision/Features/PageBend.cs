@@ -18,11 +18,19 @@ static class PageBend
     const int Levels = 3;
     const float MaxForwardBackward = 0.5f;
     const int MinPoints = 30;
-    // Warps by the cubic before the last flow: the second finds few points the first had not.
-    const int Passes = 2;
+    // Warps by the cubic before the last flow: on the tuning views a second one took the median corner error from
+    // 0.19 % to 0.16 % for 2 ms more.
+    const int Passes = 1;
     // RMS working pixels the plane's homography must leave among the points before a bend is looked for: on the
     // tuning views (seed 1) no flat page's points came up to it, and curled pages' left 0.5 to 3.
     const double PlaneResidual = 0.45;
+
+    /// <summary>
+    /// RMS working pixels the pixel-level alignment's own points leave against its plane above which a page may be
+    /// bent and is looked at closer: on the tuning views (seed 1) flat pages left 0.07-0.3 (one 0.44) and curled ones
+    /// 0.26 or more, so most flat pages cost nothing more.
+    /// </summary>
+    public const double Suspect = 0.25;
     // The sheet must leave less than this share of what the plane's pose leaves.
     const double Better = 0.6;
     // Points must reach this share of the page across and down from its middle: beyond them, the bend is a guess.
@@ -49,6 +57,40 @@ static class PageBend
         if (paper is null || !(paper.Rms < Better * plane.Rms)) return null;
         Point2d[] corners = [paper.Project(0, 0, camera), paper.Project(1, 0, camera), paper.Project(1, 1, camera), paper.Project(0, 1, camera)];
         return new Bent(corners, paper.Rvec, paper.Tvec, paper.Rms);
+    }
+
+    /// <summary>
+    /// Where bent corners lie against a plane's homography, in page pixels from the picture's own corners: a
+    /// tracker that follows the plane carries the bend along with them.
+    /// </summary>
+    public static Point2d[] Offsets(double[] h, IReadOnlyList<Point2d> corners, int pixelWidth, int pixelHeight)
+    {
+        using var m = Mat.FromPixelData(3, 3, MatType.CV_64FC1, h.ToArray());
+        using var inverse = new Mat();
+        Cv2.Invert(m, inverse);
+        inverse.GetArray(out double[] back);
+        var picture = PageGeometry.ImageCorners(pixelWidth, pixelHeight);
+        return Enumerable.Range(0, 4).Select(i =>
+        {
+            var p = HomographyRefiner.Apply(HomographyRefiner.ToMatrix(back), corners[i]);
+            return new Point2d(p.X - picture[i].X, p.Y - picture[i].Y);
+        }).ToArray();
+    }
+
+    /// <summary>The corners through a plane's homography, moved by <see cref="Offsets"/> (none: the plane's own).</summary>
+    public static Point2d[]? Corners(double[] h, IReadOnlyList<Point2d>? offsets, int pixelWidth, int pixelHeight)
+    {
+        if (offsets is null) return PageOutline.Corners(h, pixelWidth, pixelHeight);
+        var picture = PageGeometry.ImageCorners(pixelWidth, pixelHeight);
+        var m = HomographyRefiner.ToMatrix(h);
+        var result = new Point2d[4];
+        for (int i = 0; i < 4; i++)
+        {
+            double x = picture[i].X + offsets[i].X, y = picture[i].Y + offsets[i].Y;
+            if (!(h[6] * x + h[7] * y + h[8] > 1e-9)) return null;
+            result[i] = HomographyRefiner.Apply(m, new Point2d(x, y));
+        }
+        return result;
     }
 
     /// <summary>

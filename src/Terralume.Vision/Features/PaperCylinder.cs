@@ -108,9 +108,10 @@ sealed class PaperCylinder
 
     static double Knot(double[] p, int k) => k == Middle ? 0 : p[6 + (k < Middle ? k : k - 1)];
 
-    static Point2d Project(double[] p, Point3d o, CameraIntrinsics camera)
+    static Point2d Project(double[] p, Point3d o, CameraIntrinsics camera) => Project(p, Rotation(p), o, camera);
+
+    static Point2d Project(double[] p, double[] r, Point3d o, CameraIntrinsics camera)
     {
-        var r = Rotation(p);
         double x = r[0] * o.X + r[1] * o.Y + r[2] * o.Z + p[3];
         double y = r[3] * o.X + r[4] * o.Y + r[5] * o.Z + p[4];
         double z = r[6] * o.X + r[7] * o.Y + r[8] * o.Z + p[5];
@@ -133,11 +134,12 @@ sealed class PaperCylinder
     double[] Residuals(double[] p, IReadOnlyList<(double S, double R, Point2d Frame)> pairs, CameraIntrinsics camera)
     {
         var profile = Profile(p);
+        var rotation = Rotation(p);
         int slopes = Knots.Length - 1;
         var e = new double[2 * pairs.Count + slopes + (Knots.Length - 2)];
         for (int i = 0; i < pairs.Count; i++)
         {
-            var q = Project(p, Object(profile, pairs[i].S, pairs[i].R), camera);
+            var q = Project(p, rotation, Object(profile, pairs[i].S, pairs[i].R), camera);
             e[2 * i] = q.X - pairs[i].Frame.X;
             e[2 * i + 1] = q.Y - pairs[i].Frame.Y;
         }
