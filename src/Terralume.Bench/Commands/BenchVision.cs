@@ -27,18 +27,20 @@ static class BenchVision
         var seed = new System.CommandLine.Option<int>("--seed") { Description = "Which views: 0 gives the reported figures; tune thresholds on others", DefaultValueFactory = _ => 0 };
         var only = new System.CommandLine.Option<string?>("--only") { Description = "Run only these parts, comma-separated: detection, conditions, rating, tracking, light, occlusion" };
         var conditions = new System.CommandLine.Option<string?>("--conditions") { Description = "With the conditions part: only these conditions, comma-separated (curled, fingers, ...)" };
+        var core = new System.CommandLine.Option<int>("--core") { Description = "The core the run is pinned to (other runs on a shared machine may hold core 0)", DefaultValueFactory = _ => 0 };
         var record = new System.CommandLine.Option<string?>("--record") { Description = "Also write a synthetic recording (frames and a video) into this folder" };
-        var vision = new System.CommandLine.Command("vision", "Page recognition over 100 pages beside the textbook pipeline, tracking, smoothing and light") { views, textbookViews, seed, only, conditions, record };
-        vision.SetAction(r => Run(r.GetValue(views), r.GetValue(textbookViews), r.GetValue(seed), r.GetValue(only), r.GetValue(record), r.GetValue(conditions)));
+        var vision = new System.CommandLine.Command("vision", "Page recognition over 100 pages beside the textbook pipeline, tracking, smoothing and light") { views, textbookViews, seed, only, conditions, core, record };
+        vision.SetAction(r => Run(r.GetValue(views), r.GetValue(textbookViews), r.GetValue(seed), r.GetValue(only), r.GetValue(record), r.GetValue(conditions), r.GetValue(core)));
         return vision;
     }
 
-    public static int Run(int views, int textbookViews, int seed, string? only, string? record, string? conditions = null)
+    public static int Run(int views, int textbookViews, int seed, string? only, string? record, string? conditions = null, int core = 0)
     {
         Console.WriteLine("terralume bench vision");
         var parts = (only ?? "detection,conditions,rating,tracking,light,occlusion").Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries).ToHashSet(StringComparer.OrdinalIgnoreCase);
         // One core, as the figures are stated: the process is pinned, OpenCV and the index run single-threaded.
-        if (OperatingSystem.IsLinux() || OperatingSystem.IsWindows()) Process.GetCurrentProcess().ProcessorAffinity = 1;
+        if (core < 0 || core >= Environment.ProcessorCount) { Console.Error.WriteLine($"--core {core}: this machine has cores 0 to {Environment.ProcessorCount - 1}"); return 2; }
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsWindows()) Process.GetCurrentProcess().ProcessorAffinity = (nint)(1L << core);
         Cv2.SetNumThreads(1);
         var dir = Directory.CreateTempSubdirectory("terralume-bench-vision-");
         try

@@ -188,8 +188,9 @@ public sealed class PageOcclusion
         while (queue.Count > 0)
         {
             int i = queue.Dequeue(), x = i % width, y = i / width;
-            foreach (var (nx, ny) in new[] { (x - 1, y), (x + 1, y), (x, y - 1), (x, y + 1) })
+            for (int side = 0; side < 4; side++)
             {
+                int nx = x + (side == 0 ? -1 : side == 1 ? 1 : 0), ny = y + (side == 2 ? -1 : side == 3 ? 1 : 0);
                 if (nx < 0 || ny < 0 || nx >= width || ny >= height) continue;
                 int j = ny * width + nx;
                 if (cover[j] != 0 || inFrame[j] == 0) continue;
