@@ -53,7 +53,7 @@ static class PageBend
         var flat = pairs.Select(p => new Point3f((float)((p.S - 0.5) * widthMeters), (float)((p.R - 0.5) * heightMeters), 0f)).ToArray();
         var seen = pairs.Select(p => new Point2f((float)p.Frame.X, (float)p.Frame.Y)).ToArray();
         if (PageDetector.SolvePose(flat, seen, camera) is not { } plane) return null;
-        var paper = PaperCylinder.Fit(pairs, widthMeters, heightMeters, camera, plane.Rvec, plane.Tvec);
+        var paper = PaperCylinder.Fit(pairs, widthMeters, heightMeters, camera, plane.Rvec, plane.Tvec, goodEnough: 0.5 * Better * plane.Rms);
         if (paper is null || !(paper.Rms < Better * plane.Rms)) return null;
         Point2d[] corners = [paper.Project(0, 0, camera), paper.Project(1, 0, camera), paper.Project(1, 1, camera), paper.Project(0, 1, camera)];
         return new Bent(corners, paper.Rvec, paper.Tvec, paper.Rms);

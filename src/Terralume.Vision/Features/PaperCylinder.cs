@@ -32,12 +32,14 @@ sealed class PaperCylinder
 
     /// <summary>
     /// The paper through these pairs (page position 0 to 1 across and down, frame pixel), bent across its width or
-    /// its height, whichever fits better; starts from the plane's pose. Null when neither converges.
+    /// its height, whichever fits better (the height is not tried when the width leaves less than
+    /// <paramref name="goodEnough"/> RMS pixels); starts from the plane's pose. Null when neither converges.
     /// </summary>
     public static PaperCylinder? Fit(IReadOnlyList<(double S, double R, Point2d Frame)> pairs, double widthMeters, double heightMeters,
-        CameraIntrinsics camera, double[] rvec, double[] tvec)
+        CameraIntrinsics camera, double[] rvec, double[] tvec, double goodEnough = 0)
     {
         PaperCylinder? best = null;
+        // A book's page bends across its width, toward the spine; across its height only when that fits no better.
         foreach (bool alongHeight in new[] { false, true })
         {
             var start = new double[6 + Knots.Length - 1];
@@ -45,6 +47,7 @@ sealed class PaperCylinder
             tvec.CopyTo(start, 3);
             var fit = Solve(new PaperCylinder(alongHeight, widthMeters, heightMeters, start), pairs, camera);
             if (fit is not null && (best is null || fit.Rms < best.Rms)) best = fit;
+            if (best is not null && best.Rms < goodEnough) break;
         }
         return best;
     }
