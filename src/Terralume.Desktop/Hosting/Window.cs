@@ -250,7 +250,8 @@ internal sealed class Window : IScreen, IDisposable
         // desk, which knows where its hand is, the hand itself, in front of the content where it is nearer.
         if (camera is not null) _cameraFeed.DrawCovers(camera, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         if (feed && ArCamera() is { } arCamera) _desk.DrawHand(_host.Desk!, arCamera.nearClip, arCamera.farClip);
-        if (camera?.Message is { } cameraMessage) DrawCameraMessage(cameraMessage);
+        if (camera?.Message is { } cameraMessage)
+            DrawCameraMessage(CameraFeeds.CameraProblem.WithOffer(cameraMessage.In(CurrentWords), camera.OffersDesk ? CurrentWords[TextKeys.CameraUseDesk] : null));
         if (arScene && !_host.Ar.CameraAllowed) DrawCameraRefused();
         _ui.Draw(_host.Ui.BuildDrawList());
         // The controls hint belongs with the widgets: a snapshot taken with the UI camera off shows neither.
@@ -401,6 +402,7 @@ internal sealed class Window : IScreen, IDisposable
         Key.H => KeyboardKey.H,
         Key.C => KeyboardKey.C,
         Key.V => KeyboardKey.V,
+        Key.M => KeyboardKey.M,
         Key.J => KeyboardKey.J,
         Key.Shift => KeyboardKey.LeftShift,
         _ => KeyboardKey.Null,
