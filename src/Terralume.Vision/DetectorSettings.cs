@@ -73,6 +73,9 @@ public sealed record DetectorSettings
     /// <summary>Frame pixels: a pass that moved no corner further than this ends the alignment.</summary>
     public double RefineSettled { get; init; } = 0.5;
 
+    /// <summary>Whether a page the plane fits only roughly is fitted as bent paper (its corners and pose where the paper is).</summary>
+    public bool FitBend { get; init; } = true;
+
     /// <summary>
     /// Page descriptors measured per frame feature in the index's trees. On synthetic 640x480 tuning views over 100
     /// pages, 120 found the same pages as 320 at well under half the cost.

@@ -8,8 +8,10 @@ namespace Terralume.Vision;
 public static class NativeVision
 {
     /// <summary>What to install where the library cannot be loaded (on Linux its runtime links GTK 3).</summary>
-    public const string Advice =
-        "OpenCV's native library could not be loaded; on Debian or Ubuntu it needs GTK 3: apt-get install libgtk-3-0";
+    public const string Advice = "OpenCV's native library could not be loaded; on Debian or Ubuntu it needs GTK 3: " + InstallCommand;
+
+    /// <summary>The package line that brings the library's own needs on Debian or Ubuntu.</summary>
+    public const string InstallCommand = "apt-get install libgtk-3-0";
 
     static readonly Lazy<string?> Checked = new(() =>
     {

@@ -24,6 +24,9 @@ public sealed record PageDetection(
     /// <summary>The point pairs the pose rests on (page image pixels, frame pixels): where a tracker starts from.</summary>
     internal (OpenCvSharp.Point2f[] Page, OpenCvSharp.Point2f[] Frame) Points { get; init; } = ([], []);
 
+    /// <summary>True when the paper was found bent: the corners and the pose are the paper's, not the homography's plane.</summary>
+    public bool Bent { get; init; }
+
     /// <summary>The page's normal (its +Y) in camera space.</summary>
     public Vector3 Normal => Vector3.Transform(Vector3.UnitY, Rotation);
 }

@@ -134,12 +134,14 @@ public sealed class PageDetector : IDisposable
         var pagePoints = inliers.Select(p => features.Points[p.Page]).ToArray();
         var framePoints = inliers.Select(p => keypoints[p.Frame].Pt).ToArray();
         int passes = 0, aligned = 0;
+        double planeRms = 0;
         for (; passes < Settings.RefinePasses; passes++)
         {
             // A later pass starts within a pixel or so: full-size flow is enough, at two thirds of the cost.
             var refined = HomographyRefiner.Refine(grey, features, h, passes == 0 ? 2 : 0);
             if (refined is null) break;
             aligned = refined.PagePoints.Length;
+            planeRms = refined.Rms;
             double moved = CornerShift(h, refined.Homography, info);
             (h, pagePoints, framePoints) = (refined.Homography, refined.PagePoints, refined.FramePoints);
             // Another pass starts from a warp this close to the last and finds nothing more to correct.
@@ -150,6 +152,10 @@ public sealed class PageDetector : IDisposable
         if (few && aligned < Settings.FewInlierAlignedPoints) { why = $"{inliers.Count} inliers and only {aligned} points line up"; return null; }
         if (CheckOutline(h, info, camera) is { } after) { why = "refined " + after; return null; }
         var corners = PageOutline.Corners(h, info.PixelWidth, info.PixelHeight)!;
+        // Curled paper: the plane's corners are where the paper would be if it lay flat.
+        var bent = Settings.FitBend && planeRms >= PageBend.Suspect && PageBend.Follow(grey, features, h) is { } followed
+            ? PageBend.Sheet(followed, info.WidthMeters, info.HeightMeters, camera) : null;
+        if (bent is not null) corners = bent.Corners;
 
         var sample = PageSimilarity.Sample(grey, h, info.PixelWidth, info.PixelHeight);
         if (sample is null) { why = "too little of the page in view"; return null; }
@@ -165,12 +171,13 @@ public sealed class PageDetector : IDisposable
         var pose = SolvePose(objectPoints, framePoints, camera);
         if (pose is null) { why = "no pose"; return null; }
         var (rvec, tvec, rms) = pose.Value;
+        if (bent is not null) (rvec, tvec) = (bent.Rvec, bent.Tvec);
         if (!(tvec[2] > 0)) { why = "pose behind the camera"; return null; }
 
         var (position, rotation) = CameraSpace.FromOpenCv(rvec, tvec);
         why = "";
         return new PageDetection(info.Name, corners.Select(c => new Vector2((float)c.X, (float)c.Y)).ToArray(),
-            position, rotation, inliers.Count, h, rms, similarity) { Points = (pagePoints, framePoints) };
+            position, rotation, inliers.Count, h, rms, similarity) { Points = (pagePoints, framePoints), Bent = bent is not null };
     }
 
     static double CornerShift(double[] a, double[] b, IndexedPage info)

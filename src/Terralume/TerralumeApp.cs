@@ -59,14 +59,21 @@ public static class TerralumeApp
     /// <summary>The app's English text of a key, for screens drawn before a runtime has a language.</summary>
     public static string EnglishText(string key) => TextCatalogue.For(null).Text(TextCatalogue.English, key);
 
+    /// <summary>The app's texts in English, as the log and the terminal say them.</summary>
+    public static AppTexts English { get; } = new(EnglishText, (key, values) => TextCatalogue.Fill(EnglishText(key), values));
+
     /// <summary>
     /// The keys of the screen shown, for the window's key strip above the desk camera's: the animal's keys in a page
-    /// scene, the way back in the waiting view; null elsewhere.
+    /// scene (with the flying key where a button answers to it), the way back in the waiting view; null elsewhere.
     /// </summary>
     public static string? ScreenKeys(Runtime runtime) =>
-        runtime.FindFirst<Creatures.TouchJoystick>() is not null ? Words.For(runtime)[TextKeys.AnimalKeys]
+        runtime.FindFirst<Creatures.TouchJoystick>() is not null
+            ? Words.For(runtime)[runtime.FindAll<Platform.Ui.Clickable>().Any(c => c.shortcut == FlyShortcut) ? TextKeys.FlyerKeys : TextKeys.AnimalKeys]
         : runtime.FindFirst<Menus.BackToMenu>() is not null ? Words.For(runtime)[TextKeys.LoaderKeys]
         : null;
+
+    /// <summary>The key a flyer's take-off button answers to in its scene, which the flyer's key strip names.</summary>
+    public const string FlyShortcut = "V";
 
     /// <summary>The book's pages, read once from the assets folder (a <see cref="ReferenceLibraryException"/> when broken).</summary>
     public static ReferenceImageLibrary LoadPages(string assetsRoot) => ReferenceImageLibrary.Load(assetsRoot);

@@ -71,6 +71,17 @@ sealed class BenchDatabase : IDisposable
         return Convert.ToInt64(cmd.ExecuteScalar());
     }
 
+    /// <summary>The PostgreSQL server's WAL flushes so far (every database's: the bench's are the only ones there), from
+    /// its statistics, which a session sends at most once a second; null on SQLite.</summary>
+    public long? WalFlushes()
+    {
+        if (_server is null) return null;
+        using var db = Open();
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "SELECT wal_sync FROM pg_stat_wal";
+        return Convert.ToInt64(cmd.ExecuteScalar());
+    }
+
     /// <summary>Adds reports <paramref name="from"/> to <paramref name="to"/> (excluded) straight into the tables, spread
     /// over 10 pages, 24 countries and 365 days, and rebuilds the daily roll-ups as the endpoint keeps them.</summary>
     public TimeSpan Fill(long from, long to)

@@ -24,19 +24,21 @@ sealed partial class EndpointProcess : IDisposable
         .Cast<System.Reflection.AssemblyMetadataAttribute>().Single(a => a.Key == "EndpointProgramPath").Value!;
 
     /// <param name="storage">--Analytics:Database=... or --Analytics:PostgreSql=...</param>
-    public static EndpointProcess Start(string storage)
+    /// <param name="program">Another build of the endpoint's program (its dll), to compare with; this one's when null.</param>
+    public static EndpointProcess Start(string storage, string? program = null)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[]
                  {
-                     ProgramDll, "--urls", "http://127.0.0.1:0", storage, "--Analytics:Key=" + Key,
+                     program ?? ProgramDll, "--urls", "http://127.0.0.1:0", storage, "--Analytics:Key=" + Key,
                      "--Dashboard:User=" + User, "--Dashboard:Password=" + Password,
                      // The rate and sign-in limits are out of the way: the bench measures storage, not the limits.
                      "--RateLimit:ReportsPerSecond=100000000", "--RateLimit:ReportBurst=100000000", "--RateLimit:LoginsPerMinute=100000",
                      "--Logging:LogLevel:Default=Warning", "--Logging:LogLevel:Microsoft.Hosting.Lifetime=Information",
                  })
             psi.ArgumentList.Add(a);
-        psi.Environment["DOTNET_gcServer"] = "1";
+        // The collector the program's own runtime settings name (the web SDK's server GC), not one the bench picks.
+        psi.Environment.Remove("DOTNET_gcServer");
         var p = Process.Start(psi)!;
         var errors = new System.Text.StringBuilder();
         p.ErrorDataReceived += (_, e) => { lock (errors) errors.AppendLine(e.Data); };
@@ -57,6 +59,23 @@ sealed partial class EndpointProcess : IDisposable
 
     [GeneratedRegex(@"Now listening on: (http://\S+)")]
     private static partial Regex Listening();
+
+    double _lastProcessorSeconds;
+
+    /// <summary>Processor time the instance has used so far (user and system), its last figure once it is gone.</summary>
+    public double ProcessorSeconds
+    {
+        get
+        {
+            try
+            {
+                _process.Refresh();
+                if (!_process.HasExited) _lastProcessorSeconds = _process.TotalProcessorTime.TotalSeconds;
+            }
+            catch (InvalidOperationException) { }
+            return _lastProcessorSeconds;
+        }
+    }
 
     /// <summary>kill -9: no shutdown, no flush.</summary>
     public void Kill()

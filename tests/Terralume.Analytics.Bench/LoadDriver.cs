@@ -24,8 +24,10 @@ sealed record LoadResult(int Sent, IReadOnlyCollection<string> Acknowledged, int
 /// </summary>
 static class LoadDriver
 {
+    /// <param name="refused">Send reports the endpoint must refuse (a page not in the book) and count their refusal as
+    /// the answer, instead of believable ones and their acknowledgement.</param>
     public static async Task<LoadResult> RunAsync(IReadOnlyList<string> addresses, int clients, TimeSpan duration, int maxReports, string run,
-        Action<TimeSpan>? during = null)
+        Action<TimeSpan>? during = null, bool refused = false)
     {
         using var http = new HttpClient(new SocketsHttpHandler
         {
@@ -43,13 +45,14 @@ static class LoadDriver
             {
                 int i = Interlocked.Increment(ref next);
                 if (i >= maxReports) return;
-                var (query, id) = Reports.Make(run, i);
+                var (query, id) = Reports.Make(run, i, refused ? "Nessie" : null);
                 long t0 = Stopwatch.GetTimestamp();
                 try
                 {
                     using var answer = await http.GetAsync(address + "/report" + query);
                     var body = await answer.Content.ReadAsStringAsync();
-                    if (answer.StatusCode == HttpStatusCode.OK && body is "stored" or "already stored")
+                    if (refused ? answer.StatusCode == HttpStatusCode.BadRequest && body == "unknown page"
+                            : answer.StatusCode == HttpStatusCode.OK && body is "stored" or "already stored")
                     {
                         acknowledged.Add(id);
                         latencies.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);

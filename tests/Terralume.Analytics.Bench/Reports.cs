@@ -14,9 +14,11 @@ static class Reports
          "Australia", "Mexico", "Netherlands", "Sweden", "Norway", "Austria", "Switzerland", "Belgium", "Portugal", "Ireland", "Denmark", "Finland"];
 
     /// <summary>The query of report <paramref name="i"/> of the run <paramref name="run"/>, and its id.</summary>
-    public static (string Query, string Id) Make(string run, int i)
+    /// <param name="page">A page of its own instead of one of the book's.</param>
+    public static (string Query, string Id) Make(string run, int i, string? page = null)
     {
-        string page = Pages[i % Pages.Length], country = Countries[i / 7 % Countries.Length];
+        page ??= Pages[i % Pages.Length];
+        string country = Countries[i / 7 % Countries.Length];
         int seconds = 4 + i % 3000;
         string timer = string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}:{2:00}", seconds / 3600, seconds / 60 % 60, seconds % 60);
         string counter = (1 + i % 5).ToString(CultureInfo.InvariantCulture);

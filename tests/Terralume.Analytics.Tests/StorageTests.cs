@@ -9,7 +9,7 @@ public sealed class StorageTests
 {
     static readonly DateTime Received = new(2019, 3, 6, 8, 0, 0, DateTimeKind.Utc);
 
-    static UsageReport Make(string page = "Triceratops", string timer = "01:02:05", int counter = 3, string date = "20190305140709",
+    internal static UsageReport Make(string page = "Triceratops", string timer = "01:02:05", int counter = 3, string date = "20190305140709",
         string device = "Desk Phone 3", string reportId = "")
     {
         var fields = Endpoint.Report(page, timer, counter.ToString(System.Globalization.CultureInfo.InvariantCulture));
@@ -62,6 +62,56 @@ public sealed class StorageTests
         Assert.Equal(2, inMarch.Latest.Count);
         Assert.Equal(2, await store.ReportsAsync(march).CountAsync());
         Assert.Equal(3, await store.ReportsAsync(DayRange.All).CountAsync());
+    }
+
+    [SkippableTheory]
+    [InlineData(TestDatabase.Sqlite)]
+    [InlineData(TestDatabase.Postgres)]
+    public async Task Reports_arriving_together_are_each_answered_for_themselves_and_stored_once(string engine)
+    {
+        await using var db = await TestDatabase.CreateAsync(engine);
+        await using var store = ReportStores.Open(Options(db));
+
+        // Queued all at once, so that the writers take many into one batch: 60 reports, each with its exact copy and
+        // its resend (a later date, so another hash, and the same id).
+        var groups = Enumerable.Range(0, 60).Select(i =>
+        {
+            string id = i.ToString("x32", System.Globalization.CultureInfo.InvariantCulture);
+            var report = Make(counter: 1 + i % 7, device: $"PC{i}", date: $"201903051400{i % 60:00}", reportId: id);
+            return new[] { report, report, Make(counter: 1 + i % 7, device: $"PC{i}", date: "20190306090000", reportId: id) };
+        }).ToList();
+        var answers = groups.Select(g => g.Select(r => store.AddAsync(r, Received)).ToArray()).ToList();
+
+        foreach (var group in answers)
+        {
+            // Which copy a writer commits first may vary between runs; that one alone is stored.
+            var outcomes = await Task.WhenAll(group);
+            Assert.Equal(1, outcomes.Count(o => o == AddOutcome.Stored));
+            Assert.Equal(2, outcomes.Count(o => o == AddOutcome.AlreadyStored));
+        }
+        var all = await store.SummaryAsync(DayRange.All, 0);
+        Assert.Equal((60L, groups.Sum(g => (long)g[0].Counter)), (all.Reports, all.Visits));
+        Assert.Equal(60L, await Scalar(db, "SELECT COUNT(*) FROM reports"));
+    }
+
+    [SkippableTheory]
+    [InlineData(TestDatabase.Sqlite)]
+    [InlineData(TestDatabase.Postgres)]
+    public async Task Refusals_arriving_together_are_each_counted_under_their_reason_and_day(string engine)
+    {
+        await using var db = await TestDatabase.CreateAsync(engine);
+        await using var store = ReportStores.Open(Options(db));
+        string[] reasons = [RefusalReason.UnknownPage, RefusalReason.WrongHash, RefusalReason.DateInFuture];
+
+        // Queued all at once, so that many share one count's transaction: 300 refusals over three reasons and two days.
+        await Task.WhenAll(Enumerable.Range(0, 300).Select(i => store.CountRefusalAsync(reasons[i % 3], Received.AddDays(i % 2 * 40))));
+        await store.CountRefusalAsync(RefusalReason.UnknownPage, Received);   // and one after, on rows that exist
+
+        var all = await store.SummaryAsync(DayRange.All, 0);
+        Assert.Equal([new RefusalTotal(RefusalReason.UnknownPage, 101), new RefusalTotal(RefusalReason.DateInFuture, 100),
+                      new RefusalTotal(RefusalReason.WrongHash, 100)], all.Refused);
+        var march = await store.SummaryAsync(DayRange.Parse("2019-03-01", "2019-03-31"), 0);
+        Assert.Equal(151L, march.Refused.Sum(r => r.Count));
     }
 
     [SkippableTheory]

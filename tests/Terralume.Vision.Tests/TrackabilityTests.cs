@@ -19,6 +19,9 @@ public sealed class TrackabilityTests(LibraryFixture library)
         { "corner", "clustered" },
         { "faint", "low contrast" },
         { "small", "too small" },
+        // Rich at full size, grey at a camera's distance.
+        { "fine noise", "few features the camera finds again" },
+        { "fine check", "few features the camera finds again" },
     };
 
     [Theory]
@@ -32,6 +35,8 @@ public sealed class TrackabilityTests(LibraryFixture library)
             "checker" => Checker(),
             "corner" => Corner(page),
             "faint" => Faint(page),
+            "fine noise" => FineNoise(),
+            "fine check" => Checker(3),
             _ => Small(page),
         };
         if (kind == "plain") Cv2.Circle(image, new Point(450, 600), 200, new Scalar(40, 80, 120), -1);
@@ -42,10 +47,17 @@ public sealed class TrackabilityTests(LibraryFixture library)
         Assert.Contains(rating.Limits, l => l.Contains(limit));
     }
 
-    static Mat Checker()
+    static Mat Checker(int size = 60)
     {
         var m = new Mat(1200, 900, MatType.CV_8UC3, new Scalar(255, 255, 255));
-        for (int y = 0; y < 1200; y += 60) for (int x = (y / 60 % 2) * 60; x < 900; x += 120) Cv2.Rectangle(m, new Rect(x, y, 60, 60), new Scalar(0, 0, 0), -1);
+        for (int y = 0; y < 1200; y += size) for (int x = (y / size % 2) * size; x < 900; x += 2 * size) Cv2.Rectangle(m, new Rect(x, y, size, size), new Scalar(0, 0, 0), -1);
+        return m;
+    }
+
+    static Mat FineNoise()
+    {
+        var m = new Mat(1754, 1240, MatType.CV_8UC3);
+        Cv2.Randu(m, new Scalar(0, 0, 0), new Scalar(256, 256, 256));
         return m;
     }
 

@@ -1,6 +1,7 @@
 using System.Data.Common;
 using System.Globalization;
 using System.Runtime.CompilerServices;
+using System.Threading.Channels;
 using Microsoft.AspNetCore.DataProtection.Repositories;
 
 namespace Terralume.Analytics.Server;
@@ -16,7 +17,7 @@ public abstract class SqlReportStore : IReportStore
     /// that concurrent writers do not all wait for one row; 1 where there is one writer.</summary>
     protected virtual int Shards => 1;
 
-    protected const string ReportColumns = "received_ms, app_name, os, country, ip, marker, timer, counter, device, date, shared, hash, report_id";
+    internal const string ReportColumns = "received_ms, app_name, os, country, ip, marker, timer, counter, device, date, shared, hash, report_id";
 
     protected const string InsertReport = """
         INSERT INTO reports (received_ms, app_name, os, country, ip, marker, timer, timer_seconds, counter, device, date, day, shared, hash, report_id)
@@ -31,7 +32,11 @@ public abstract class SqlReportStore : IReportStore
         SET reports = daily.reports + 1, visits = daily.visits + excluded.visits, seconds = daily.seconds + excluded.seconds
         """;
 
-    protected SqlReportStore() => Keys = new DatabaseKeyRepository(this);
+    protected SqlReportStore()
+    {
+        Keys = new DatabaseKeyRepository(this);
+        _counting = Task.Run(CountLoopAsync);   // it opens no connection before the first refusal
+    }
 
     public IXmlRepository Keys { get; }
     public int SchemaVersion { get; private set; }
@@ -110,29 +115,82 @@ public abstract class SqlReportStore : IReportStore
     /// report's over other texts.</summary>
     protected static async Task<AddOutcome> ClassifyConflictAsync(DbConnection db, DbTransaction? tx, UsageReport r, CancellationToken cancel)
     {
-        if (r.ReportId.Length > 0)
-        {
-            await using var byId = Command(db, tx, "SELECT 1 FROM reports WHERE report_id = @rid");
-            Add(byId, "@rid", r.ReportId);
-            if (await byId.ExecuteScalarAsync(cancel).ConfigureAwait(false) is not null) return AddOutcome.AlreadyStored;
-        }
-        await using var byHash = Command(db, tx, $"SELECT {ReportColumns} FROM reports WHERE hash = @hash");
-        Add(byHash, "@hash", r.Hash);
-        await using var reader = await byHash.ExecuteReaderAsync(cancel).ConfigureAwait(false);
-        if (!await reader.ReadAsync(cancel).ConfigureAwait(false)) return AddOutcome.AlreadyStored;
-        return Read(reader).Report.SameFields(r) ? AddOutcome.AlreadyStored : AddOutcome.SignatureReused;
+        await using var cmd = Command(db, tx, $"SELECT {ReportColumns} FROM reports WHERE report_id = @rid OR hash = @hash");
+        Add(cmd, "@rid", r.ReportId.Length == 0 ? DBNull.Value : r.ReportId);
+        Add(cmd, "@hash", r.Hash);
+        await using var reader = await cmd.ExecuteReaderAsync(cancel).ConfigureAwait(false);
+        var (ids, byHash) = await ReadExistingAsync(reader, cancel).ConfigureAwait(false);
+        return Classify(r, ids, byHash);
     }
 
-    public async Task CountRefusalAsync(string reason, DateTime receivedUtc, CancellationToken cancel = default)
+    /// <summary>Stored reports (<see cref="ReportColumns"/>) read as their report ids and their texts by hash.</summary>
+    internal static async Task<(HashSet<string> Ids, Dictionary<string, UsageReport> ByHash)> ReadExistingAsync(DbDataReader reader, CancellationToken cancel)
     {
-        await using var db = await OpenAsync(cancel).ConfigureAwait(false);
-        await using var cmd = Command(db, null, """
-            INSERT INTO refused (day, reason, count) VALUES (@day, @reason, 1)
-            ON CONFLICT (day, reason) DO UPDATE SET count = refused.count + 1
-            """);
-        Add(cmd, "@day", receivedUtc.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture));
-        Add(cmd, "@reason", reason);
-        await cmd.ExecuteNonQueryAsync(cancel).ConfigureAwait(false);
+        var ids = new HashSet<string>(StringComparer.Ordinal);
+        var byHash = new Dictionary<string, UsageReport>(StringComparer.Ordinal);
+        while (await reader.ReadAsync(cancel).ConfigureAwait(false))
+        {
+            var stored = Read(reader).Report;
+            if (stored.ReportId.Length > 0) ids.Add(stored.ReportId);
+            byHash[stored.Hash] = stored;
+        }
+        return (ids, byHash);
+    }
+
+    /// <summary>Why a report that was not inserted is not new, from the stored reports that share its id or its hash:
+    /// the same id, or the same hash over the same texts, is a repeat; the same hash over other texts is a shifted copy.</summary>
+    internal static AddOutcome Classify(UsageReport r, IReadOnlySet<string> storedIds, IReadOnlyDictionary<string, UsageReport> storedByHash)
+    {
+        if (r.ReportId.Length > 0 && storedIds.Contains(r.ReportId)) return AddOutcome.AlreadyStored;
+        return storedByHash.TryGetValue(r.Hash, out var same) && !same.SameFields(r) ? AddOutcome.SignatureReused : AddOutcome.AlreadyStored;
+    }
+
+    /// <summary>Refused reports waiting to be counted. A flood of refused reports would otherwise cost one commit each,
+    /// all of them waiting in turn for the one row of their day and reason.</summary>
+    readonly Channel<QueuedRefusal> _refusals = Channel.CreateUnbounded<QueuedRefusal>(new UnboundedChannelOptions { SingleReader = true });
+    readonly Task _counting;
+    const int MaxRefusals = 1024;
+
+    public Task CountRefusalAsync(string reason, DateTime receivedUtc, CancellationToken cancel = default)
+    {
+        var queued = new QueuedRefusal(receivedUtc.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture), reason);
+        if (!_refusals.Writer.TryWrite(queued)) queued.Done.SetException(new ObjectDisposedException(GetType().Name));
+        return queued.Done.Task.WaitAsync(cancel);
+    }
+
+    /// <summary>Counts the refusals waiting at that moment in one transaction, one row per day and reason (in key
+    /// order, so instances doing the same lock shared rows in the same order), and answers each after the commit.</summary>
+    async Task CountLoopAsync()
+    {
+        var batch = new List<QueuedRefusal>(MaxRefusals);
+        while (await _refusals.Reader.WaitToReadAsync().ConfigureAwait(false))
+        {
+            batch.Clear();
+            while (batch.Count < MaxRefusals && _refusals.Reader.TryRead(out var next)) batch.Add(next);
+            try
+            {
+                await using var db = await OpenAsync(CancellationToken.None).ConfigureAwait(false);
+                await using var tx = await db.BeginTransactionAsync().ConfigureAwait(false);
+                foreach (var key in batch.GroupBy(r => (r.Day, r.Reason)).OrderBy(g => g.Key.Day, StringComparer.Ordinal).ThenBy(g => g.Key.Reason, StringComparer.Ordinal))
+                {
+                    await using var cmd = Command(db, tx, """
+                        INSERT INTO refused (day, reason, count) VALUES (@day, @reason, @n)
+                        ON CONFLICT (day, reason) DO UPDATE SET count = refused.count + excluded.count
+                        """);
+                    Add(cmd, "@day", key.Key.Day);
+                    Add(cmd, "@reason", key.Key.Reason);
+                    Add(cmd, "@n", (long)key.Count());
+                    await cmd.ExecuteNonQueryAsync().ConfigureAwait(false);
+                }
+                await tx.CommitAsync().ConfigureAwait(false);
+            }
+            catch (Exception e)
+            {
+                foreach (var r in batch) r.Done.TrySetException(e);
+                continue;
+            }
+            foreach (var r in batch) r.Done.TrySetResult();
+        }
     }
 
     public async Task<UsageSummary> SummaryAsync(DayRange range, int latest, CancellationToken cancel = default)
@@ -236,7 +294,7 @@ public abstract class SqlReportStore : IReportStore
         await cmd.ExecuteNonQueryAsync(cancel).ConfigureAwait(false);
     }
 
-    protected static StoredReport Read(DbDataReader r) => new(
+    internal static StoredReport Read(DbDataReader r) => new(
         DateTimeOffset.FromUnixTimeMilliseconds(Long(r, 0)).UtcDateTime,
         new UsageReport(r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4), r.GetString(5), r.GetString(6), Int(r, 7),
             r.GetString(8), r.GetString(9), Int(r, 10), r.GetString(11)) { ReportId = r.IsDBNull(12) ? "" : r.GetString(12) });
@@ -279,5 +337,13 @@ public abstract class SqlReportStore : IReportStore
         return v is DBNull ? null : v;
     }
 
-    public abstract ValueTask DisposeAsync();
+    public async ValueTask DisposeAsync()
+    {
+        _refusals.Writer.TryComplete();
+        await _counting.ConfigureAwait(false);
+        await CloseAsync().ConfigureAwait(false);
+    }
+
+    /// <summary>Stops the engine's writers once they have written what was queued, and closes its connections.</summary>
+    protected abstract ValueTask CloseAsync();
 }

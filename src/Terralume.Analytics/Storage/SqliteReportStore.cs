@@ -17,10 +17,8 @@ public sealed class SqliteReportStore : SqlReportStore
 
     readonly string _connectionString;
     readonly SqliteConnection _writer;
-    readonly Channel<Pending> _queue = Channel.CreateUnbounded<Pending>(new UnboundedChannelOptions { SingleReader = true });
+    readonly Channel<QueuedReport> _queue = Channel.CreateUnbounded<QueuedReport>(new UnboundedChannelOptions { SingleReader = true });
     readonly Task _writing;
-
-    sealed record Pending(UsageReport Report, DateTime ReceivedUtc, TaskCompletionSource<AddOutcome> Done);
 
     SqliteReportStore(string connectionString, SqliteConnection writer)
     {
@@ -151,15 +149,15 @@ public sealed class SqliteReportStore : SqlReportStore
 
     public override Task<AddOutcome> AddAsync(UsageReport report, DateTime receivedUtc, CancellationToken cancel = default)
     {
-        var done = new TaskCompletionSource<AddOutcome>(TaskCreationOptions.RunContinuationsAsynchronously);
-        if (!_queue.Writer.TryWrite(new Pending(report, receivedUtc, done)))
-            done.SetException(new ObjectDisposedException(nameof(SqliteReportStore)));
-        return done.Task.WaitAsync(cancel);
+        var queued = new QueuedReport(report, receivedUtc);
+        if (!_queue.Writer.TryWrite(queued))
+            queued.Done.SetException(new ObjectDisposedException(nameof(SqliteReportStore)));
+        return queued.Done.Task.WaitAsync(cancel);
     }
 
     async Task WriteLoopAsync()
     {
-        var batch = new List<Pending>(MaxBatch);
+        var batch = new List<QueuedReport>(MaxBatch);
         while (await _queue.Reader.WaitToReadAsync().ConfigureAwait(false))
         {
             batch.Clear();
@@ -196,7 +194,7 @@ public sealed class SqliteReportStore : SqlReportStore
         }
     }
 
-    public override async ValueTask DisposeAsync()
+    protected override async ValueTask CloseAsync()
     {
         _queue.Writer.TryComplete();
         await _writing.ConfigureAwait(false);

@@ -26,18 +26,21 @@ static class BenchVision
         var textbookViews = new System.CommandLine.Option<int>("--textbook-views") { Description = "Views of each kind the textbook pipeline also runs on (it takes seconds a frame)", DefaultValueFactory = _ => 60 };
         var seed = new System.CommandLine.Option<int>("--seed") { Description = "Which views: 0 gives the reported figures; tune thresholds on others", DefaultValueFactory = _ => 0 };
         var only = new System.CommandLine.Option<string?>("--only") { Description = "Run only these parts, comma-separated: detection, conditions, rating, tracking, light, occlusion" };
+        var conditions = new System.CommandLine.Option<string?>("--conditions") { Description = "With the conditions part: only these conditions, comma-separated (curled, fingers, ...)" };
+        var core = new System.CommandLine.Option<int>("--core") { Description = "The core the run is pinned to (other runs on a shared machine may hold core 0)", DefaultValueFactory = _ => 0 };
         var record = new System.CommandLine.Option<string?>("--record") { Description = "Also write a synthetic recording (frames and a video) into this folder" };
-        var vision = new System.CommandLine.Command("vision", "Page recognition over 100 pages beside the textbook pipeline, tracking, smoothing and light") { views, textbookViews, seed, only, record };
-        vision.SetAction(r => Run(r.GetValue(views), r.GetValue(textbookViews), r.GetValue(seed), r.GetValue(only), r.GetValue(record)));
+        var vision = new System.CommandLine.Command("vision", "Page recognition over 100 pages beside the textbook pipeline, tracking, smoothing and light") { views, textbookViews, seed, only, conditions, core, record };
+        vision.SetAction(r => Run(r.GetValue(views), r.GetValue(textbookViews), r.GetValue(seed), r.GetValue(only), r.GetValue(record), r.GetValue(conditions), r.GetValue(core)));
         return vision;
     }
 
-    public static int Run(int views, int textbookViews, int seed, string? only, string? record)
+    public static int Run(int views, int textbookViews, int seed, string? only, string? record, string? conditions = null, int core = 0)
     {
         Console.WriteLine("terralume bench vision");
         var parts = (only ?? "detection,conditions,rating,tracking,light,occlusion").Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries).ToHashSet(StringComparer.OrdinalIgnoreCase);
         // One core, as the figures are stated: the process is pinned, OpenCV and the index run single-threaded.
-        if (OperatingSystem.IsLinux() || OperatingSystem.IsWindows()) Process.GetCurrentProcess().ProcessorAffinity = 1;
+        if (core < 0 || core >= Environment.ProcessorCount) { Console.Error.WriteLine($"--core {core}: this machine has cores 0 to {Environment.ProcessorCount - 1}"); return 2; }
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsWindows()) Process.GetCurrentProcess().ProcessorAffinity = (nint)(1L << core);
         Cv2.SetNumThreads(1);
         var dir = Directory.CreateTempSubdirectory("terralume-bench-vision-");
         try
@@ -59,7 +62,7 @@ static class BenchVision
                 if (parts.Contains("conditions"))
                 {
                     using var textbook = new TextbookPipeline(library);
-                    Conditions(index, textbook, pictures, views, textbookViews, seed);
+                    Conditions(index, textbook, pictures, views, textbookViews, seed, conditions);
                 }
                 if (parts.Contains("rating")) Rating(dir.FullName, book, seed);
                 if (parts.Contains("tracking")) Tracking(index, pictures);
@@ -74,64 +77,18 @@ static class BenchVision
     }
 
     /// <summary>
-    /// Whether a page's rating tells how well it tracks: four of the book's pages as printed and spoilt three ways
-    /// (washed out, blurred, its art replaced by a repeated tile), each kind in a library of its own, rated and then
-    /// looked for in the same kind of views as above.
+    /// Whether a picture's rating tells how well it tracks: varied pictures, each rated and then looked for in views
+    /// of the same kind as above, as the only page of a library of its own; the ratings' rank correlation with recall.
     /// </summary>
     static void Rating(string root, ReferenceImageLibrary book, int seed)
     {
-        const int Views = 40;
+        const int Views = 16;
         var camera = CameraIntrinsics.FromFieldOfView(Webcam.FieldOfViewY, Webcam.Width, Webcam.Height);
-        var spoils = new (string Kind, Action<Mat> Spoil)[]
-        {
-            ("as printed", _ => { }),
-            ("low contrast", m => m.ConvertTo(m, -1, 0.3, 0.7 * 200)),
-            ("blurred", m => Cv2.GaussianBlur(m, m, new OpenCvSharp.Size(0, 0), 20)),
-            ("repetitive", m =>
-            {
-                int cols = m.Cols, rows = m.Rows, tw = cols / 6, th = rows / 6;
-                using var tile = new Mat(m, new OpenCvSharp.Rect(cols / 2 - tw / 2, rows / 2 - th / 2, tw, th)).Clone();
-                for (int y = 0; y < rows; y += th)
-                    for (int x = 0; x < cols; x += tw)
-                    {
-                        var r = new OpenCvSharp.Rect(x, y, Math.Min(tw, cols - x), Math.Min(th, rows - y));
-                        using var dst = new Mat(m, r);
-                        using var src = new Mat(tile, new OpenCvSharp.Rect(0, 0, r.Width, r.Height));
-                        src.CopyTo(dst);
-                    }
-            }),
-        };
-        Console.WriteLine($"ratings against tracking ({Views} views of each kind, 4 pages, as above):");
-        foreach (var (kind, spoil) in spoils)
-        {
-            var assets = Directory.CreateDirectory(Path.Combine(root, "rating", kind.Replace(' ', '-'), "pages")).Parent!.FullName;
-            var entries = new List<string>();
-            var scores = new List<double>();
-            foreach (var page in book.Images.Take(4))
-            {
-                using var image = Cv2.ImRead(book.PathOf(page), ImreadModes.Color);
-                spoil(image);
-                scores.Add(Trackability.Rate(image).Score);
-                Cv2.ImWrite(Path.Combine(assets, "pages", page.Name + ".png"), image);
-                entries.Add($$"""{"name": "{{page.Name}}", "file": "pages/{{page.Name}}.png", "widthMeters": {{page.WidthMeters}}}""");
-            }
-            File.WriteAllText(Path.Combine(assets, "pages", "library.json"), "{\"pages\": [" + string.Join(",", entries) + "]}");
-            var library = ReferenceImageLibrary.Load(assets);
-            var index = PageIndex.Build(library, Path.Combine(assets, "cache"));
-            using var detector = new PageDetector(index);
-            var pictures = library.Images.Select(p => SyntheticPicture.FromLibrary(library, p)).ToList();
-            int found = 0;
-            var inliers = new List<double>();
-            for (int i = 0; i < Views; i++)
-            {
-                using var view = PageView(pictures[i % pictures.Count], camera, PositiveSeed(seed, 500_000 + i), out _);
-                var hit = detector.Detect(view.Image, camera).FirstOrDefault(d => d.Name == view.Pictures[0].Name);
-                if (hit is not null) found++;
-                inliers.Add(hit?.Inliers ?? 0);
-            }
-            foreach (var p in pictures) p.Dispose();
-            Console.WriteLine($"  {kind,-13} rated {scores.Average(),3:F0} (from {scores.Min():F0} to {scores.Max():F0}): found in {found}/{Views} views, median inliers {Median(inliers):F0}");
-        }
+        var f = RatingBenchmark.Run(root, book, Views, seed, (picture, s) => PageView(picture, camera, s, out _));
+        Console.WriteLine($"ratings against recall ({f.Pictures.Count} pictures, {Views} views each as above, seed {seed}):");
+        foreach (var p in f.Pictures)
+            Console.WriteLine($"  {p.Kind,-22} rated {p.Score,3}: found in {p.Found,2}/{p.Views}" + (p.Limits.Count == 0 ? "" : $"  ({string.Join("; ", p.Limits)})"));
+        Console.WriteLine($"  rank correlation of rating with recall: {f.RankCorrelation:F2} (goal >= 0.85)");
     }
 
     static ReferenceImageLibrary LibraryBook() => ReferenceImageLibrary.Load(AppOptions.DefaultAssetsDir());
@@ -265,7 +222,7 @@ static class BenchVision
     /// <paramref name="views"/> per condition (at least 60), the textbook pipeline on the first third of
     /// <paramref name="textbookViews"/> of them (it takes seconds a frame), and ours again on those same views.
     /// </summary>
-    static void Conditions(PageIndex index, TextbookPipeline textbook, List<SyntheticPicture> pages, int views, int textbookViews, int seed)
+    static void Conditions(PageIndex index, TextbookPipeline textbook, List<SyntheticPicture> pages, int views, int textbookViews, int seed, string? names)
     {
         var camera = CameraIntrinsics.FromFieldOfView(Webcam.FieldOfViewY, Webcam.Width, Webcam.Height);
         var context = new ConditionViews.Context(pages, camera);
@@ -276,12 +233,15 @@ static class BenchVision
         Console.WriteLine($"  {"condition",-14} {"ours recall",-16} {"textbook",-14} {"ours same views",-16} {"wrong ours/tb",-14} {"corner ours/tb",-16} {"ms ours/tb",-16}");
         string Recall(ConditionBenchmark.Side? s) => s is null ? "-" : $"{(double)s.Found / Math.Max(1, s.Required):F2} ({s.Found}/{s.Required})";
         string Share(double x) => double.IsNaN(x) ? "-" : $"{100 * x:F2}%";
-        foreach (var row in ConditionBenchmark.Run(detector, textbook, context, ConditionViews.All, perCondition, tbPerCondition, seed))
+        var wanted = names?.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries).ToHashSet(StringComparer.OrdinalIgnoreCase);
+        var chosen = ConditionViews.All.Where(c => wanted is null || wanted.Contains(c.Name)).ToList();
+        foreach (var row in ConditionBenchmark.Run(detector, textbook, context, chosen, perCondition, tbPerCondition, seed))
         {
             var tb = row.Textbook;
             Console.WriteLine($"  {row.Condition,-14} {Recall(row.Ours),-16} {Recall(tb),-14} {Recall(row.OursOnTextbookViews),-16} {$"{row.Ours.Wrong}/{tb?.Wrong}",-14} " +
                 $"{$"{Share(row.Ours.MedianCornerShare)}/{Share(tb?.MedianCornerShare ?? double.NaN)}",-16} {$"{row.Ours.MedianCpuMs:F1}/{tb?.MedianCpuMs:F0}",-16} {row.Description}");
         }
+        if (wanted is not null) return;
         int negatives = Math.Max(300, views);
         var (ours, textbookNegatives) = ConditionBenchmark.Negatives(detector, textbook, context, negatives, tbPerCondition, seed);
         Console.WriteLine($"  negatives: ours {ours.Wrong} pages named in {ours.Views} views without a page of the book (goal 0 in >= 300); " +

@@ -37,14 +37,24 @@ sealed class JoystickStep(Vector2 deflection, double seconds) : ScriptStep
         {
             case 0:
                 if (!_find!.Tick(ctx)) return false;
+                // The knob's place on screen is read a frame later: a drag let go in the frame this step began has
+                // sent the knob home, but its place on screen is only laid out again in the next frame.
+                _phase = 6;
+                return false;
+            case 6:
                 var knob = ctx.Host.Runtime.FindByName(Knob)!;
                 var stick = knob.GetComponent<IDragRange>() ?? throw new ScriptFailure($"{Describe}: '{Knob}' is not a joystick");
                 var widget = knob.GetComponent<Widget>()!;
                 // The joystick's radius is in the knob's parent's canvas pixels; canvas y grows downward.
                 var parentScale = widget.ScreenScale / new Vector2(knob.Transform.LocalScale.X, knob.Transform.LocalScale.Y);
-                _centre = _find.Centre;
+                _centre = ctx.Host.WidgetCentre(knob) ?? _find!.Centre;
                 _target = _centre + new Vector2(deflection.X, -deflection.Y) * stick.DragRadius * parentScale;
+                // Over the knob a frame before pressing, as a hand on a mouse is.
                 input.ScriptPointer = _centre;
+                input.ScriptPointerDown = false;
+                _phase = 5;
+                return false;
+            case 5:
                 input.ScriptPointerDown = true;
                 _phase = 1;
                 return false;

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Microsoft.Extensions.Logging;
 using OpenCvSharp;
+using Terralume.Localisation;
 using Terralume.Platform.Ar;
 using Terralume.Platform.Ar.Desk;
 using Terralume.Platform.Services;
@@ -18,7 +19,8 @@ namespace Terralume.Desktop.CameraFeeds;
 /// Nothing is opened until the session first asks for a frame, which it does only with the camera permission and
 /// in an AR scene; when it stops asking (the menu, a refused permission) the device is closed again.
 /// A camera that is missing, busy or unplugged gives a message for the AR view, is tried again every second,
-/// and the virtual desk is offered (Tab) in its place.
+/// and the virtual desk is offered (<see cref="UseDeskKey"/>) in its place. Problems are kept as text keys, so the AR view
+/// says them in the user's language and the log in English.
 /// </summary>
 public sealed class CameraSource : IArFrameSource, IDisposable
 {
@@ -35,7 +37,7 @@ public sealed class CameraSource : IArFrameSource, IDisposable
     Thread? _thread;
     volatile bool _stopping;
     long _lastAskedTicks;
-    volatile string? _problem;
+    volatile CameraProblem? _problem;
     string? _loggedProblem;
     bool _loggedReady, _headlessDeskLogged;
 
@@ -96,19 +98,28 @@ public sealed class CameraSource : IArFrameSource, IDisposable
     /// <summary>True while the camera is asked for frames (the headless loop keeps to real time then, as a camera does).</summary>
     public bool Live => !UsingDesk && _clock.Elapsed.Ticks - Interlocked.Read(ref _lastAskedTicks) < IdleClose.Ticks && _lastAskedTicks > 0;
 
-    /// <summary>What the AR view should say, or null when the camera works.</summary>
-    public string? Message
+    /// <summary>
+    /// The key that takes up the offer of the virtual desk: one that no screen uses otherwise (Tab moves the focus,
+    /// the desk camera and the animals have their own letters), so taking it does nothing else.
+    /// </summary>
+    public const Key UseDeskKey = Key.M;
+
+    /// <summary>What the AR view should say, or null when the camera works; the offer of the desk comes after it (<see cref="OffersDesk"/>).</summary>
+    public CameraProblem? Message
     {
         get
         {
             if (UsingDesk) return null;
-            if (_worker.Failure is { } failure) return "The page recogniser could not start: " + failure;
-            if (RendersDesk && !HasWindow) return "The virtual desk's frames can only go through the page recogniser in a window.";
-            if (_problem is { } problem) return problem + (Desk is not null ? " Press Tab to use the virtual desk instead." : "");
-            if (!_worker.Ready) return "Getting the book's pages ready...";
+            if (_worker.Failure is { } failure)
+                return failure == NativeVision.Advice ? NoLibrary : new CameraProblem(TextKeys.CameraRecogniserFailed, ("reason", failure));
+            if (RendersDesk && !HasWindow) return new CameraProblem(TextKeys.CameraDeskNeedsWindow);
+            if (_problem is { } problem) return problem;
+            if (!_worker.Ready) return new CameraProblem(TextKeys.CameraGettingReady);
             return null;
         }
     }
+
+    static CameraProblem NoLibrary => new(TextKeys.CameraNoLibrary, ("command", NativeVision.InstallCommand));
 
     /// <summary>There is a problem with the camera and the virtual desk could stand in.</summary>
     public bool OffersDesk => !UsingDesk && Desk is not null && _problem is not null;
@@ -117,7 +128,7 @@ public sealed class CameraSource : IArFrameSource, IDisposable
     {
         Interlocked.Exchange(ref _lastAskedTicks, Math.Max(1, _clock.Elapsed.Ticks));
         if (UsingDesk) return Desk!.Capture(deltaSeconds);
-        if (OffersDesk && _input.WentDown(Key.Tab))
+        if (OffersDesk && _input.WentDown(UseDeskKey))
         {
             UsingDesk = true;
             _log.Info($"camera: the virtual desk stands in for {Spec}");
@@ -135,10 +146,11 @@ public sealed class CameraSource : IArFrameSource, IDisposable
         }
         else EnsureCaptureThread();
         if (_worker.Ready && !_loggedReady) { _loggedReady = true; _log.Info("camera: page recogniser ready"); }
-        if (_problem != _loggedProblem)
+        var problemNow = _problem?.English;
+        if (problemNow != _loggedProblem)
         {
-            _loggedProblem = _problem;
-            _log.Info(_problem is null ? $"camera: {Spec} sends pictures" : $"camera: {_problem}");
+            _loggedProblem = problemNow;
+            _log.Info(problemNow is null ? $"camera: {Spec} sends pictures" : $"camera: {problemNow}");
         }
 
         var result = _worker.Take();
@@ -189,9 +201,9 @@ public sealed class CameraSource : IArFrameSource, IDisposable
     void CaptureLoop()
     {
         // Every reader decodes through OpenCV: without its native library there is nothing to read, only advice to give.
-        if (Vision.NativeVision.Problem is { } missing)
+        if (NativeVision.Problem is not null)
         {
-            _problem = missing + ".";
+            _problem = NoLibrary;
             return;
         }
         IFrameReader? reader = null;
@@ -248,14 +260,14 @@ public sealed class CameraSource : IArFrameSource, IDisposable
                             _worker.Reset();
                             continue;
                         }
-                        _problem = $"{Spec} has no pictures that can be read.";
+                        _problem = new CameraProblem(TextKeys.CameraNoPictures, ("source", Spec.ToString()));
                         Sleep(RetryEvery);
                         reader.Dispose(); reader = null; open = false;
                         continue;
                     }
                     if (now - lastGood > SilenceIsLoss.TotalSeconds)
                     {
-                        _problem = "The webcam stopped sending pictures: it may have been unplugged or taken by another program. Waiting for it to come back.";
+                        _problem = new CameraProblem(TextKeys.CameraStopped);
                         reader.Dispose(); reader = null; open = false;
                         Sleep(RetryEvery);
                     }
@@ -278,7 +290,7 @@ public sealed class CameraSource : IArFrameSource, IDisposable
         }
         catch (Exception ex)
         {
-            _problem = "The camera failed: " + ex.Message;
+            _problem = new CameraProblem(TextKeys.CameraFailed, ("reason", ex.Message));
             _log.Error("camera: capture stopped: " + ex);
         }
         finally { reader?.Dispose(); }

@@ -1,4 +1,6 @@
+using System.Diagnostics.CodeAnalysis;
 using OpenCvSharp;
+using Terralume.Localisation;
 
 namespace Terralume.Desktop.CameraFeeds;
 
@@ -15,21 +17,21 @@ public sealed class FrameFolderReader(string folder, double fps) : IFrameReader
         .Where(f => Path.GetExtension(f).ToLowerInvariant() is ".png" or ".jpg" or ".jpeg")
         .Order(StringComparer.Ordinal).ToArray();
 
-    public bool Open(out string problem)
+    public bool Open([NotNullWhen(false)] out CameraProblem? problem)
     {
         if (!Directory.Exists(folder))
         {
-            problem = $"The frames folder {folder} does not exist.";
+            problem = new CameraProblem(TextKeys.CameraNoFolder, ("path", folder));
             return false;
         }
         _files = List(folder);
         _next = 0;
         if (_files.Length == 0)
         {
-            problem = $"The frames folder {folder} holds no PNG or JPEG images.";
+            problem = new CameraProblem(TextKeys.CameraEmptyFolder, ("path", folder));
             return false;
         }
-        problem = "";
+        problem = null;
         return true;
     }
 

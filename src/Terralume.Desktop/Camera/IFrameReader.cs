@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using OpenCvSharp;
 
 namespace Terralume.Desktop.CameraFeeds;
@@ -8,8 +9,8 @@ namespace Terralume.Desktop.CameraFeeds;
 /// </summary>
 public interface IFrameReader : IDisposable
 {
-    /// <summary>Opens the device or file; false with a message for the AR view when it cannot.</summary>
-    bool Open(out string problem);
+    /// <summary>Opens the device or file; false with what to tell the user when it cannot.</summary>
+    bool Open([NotNullWhen(false)] out CameraProblem? problem);
 
     /// <summary>The next 8-bit BGR frame, or null: the end of a file, or a device that stopped answering.</summary>
     Mat? Read();

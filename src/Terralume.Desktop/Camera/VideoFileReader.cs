@@ -1,4 +1,6 @@
+using System.Diagnostics.CodeAnalysis;
 using OpenCvSharp;
+using Terralume.Localisation;
 
 namespace Terralume.Desktop.CameraFeeds;
 
@@ -9,26 +11,26 @@ public sealed class VideoFileReader(string path, double fallbackFps) : IFrameRea
 
     public double? PlaybackFps { get; private set; } = fallbackFps;
 
-    public bool Open(out string problem)
+    public bool Open([NotNullWhen(false)] out CameraProblem? problem)
     {
         _capture?.Dispose();
         _capture = null;
         if (!File.Exists(path))
         {
-            problem = $"The video {path} does not exist.";
+            problem = new CameraProblem(TextKeys.CameraNoVideo, ("path", path));
             return false;
         }
         var capture = new VideoCapture(path);
         if (!capture.IsOpened())
         {
             capture.Dispose();
-            problem = $"The video {path} cannot be read (not a video this build can decode).";
+            problem = new CameraProblem(TextKeys.CameraVideoUnreadable, ("path", path));
             return false;
         }
         double fps = capture.Fps;
         if (fps is > 0 and < 1000) PlaybackFps = fps;
         _capture = capture;
-        problem = "";
+        problem = null;
         return true;
     }
 

@@ -1,4 +1,7 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Globalization;
 using OpenCvSharp;
+using Terralume.Localisation;
 
 namespace Terralume.Desktop.CameraFeeds;
 
@@ -9,7 +12,7 @@ public sealed class WebcamReader(int device) : IFrameReader
 
     public double? PlaybackFps => null;
 
-    public bool Open(out string problem)
+    public bool Open([NotNullWhen(false)] out CameraProblem? problem)
     {
         _capture?.Dispose();
         _capture = null;
@@ -20,20 +23,20 @@ public sealed class WebcamReader(int device) : IFrameReader
             if (!opened || !capture.IsOpened())
             {
                 capture.Dispose();
-                problem = $"No webcam answers at number {device}. It may be unplugged or in use by another program.";
+                problem = new CameraProblem(TextKeys.CameraNoWebcam, ("number", device.ToString(CultureInfo.InvariantCulture)));
                 return false;
             }
         }
         catch (Exception ex) when (ex is OpenCVException or OpenCvSharpException)
         {
             capture.Dispose();
-            problem = $"The webcam {device} cannot be opened: {ex.Message}";
+            problem = new CameraProblem(TextKeys.CameraWebcamFailed, ("number", device.ToString(CultureInfo.InvariantCulture)), ("reason", ex.Message));
             return false;
         }
         capture.Set(VideoCaptureProperties.FrameWidth, 640);
         capture.Set(VideoCaptureProperties.FrameHeight, 480);
         _capture = capture;
-        problem = "";
+        problem = null;
         return true;
     }
 

@@ -220,6 +220,9 @@ internal sealed class Window : IScreen, IDisposable
         }
     }
 
+    // The camera the AR session moves (its origin's, or the main one), whose clip planes the content was drawn with.
+    Platform.Rendering.Camera? ArCamera() => _host.Runtime.FindFirst<ArOrigin>() is { } origin ? origin.camera ?? _host.Runtime.MainCamera : null;
+
     void Render()
     {
         _drawnScene = _host.Runtime.ActiveSceneName;
@@ -232,7 +235,7 @@ internal sealed class Window : IScreen, IDisposable
         if (camera is { RendersDesk: true, Desk: { } renderedDesk })
         {
             // The desk seen as a 640x480 webcam would see it; the picture goes to the recogniser, and comes back as the feed.
-            _desk.Render(renderedDesk, 640, 480);
+            _desk.Render(renderedDesk, 640, 480, withHand: true);
             if (_desk.ReadFeed() is { } picture) camera.PushDeskFrame(picture, VirtualCamera.FieldOfView);
         }
         if (feed)
@@ -243,9 +246,12 @@ internal sealed class Window : IScreen, IDisposable
         Raylib.BeginDrawing();
         _scene.Draw(_host.Runtime, camera is not null ? () => _cameraFeed.Draw(camera, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) : feed ? _desk.DrawFeed : null,
             arScene ? _host.Ar.LastFrame?.Light : null);
-        // Fingers over the page stand in front of the animal: the frame again, only where the page is covered.
+        // Fingers over the page stand in front of the animal: the frame again, only where the page is covered; on the
+        // desk, which knows where its hand is, the hand itself, in front of the content where it is nearer.
         if (camera is not null) _cameraFeed.DrawCovers(camera, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        if (camera?.Message is { } cameraMessage) DrawCameraMessage(cameraMessage);
+        if (feed && ArCamera() is { } arCamera) _desk.DrawHand(_host.Desk!, arCamera.nearClip, arCamera.farClip);
+        if (camera?.Message is { } cameraMessage)
+            DrawCameraMessage(CameraFeeds.CameraProblem.WithOffer(cameraMessage.In(CurrentWords), camera.OffersDesk ? CurrentWords[TextKeys.CameraUseDesk] : null));
         if (arScene && !_host.Ar.CameraAllowed) DrawCameraRefused();
         _ui.Draw(_host.Ui.BuildDrawList());
         // The controls hint belongs with the widgets: a snapshot taken with the UI camera off shows neither.
@@ -396,6 +402,8 @@ internal sealed class Window : IScreen, IDisposable
         Key.H => KeyboardKey.H,
         Key.C => KeyboardKey.C,
         Key.V => KeyboardKey.V,
+        Key.M => KeyboardKey.M,
+        Key.J => KeyboardKey.J,
         Key.Shift => KeyboardKey.LeftShift,
         _ => KeyboardKey.Null,
     };

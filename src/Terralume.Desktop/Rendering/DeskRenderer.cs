@@ -30,7 +30,7 @@ public sealed class DeskRenderer(SceneRenderer shapes, Textures textures, TextTe
     DeskProps? _props;
     DeskLayout? _propsLayout;
     // What the feed last showed: the room is still, so an unmoved camera and an unchanged lamp need no new picture.
-    (VirtualDeskSource Desk, Vector3 Position, Quaternion Rotation, bool LampOn, float Kelvin)? _drawn;
+    (VirtualDeskSource Desk, Vector3 Position, Quaternion Rotation, bool LampOn, float Kelvin, bool Hand, Vector3 Tip, float Yaw)? _drawn;
 
     /// <summary>
     /// The feed is drawn at a camera's resolution rather than the window's: a phone's or webcam's preview is rarely
@@ -42,8 +42,12 @@ public sealed class DeskRenderer(SceneRenderer shapes, Textures textures, TextTe
         return (Math.Max(1, (int)(windowWidth * scale)), Math.Max(1, (int)(windowHeight * scale)));
     }
 
-    /// <summary>Renders the feed for this frame; call before the window's drawing begins.</summary>
-    public void Render(VirtualDeskSource desk, int width, int height)
+    /// <summary>
+    /// Renders the feed for this frame; call before the window's drawing begins. <paramref name="withHand"/> puts the
+    /// desk's hand into the picture (for the recogniser, which must see it); otherwise it is drawn in front of the
+    /// content by <see cref="DrawHand"/>.
+    /// </summary>
+    public void Render(VirtualDeskSource desk, int width, int height, bool withHand = false)
     {
         if (_feed.Id == 0 || _feed.Texture.Width != width || _feed.Texture.Height != height)
         {
@@ -53,7 +57,8 @@ public sealed class DeskRenderer(SceneRenderer shapes, Textures textures, TextTe
             _drawn = null;
         }
         var cam = desk.Camera;
-        var state = (desk, cam.Position, cam.Rotation, desk.Lamp.On, desk.Lamp.Kelvin);
+        bool hand = withHand && desk.Hand.On;
+        var state = (desk, cam.Position, cam.Rotation, desk.Lamp.On, desk.Lamp.Kelvin, hand, desk.Hand.Tip, desk.Hand.Yaw);
         if (_drawn == state) return;
         _drawn = state;
         Raylib.BeginTextureMode(_feed);
@@ -68,8 +73,31 @@ public sealed class DeskRenderer(SceneRenderer shapes, Textures textures, TextTe
             shapes.DrawShape(Platform.Rendering.Shape.Plane, world, Rgba.White, textures.Get(page.Image, PageTextureSize));
         }
         Props(desk, width, height);
+        if (hand) Hand(desk.Hand);
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
+    }
+
+    /// <summary>
+    /// The desk's hand drawn over the window's content, tested against the content's depth: the animal is hidden
+    /// where the hand is in front of it and stands in front of the hand where it is nearer. The camera is the desk
+    /// camera with the AR camera's clip planes, so the depths compare; call after the content, before the UI.
+    /// </summary>
+    public void DrawHand(VirtualDeskSource desk, float nearClip, float farClip)
+    {
+        if (!desk.Hand.On) return;
+        var cam = desk.Camera;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetClipPlanes(nearClip, farClip);
+        Raylib.BeginMode3D(SceneRenderer.ToGlCamera(cam.Position, cam.Rotation, VirtualCamera.FieldOfView));
+        Light(desk);
+        Hand(desk.Hand);
+        Raylib.EndMode3D();
+    }
+
+    void Hand(DeskHand hand)
+    {
+        foreach (var (shape, world) in hand.Parts()) shapes.DrawShape(shape, world, DeskHand.Skin);
     }
 
     /// <summary>The last rendered feed read back (RGB, top row first), for the page recogniser; null before the first.</summary>

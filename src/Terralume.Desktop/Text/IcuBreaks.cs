@@ -47,12 +47,16 @@ internal static class IcuBreaks
             var lines = Boundaries(api, LineIterator, pin.AddrOfPinnedObject(), chars.Length, null);
             var words = Boundaries(api, WordIterator, pin.AddrOfPinnedObject(), chars.Length, null);
             if (lines is null || words is null) return null;
-            var both = lines.Where(words.Contains).Where(b => b > 0 && !AfterOneLetterHyphen(text, b)).Append(text.Length).Distinct().Order().ToArray();
+            var both = lines.Where(words.Contains).Where(b => b > 0 && !AfterOneLetterHyphen(text, b) && !AfterLeadingSlash(text, b)).Append(text.Length).Distinct().Order().ToArray();
             var preferred = both.Where(b => !japanese || b >= text.Length || !(IsHiragana(text[b - 1]) && IsHiragana(text[b]))).ToArray();
             return new Breaks(preferred, both);
         }
         finally { pin.Free(); }
     }
+
+    /// <summary>"/tmp/...": the slash that begins a path belongs to it; left alone at a line's end it reads as a stray mark.</summary>
+    static bool AfterLeadingSlash(string text, int b) =>
+        b < text.Length && text[b - 1] == '/' && (b == 1 || char.IsWhiteSpace(text[b - 2]));
 
     /// <summary>"E-Mail", "e-book": a hyphen after a single letter joins a word rather than ending one.</summary>
     static bool AfterOneLetterHyphen(string text, int b) =>

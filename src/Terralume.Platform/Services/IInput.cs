@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Terralume.Platform.Services;
 
 /// <summary>Keys the app reads by name.</summary>
-public enum Key { Escape, Enter, Space, Left, Right, Up, Down, W, A, S, D, Q, E, R, F, B, K, L, Tab, Backspace, Shift, T, G, H, C, V }
+public enum Key { Escape, Enter, Space, Left, Right, Up, Down, W, A, S, D, Q, E, R, F, B, K, L, Tab, Backspace, Shift, T, G, H, C, V, M, J }
 
 /// <summary>Keyboard and pointer state for the current frame. The pointer is the mouse, acting as one touch.</summary>
 public interface IInput

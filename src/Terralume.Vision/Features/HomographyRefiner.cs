@@ -18,8 +18,11 @@ static class HomographyRefiner
     const double ResidualThreshold = 1.0;
     const int MinPoints = 12;
 
-    /// <summary>A refined homography (page image pixels to frame pixels) and the point pairs it rests on.</summary>
-    public sealed record Result(double[] Homography, Point2f[] PagePoints, Point2f[] FramePoints);
+    /// <summary>
+    /// A refined homography (page image pixels to frame pixels), the point pairs it rests on, and the RMS working
+    /// pixels the best nine tenths of all points followed leave against it.
+    /// </summary>
+    public sealed record Result(double[] Homography, Point2f[] PagePoints, Point2f[] FramePoints, double Rms);
 
     /// <param name="pyramidLevels">
     /// Levels of the flow's pyramid above full size: 2 follows a homography a few pixels off; a second pass, which
@@ -27,31 +30,11 @@ static class HomographyRefiner
     /// </param>
     public static Result? Refine(Mat frameGrey, PageFeatures page, double[] h, int pyramidLevels = 2)
     {
-        var corners = PageOutline.Corners(h, page.PixelWidth, page.PixelHeight);
-        if (corners is null) return null;
-        // How many frame pixels one page pixel spans, on average along the outline.
-        double seen = 0;
-        for (int i = 0; i < 4; i++) seen += Distance(corners[i], corners[(i + 1) % 4]);
-        double scale = seen / (2.0 * (page.PixelWidth + page.PixelHeight));
-        var (reference, found) = page.ReferenceNear(scale, Reference);
-        var size = new Size(reference.Width, reference.Height);
-
-        // toWork maps full page pixels to the working picture's pixels (pixel centres kept apart by half a pixel).
-        double sx = (double)size.Width / page.PixelWidth, sy = (double)size.Height / page.PixelHeight;
-        var toWork = new[,] { { sx, 0, 0.5 * sx - 0.5 }, { 0, sy, 0.5 * sy - 0.5 }, { 0, 0, 1 } };
-        var fromWork = new[,] { { 1 / sx, 0, (0.5 - 0.5 * sx) / sx }, { 0, 1 / sy, (0.5 - 0.5 * sy) / sy }, { 0, 0, 1 } };
-        var workToFrame = Multiply(ToMatrix(h), fromWork);
-
-        using var warped = new Mat();
-        using (var m = Mat.FromPixelData(3, 3, MatType.CV_64FC1, workToFrame))
-            Cv2.WarpPerspective(frameGrey, warped, m, size, InterpolationFlags.Linear | InterpolationFlags.WarpInverseMap, BorderTypes.Replicate);
-
-        // Only points whose window lies inside the frame: outside it the warped picture is made up.
-        var points = found.Where(p => Inside(Apply(workToFrame, p), frameGrey.Cols, frameGrey.Rows, Window)).ToArray();
+        if (Prepare(frameGrey, page, h, Window) is not { } work) return null;
+        using var warped = work.Warped;
+        using var referenceMat = work.Reference;
+        var (points, toWork, fromWork, workToFrame) = (work.Points, work.ToWork, work.FromWork, work.WorkToFrame);
         if (points.Length < MinPoints) return null;
-
-        using var referenceMat = reference.AsMat();
-        MatchBrightness(warped, referenceMat);
         var criteria = new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 30, 0.01);
         var forward = (Point2f[])points.Clone();
         Cv2.CalcOpticalFlowPyrLK(referenceMat, warped, points, ref forward, out var okForward, out _, new Size(Window, Window), pyramidLevels, criteria);
@@ -88,11 +71,48 @@ static class HomographyRefiner
         double norm = refined[2, 2];
         var flat = new double[9];
         for (int r = 0; r < 3; r++) for (int c = 0; c < 3; c++) flat[r * 3 + c] = refined[r, c] / norm;
-        return new Result(flat, pagePoints.ToArray(), framePoints.ToArray());
+        // How well one plane fits what the flow followed (the best nine tenths): curled paper leaves more.
+        var rm = ToMatrix(residual);
+        var squares = from.Select((f, i) => { var q = Apply(rm, f); return (q.X - to[i].X) * (q.X - to[i].X) + (q.Y - to[i].Y) * (q.Y - to[i].Y); }).Order().ToArray();
+        double rms = Math.Sqrt(squares.Take(Math.Max(1, (int)(0.9 * squares.Length))).Average());
+        return new Result(flat, pagePoints.ToArray(), framePoints.ToArray(), rms);
+    }
+
+    /// <summary>
+    /// The frame warped into the page picture's working frame at about the size the page appears, its brightness
+    /// matched to the picture's block by block, and the picture's corners whose flow window lies inside the frame.
+    /// </summary>
+    internal sealed record Work(Mat Warped, Mat Reference, Point2f[] Points, double[,] ToWork, double[,] FromWork, double[,] WorkToFrame);
+
+    internal static Work? Prepare(Mat frameGrey, PageFeatures page, double[] h, int window)
+    {
+        var corners = PageOutline.Corners(h, page.PixelWidth, page.PixelHeight);
+        if (corners is null) return null;
+        // How many frame pixels one page pixel spans, on average along the outline.
+        double seen = 0;
+        for (int i = 0; i < 4; i++) seen += Distance(corners[i], corners[(i + 1) % 4]);
+        double scale = seen / (2.0 * (page.PixelWidth + page.PixelHeight));
+        var (reference, found) = page.ReferenceNear(scale, Reference);
+        var size = new Size(reference.Width, reference.Height);
+
+        // toWork maps full page pixels to the working picture's pixels (pixel centres kept apart by half a pixel).
+        double sx = (double)size.Width / page.PixelWidth, sy = (double)size.Height / page.PixelHeight;
+        var toWork = new[,] { { sx, 0, 0.5 * sx - 0.5 }, { 0, sy, 0.5 * sy - 0.5 }, { 0, 0, 1 } };
+        var fromWork = new[,] { { 1 / sx, 0, (0.5 - 0.5 * sx) / sx }, { 0, 1 / sy, (0.5 - 0.5 * sy) / sy }, { 0, 0, 1 } };
+        var workToFrame = Multiply(ToMatrix(h), fromWork);
+
+        var warped = new Mat();
+        using (var m = Mat.FromPixelData(3, 3, MatType.CV_64FC1, workToFrame))
+            Cv2.WarpPerspective(frameGrey, warped, m, size, InterpolationFlags.Linear | InterpolationFlags.WarpInverseMap, BorderTypes.Replicate);
+        // Only points whose window lies inside the frame: outside it the warped picture is made up.
+        var points = found.Where(p => Inside(Apply(workToFrame, p), frameGrey.Cols, frameGrey.Rows, window)).ToArray();
+        var referenceMat = reference.AsMat();
+        MatchBrightness(warped, referenceMat);
+        return new Work(warped, referenceMat, points, toWork, fromWork, workToFrame);
     }
 
     /// <summary>The page picture shrunk to one of the sizes the refiner works at, and the corners it follows there.</summary>
-    static (GreyPicture, Point2f[]) Reference(GreyPicture picture, Size size)
+    internal static (GreyPicture, Point2f[]) Reference(GreyPicture picture, Size size)
     {
         using var full = picture.AsMat();
         using var small = new Mat();
@@ -108,7 +128,7 @@ static class HomographyRefiner
     // contrast to restore stays flat, and its points fail the forward-backward check.
     const int Block = 12;
 
-    static void MatchBrightness(Mat warped, Mat reference)
+    internal static void MatchBrightness(Mat warped, Mat reference)
     {
         var blocks = new Size(Math.Max(1, warped.Cols / Block), Math.Max(1, warped.Rows / Block));
         using var w = new Mat();
@@ -157,12 +177,12 @@ static class HomographyRefiner
         return (mean, deviation);
     }
 
-    static bool Inside(Point2d p, int width, int height, int margin) =>
+    internal static bool Inside(Point2d p, int width, int height, int margin) =>
         p.X >= margin && p.Y >= margin && p.X < width - margin && p.Y < height - margin;
 
-    static double[,] ToMatrix(double[] h) => new[,] { { h[0], h[1], h[2] }, { h[3], h[4], h[5] }, { h[6], h[7], h[8] } };
+    internal static double[,] ToMatrix(double[] h) => new[,] { { h[0], h[1], h[2] }, { h[3], h[4], h[5] }, { h[6], h[7], h[8] } };
 
-    static double[,] Multiply(double[,] a, double[,] b)
+    internal static double[,] Multiply(double[,] a, double[,] b)
     {
         var r = new double[3, 3];
         for (int i = 0; i < 3; i++)
@@ -173,7 +193,7 @@ static class HomographyRefiner
 
     static Point2d Apply(double[,] m, Point2f p) => Apply(m, new Point2d(p.X, p.Y));
 
-    static Point2d Apply(double[,] m, Point2d p)
+    internal static Point2d Apply(double[,] m, Point2d p)
     {
         double w = m[2, 0] * p.X + m[2, 1] * p.Y + m[2, 2];
         return new Point2d((m[0, 0] * p.X + m[0, 1] * p.Y + m[0, 2]) / w, (m[1, 0] * p.X + m[1, 1] * p.Y + m[1, 2]) / w);

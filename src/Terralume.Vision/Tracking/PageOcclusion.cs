@@ -109,16 +109,139 @@ public sealed class PageOcclusion
         Cv2.MorphologyEx(mask, cleaned, MorphTypes.Open, kernel);
         Cv2.MorphologyEx(cleaned, cleaned, MorphTypes.Close, kernel);
         cleaned.GetArray(out byte[] now);
+        Grow(now, observed, inFrame, printed, gain, size.Width, size.Height);
+        var share = Coverage(now, observed, inFrame, printed, gain, size.Width, size.Height);
 
-        if (!_smoothed.TryGetValue(page.Name, out var smooth) || smooth.Length != now.Length)
-            _smoothed[page.Name] = smooth = now.Select(c => (float)c).ToArray();
-        var covered = new byte[now.Length];
-        for (int i = 0; i < now.Length; i++)
+        if (!_smoothed.TryGetValue(page.Name, out var smooth) || smooth.Length != share.Length)
+            _smoothed[page.Name] = smooth = (float[])share.Clone();
+        var covered = new byte[share.Length];
+        var coverage = new byte[share.Length];
+        for (int i = 0; i < share.Length; i++)
         {
-            smooth[i] += Newest * (now[i] - smooth[i]);
+            smooth[i] += Newest * (share[i] - smooth[i]);
             covered[i] = (byte)(smooth[i] >= 0.5f ? 1 : 0);
+            coverage[i] = (byte)Math.Clamp(Math.Round(smooth[i] * 255), 0, 255);
         }
-        return new OcclusionMask(page.Name, size.Width, size.Height, covered, toFrame);
+        return new OcclusionMask(page.Name, size.Width, size.Height, covered, toFrame) { Coverage = coverage };
+    }
+
+    /// <summary>
+    /// How much of each cell is covered, 0 to 1. A cell on the cover's edge holds print and hand blended: its colour,
+    /// against the print's and the hand's (the mean of the cover's inner cells nearby, or of all of them), tells the
+    /// share, so the edge is placed within a cell rather than on the grid's steps.
+    /// </summary>
+    static float[] Coverage(byte[] cover, Vec3b[] observed, byte[] inFrame, float[] printed, double[] gain, int width, int height)
+    {
+        var share = new float[cover.Length];
+        for (int i = 0; i < cover.Length; i++) share[i] = cover[i];
+        // The hand's colour from cells deep inside the cover (their neighbours all covered too).
+        var inner = new bool[cover.Length];
+        double sb = 0, sg = 0, sr = 0;
+        int n = 0;
+        for (int y = 1; y < height - 1; y++)
+            for (int x = 1; x < width - 1; x++)
+            {
+                int i = y * width + x;
+                if (cover[i] == 0 || cover[i - 1] == 0 || cover[i + 1] == 0 || cover[i - width] == 0 || cover[i + width] == 0) continue;
+                inner[i] = true;
+                sb += observed[i].Item0; sg += observed[i].Item1; sr += observed[i].Item2;
+                n++;
+            }
+        if (n == 0) return share;
+        var everywhere = (B: sb / n, G: sg / n, R: sr / n);
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
+            {
+                int i = y * width + x;
+                if (inFrame[i] == 0 || inner[i] || !OnEdge(cover, x, y, width, height)) continue;
+                var hand = Nearby(inner, observed, x, y, width, height) ?? everywhere;
+                double eb = gain[0] * printed[3 * i], eg = gain[1] * printed[3 * i + 1], er = gain[2] * printed[3 * i + 2];
+                double hb = hand.B - eb, hg = hand.G - eg, hr = hand.R - er;
+                double apart = hb * hb + hg * hg + hr * hr;
+                // Print of the hand's own colour: the cell's colour cannot tell, and the cover's shape stands.
+                if (apart < 30 * 30) continue;
+                double along = (observed[i].Item0 - eb) * hb + (observed[i].Item1 - eg) * hg + (observed[i].Item2 - er) * hr;
+                share[i] = (float)Math.Clamp(along / apart, 0, 1);
+            }
+        return share;
+    }
+
+    /// <summary>
+    /// A hand over print of nearly its own hue (skin over sand, say) is found only in part; the rest of it lies next
+    /// to what was found and has its colour. Cells beside the cover whose colour is the hand's, and clearly not the
+    /// print's, join it, outward from what was found.
+    /// </summary>
+    static void Grow(byte[] cover, Vec3b[] observed, byte[] inFrame, float[] printed, double[] gain, int width, int height)
+    {
+        var queue = new Queue<int>();
+        double sb = 0, sg = 0, sr = 0;
+        int n = 0;
+        for (int i = 0; i < cover.Length; i++)
+        {
+            if (cover[i] == 0) continue;
+            queue.Enqueue(i);
+            sb += observed[i].Item0; sg += observed[i].Item1; sr += observed[i].Item2;
+            n++;
+        }
+        if (n == 0) return;
+        double hb = sb / n, hg = sg / n, hr = sr / n;
+        while (queue.Count > 0)
+        {
+            int i = queue.Dequeue(), x = i % width, y = i / width;
+            for (int side = 0; side < 4; side++)
+            {
+                int nx = x + (side == 0 ? -1 : side == 1 ? 1 : 0), ny = y + (side == 2 ? -1 : side == 3 ? 1 : 0);
+                if (nx < 0 || ny < 0 || nx >= width || ny >= height) continue;
+                int j = ny * width + nx;
+                if (cover[j] != 0 || inFrame[j] == 0) continue;
+                double ob = observed[j].Item0, og = observed[j].Item1, or = observed[j].Item2;
+                double toHand = Square(ob - hb) + Square(og - hg) + Square(or - hr);
+                // The print as it would look in a shadow or a brighter patch of light: only a colour the print cannot
+                // take under any light counts against it.
+                double eb = gain[0] * printed[3 * j], eg = gain[1] * printed[3 * j + 1], er = gain[2] * printed[3 * j + 2];
+                double lit = Math.Clamp((ob * eb + og * eg + or * er) / Math.Max(1, eb * eb + eg * eg + er * er), Darker, Brighter);
+                double toPrint = Square(ob - lit * eb) + Square(og - lit * eg) + Square(or - lit * er);
+                if (toHand > HandNear * HandNear || toHand > PrintFar * PrintFar * toPrint) continue;
+                cover[j] = 1;
+                queue.Enqueue(j);
+            }
+        }
+    }
+
+    // A cell joins the cover when its colour is within this of the hand's (RGB distance), and this much nearer the
+    // hand's than the print's.
+    const double HandNear = 28, PrintFar = 0.5;
+
+    static double Square(double x) => x * x;
+
+    // A cell of the cover beside an uncovered one, or an uncovered one beside the cover.
+    static bool OnEdge(byte[] cover, int x, int y, int width, int height)
+    {
+        int i = y * width + x;
+        for (int dy = -1; dy <= 1; dy++)
+            for (int dx = -1; dx <= 1; dx++)
+            {
+                int nx = x + dx, ny = y + dy;
+                if (nx < 0 || ny < 0 || nx >= width || ny >= height) continue;
+                if (cover[ny * width + nx] != cover[i]) return true;
+            }
+        return false;
+    }
+
+    // The mean colour of the cover's inner cells within two cells; null when there are none.
+    static (double B, double G, double R)? Nearby(bool[] inner, Vec3b[] observed, int x, int y, int width, int height)
+    {
+        double b = 0, g = 0, r = 0;
+        int n = 0;
+        for (int ny = Math.Max(0, y - 2); ny <= Math.Min(height - 1, y + 2); ny++)
+            for (int nx = Math.Max(0, x - 2); nx <= Math.Min(width - 1, x + 2); nx++)
+            {
+                int i = ny * width + nx;
+                if (!inner[i]) continue;
+                b += observed[i].Item0; g += observed[i].Item1; r += observed[i].Item2;
+                n++;
+            }
+        return n == 0 ? null : (b / n, g / n, r / n);
     }
 
     // Glare blends the print towards white by one share in every channel: that share, or null when the channel is
@@ -132,8 +255,9 @@ public sealed class PageOcclusion
         var result = new double[3];
         for (int c = 0; c < 3; c++)
         {
-            var ratios = new List<double>(observed.Length);
-            for (int i = 0; i < observed.Length; i++)
+            // Every third cell tells the median as well as all of them, at a third of the sorting.
+            var ratios = new List<double>(observed.Length / 3 + 1);
+            for (int i = 0; i < observed.Length; i += 3)
             {
                 if (inFrame[i] == 0 || printed[3 * i + c] < 20) continue;
                 byte o = c == 0 ? observed[i].Item0 : c == 1 ? observed[i].Item1 : observed[i].Item2;

@@ -144,10 +144,10 @@ public sealed class PageTracker : IDisposable
         track.FramePoints = keptFrame.ToArray();
         track.SinceAnchor++;
         if (track.SinceAnchor >= Settings.ReanchorEvery || track.FramePoints.Length < Settings.ReanchorShare * track.AnchoredPoints)
-            Reanchor(track, grey);
+            Reanchor(track, grey, camera);
     }
 
-    void Reanchor(Track track, Mat grey)
+    void Reanchor(Track track, Mat grey, CameraIntrinsics camera)
     {
         track.SinceAnchor = 0;
         var refined = HomographyRefiner.Refine(grey, _index.FeaturesOf(track.Page), track.H);
@@ -156,6 +156,27 @@ public sealed class PageTracker : IDisposable
         track.PagePoints = refined.PagePoints;
         track.FramePoints = refined.FramePoints;
         track.AnchoredPoints = refined.FramePoints.Length;
+        // Paper curls and uncurls as it is handled: the bend is measured again with the points.
+        var info = _index.Pages[track.Page];
+        var bent = _detector.Settings.FitBend && refined.Rms >= PageBend.Suspect && PageBend.Follow(grey, _index.FeaturesOf(track.Page), track.H) is { } followed
+            ? PageBend.Sheet(followed, info.WidthMeters, info.HeightMeters, camera) : null;
+        Bend(track, bent?.Corners, bent is null ? null : CameraSpace.FromOpenCv(bent.Rvec, bent.Tvec), camera);
+    }
+
+    // Keeps a bent page's corners against its plane, and the paper's middle and its slope there against the pose
+    // solved from those corners (whose plane cuts under a sag, and whose distance the paper's shortened chord
+    // stretches), so the pose solved from the corners each frame is moved back onto the paper.
+    void Bend(Track track, IReadOnlyList<Point2d>? corners, (Vector3 Position, Quaternion Rotation)? onPaper, CameraIntrinsics camera)
+    {
+        var info = _index.Pages[track.Page];
+        track.Bend = corners is null ? null : PageBend.Offsets(track.H, corners, info.PixelWidth, info.PixelHeight);
+        track.Middle = (Vector3.Zero, Quaternion.Identity);
+        if (corners is null || onPaper is not { } paper) return;
+        if (Pose(corners.Select(c => new Vector2((float)c.X, (float)c.Y)).ToArray(), info, camera) is { } plane)
+        {
+            var back = Quaternion.Inverse(plane.Item2);
+            track.Middle = (Vector3.Transform(paper.Position - plane.Item1, back), Quaternion.Normalize(back * paper.Rotation));
+        }
     }
 
     void Search(Mat grey, CameraIntrinsics camera)
@@ -178,6 +199,7 @@ public sealed class PageTracker : IDisposable
             track.FramePoints = found.Points.Frame;
             track.AnchoredPoints = found.Points.Frame.Length;
             track.SinceAnchor = 0;
+            Bend(track, found.Bent ? found.Corners.Select(c => new Point2d(c.X, c.Y)).ToArray() : null, (found.Position, found.Rotation), camera);
             // The detector has just verified the page, so it is plainly recognisable: its sharpness is judged afresh
             // from here, not against how sharp it was before it was lost (a pan back brings it in softened).
             track.BestSharpness = 0;
@@ -193,7 +215,7 @@ public sealed class PageTracker : IDisposable
     PageTrack Measure(Track track, Mat grey, CameraIntrinsics camera, double dt)
     {
         var info = _index.Pages[track.Page];
-        var raw = PageOutline.Corners(track.H, info.PixelWidth, info.PixelHeight)!;
+        var raw = PageBend.Corners(track.H, track.Bend, info.PixelWidth, info.PixelHeight) ?? PageOutline.Corners(track.H, info.PixelWidth, info.PixelHeight)!;
         // A page back after a gap, or found far from where it was, starts its filter afresh instead of gliding over.
         if (track.Report is { } previous && (previous.State == TrackingState.None
             || Enumerable.Range(0, 4).Any(i => Distance(previous.Corners[i], raw[i]) > Settings.JumpPixels)))
@@ -202,7 +224,9 @@ public sealed class PageTracker : IDisposable
         for (int i = 0; i < 4; i++)
             corners[i] = new Vector2((float)track.Filters[2 * i].Filter(raw[i].X, dt), (float)track.Filters[2 * i + 1].Filter(raw[i].Y, dt));
 
-        var (position, rotation) = Pose(corners, info, camera) ?? (track.Report?.Position ?? Vector3.Zero, track.Report?.Rotation ?? Quaternion.Identity);
+        var (position, rotation) = Pose(corners, info, camera) is { } pose
+            ? (pose.Item1 + Vector3.Transform(track.Middle.Offset, pose.Item2), Quaternion.Normalize(pose.Item2 * track.Middle.Turn))
+            : (track.Report?.Position ?? Vector3.Zero, track.Report?.Rotation ?? Quaternion.Identity);
         var (state, reason) = Judge(track, corners, grey);
         return new PageTrack(track.Name, state, reason, corners, position, rotation, track.FramePoints.Length, track.H);
     }
@@ -274,6 +298,9 @@ public sealed class PageTracker : IDisposable
         public double[] H = [];
         public Point2f[] PagePoints = [], FramePoints = [];
         public int AnchoredPoints, SinceAnchor;
+        // Curled paper: its corners against the plane (page pixels), and its middle against the corners' pose.
+        public Point2d[]? Bend;
+        public (Vector3 Offset, Quaternion Turn) Middle = (Vector3.Zero, Quaternion.Identity);
         public double LastSeen, BestSharpness;
         public PageTrack? Report;
         public OneEuroFilter[] Filters { get; } = Enumerable.Range(0, 8).Select(_ => new OneEuroFilter(s.SmoothingMinCutoff, s.SmoothingBeta, s.SmoothingDerivativeCutoff)).ToArray();

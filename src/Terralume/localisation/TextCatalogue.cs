@@ -49,6 +49,13 @@ public sealed class TextCatalogue
         return BuiltInEnglish.Value.Texts.TryGetValue(key, out text) ? text : key;
     }
 
+    /// <summary>A text with its {name} places filled in.</summary>
+    public static string Fill(string text, IEnumerable<(string Name, string Value)> values)
+    {
+        foreach (var (name, value) in values) text = text.Replace("{" + name + "}", value, StringComparison.Ordinal);
+        return text;
+    }
+
     /// <summary>Reads every catalogue file of a folder; files that cannot be read are left out and named in the problems.</summary>
     public static TextCatalogue Read(string? folder)
     {

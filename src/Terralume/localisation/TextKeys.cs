@@ -52,14 +52,32 @@ public static class TextKeys
     public const string StorageRefused = "storage.refused";
     /// <summary>After a snapshot was saved; holds {album}.</summary>
     public const string SnapshotSavedTo = "snapshot.savedTo";
-    /// <summary>The key strips above the desk camera's: a page scene's, the waiting view's.</summary>
+    /// <summary>The key strips above the desk camera's: a page scene's, a flyer's page's, the waiting view's.</summary>
     public const string AnimalKeys = "keys.animal";
+    public const string FlyerKeys = "keys.flyer";
     public const string LoaderKeys = "keys.loader";
     /// <summary>The back key on the main menu asks first.</summary>
     public const string QuitTitle = "quit.title";
     public const string QuitMessage = "quit.message";
     public const string QuitYes = "quit.yes";
     public const string QuitNo = "quit.no";
+
+    /// <summary>The camera's troubles over the AR view. Places: {reason} a fault's own words, {number} a webcam's,
+    /// {path} a file or folder, {source} the camera as the command line names it, {command} what to install.</summary>
+    public const string CameraRecogniserFailed = "camera.recogniserFailed";
+    public const string CameraDeskNeedsWindow = "camera.deskNeedsWindow";
+    public const string CameraUseDesk = "camera.useDesk";
+    public const string CameraGettingReady = "camera.gettingReady";
+    public const string CameraNoLibrary = "camera.noLibrary";
+    public const string CameraNoWebcam = "camera.noWebcam";
+    public const string CameraWebcamFailed = "camera.webcamFailed";
+    public const string CameraNoVideo = "camera.noVideo";
+    public const string CameraVideoUnreadable = "camera.videoUnreadable";
+    public const string CameraNoFolder = "camera.noFolder";
+    public const string CameraEmptyFolder = "camera.emptyFolder";
+    public const string CameraNoPictures = "camera.noPictures";
+    public const string CameraStopped = "camera.stopped";
+    public const string CameraFailed = "camera.failed";
 
     public static string Continent(string continentName) => ContinentPrefix + continentName.Replace(" ", "");
 }

@@ -43,12 +43,7 @@ public sealed class Words
     public string this[string key] => _catalogue.Text(Language, key);
 
     /// <summary>The text of a key with its {name} places filled in.</summary>
-    public string Format(string key, params (string Name, string Value)[] values)
-    {
-        var text = this[key];
-        foreach (var (name, value) in values) text = text.Replace("{" + name + "}", value, StringComparison.Ordinal);
-        return text;
-    }
+    public string Format(string key, params (string Name, string Value)[] values) => TextCatalogue.Fill(this[key], values);
 
     /// <summary>The language table's dialog texts of this row: also the title and button of the app's other alerts.</summary>
     public DialogTexts Dialog => languageController.TextsOf(_runtime, Choice, report: null);

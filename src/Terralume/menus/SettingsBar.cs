@@ -22,8 +22,28 @@ public abstract class SettingsBar : Component
 
     public void OnEmail() => Work.StartMail(SnapshotMail.Send(this, emailTitle, emailMessage));
 
-    /// <summary>Whether the back key (Escape, or Backspace) is down on a phone; elsewhere it never is.</summary>
-    protected bool BackKeyDown => Frame.BackKey.IsDown(Runtime);
+    bool _viewerTookBackKey;
+
+    /// <summary>
+    /// Whether the back key (Escape, or Backspace) is down on a phone and meant for the bar; elsewhere it never is.
+    /// While the snapshot viewer is open the back key closes the viewer instead, and that press, however long it is
+    /// held, does not go on to leave the page.
+    /// </summary>
+    protected bool BackKeyDown(SceneObject? viewer)
+    {
+        if (_viewerTookBackKey)
+        {
+            if (Frame.BackKey.IsDown(Runtime)) return false;
+            _viewerTookBackKey = false;
+        }
+        if (Frame.BackKey.WentDown(Runtime) && viewer is { IsDestroyed: false } && viewer.GetComponent<snapShotLoader>() is { IsOpen: true } shown)
+        {
+            shown.OnClose();
+            _viewerTookBackKey = true;
+            return false;
+        }
+        return Frame.BackKey.IsDown(Runtime);
+    }
 
     /// <summary>
     /// Fades to black, and the fader's end calls <paramref name="leave"/> (a public operation of this bar, by its

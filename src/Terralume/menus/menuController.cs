@@ -10,7 +10,7 @@ namespace Terralume.Menus;
 /// <summary>
 /// The main menu's buttons: play (fade, then the AR scene in the background), how-to, try (the printable sample pages
 /// into the gallery album "TerralumeAR"), buy or get the book (a connectivity check, then the regional website), reset.
-/// The back key asks whether to end the app. Before the first frame the screen is kept awake and the progress dialog the scene change
+/// The back key closes the instructions when they are shown, else asks whether to end the app. Before the first frame the screen is kept awake and the progress dialog the scene change
 /// left up comes down.
 ///
 /// The dialog texts start in English; the language controller hands its own through <see cref="SetDialogTexts"/>, and
@@ -52,6 +52,12 @@ public sealed class menuController : Component
     {
         // A child's stray press should not end the app: the back key asks first.
         if (!BackKey.WentDown(Runtime) || Runtime.Dialogs.CurrentAlert is not null) return;
+        // The instructions stand over the menu like a box: back closes them, as their button does.
+        if (instructions is { IsDestroyed: false, ActiveInHierarchy: true })
+        {
+            OnHowDone();
+            return;
+        }
         var device = Runtime.Services.Device;
         var words = Words.For(Runtime);
         Runtime.Dialogs.ShowQuestion(words[TextKeys.QuitTitle], words[TextKeys.QuitMessage], words[TextKeys.QuitYes], words[TextKeys.QuitNo],

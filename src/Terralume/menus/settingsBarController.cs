@@ -34,7 +34,7 @@ public sealed class settingsBarController : SettingsBar
 
     protected override void OnStep()
     {
-        if (!BackKeyDown) return;
+        if (!BackKeyDown(myImage)) return;
         // "menu" forwards to the main menu, which takes the progress dialog down when it starts.
         OpenAtOnce(SceneNames.Menu);
     }

@@ -26,7 +26,7 @@ public sealed class settingsController : SettingsBar
 
     protected override void OnStep()
     {
-        if (isEscaped || !BackKeyDown) return;
+        if (isEscaped || !BackKeyDown(myImage)) return;
         isEscaped = true;
         OnHome();
     }

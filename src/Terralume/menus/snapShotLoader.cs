@@ -23,8 +23,11 @@ public sealed class snapShotLoader : Component
 
     public void OnScreenShot() => StartRoutine(OnScreenShot(1), nameof(OnScreenShot));
 
-    /// <summary>Slides the window back out; the close button sends it.</summary>
+    /// <summary>Slides the window back out; the close button sends it, and the back key while the window is in.</summary>
     public void OnClose() => window?.PlayReverse();
+
+    /// <summary>The window is in, or sliding in.</summary>
+    public bool IsOpen => window is { PlayingForward: true } w && (w.IsPlaying || w.Factor > 0f);
 
     IEnumerator<Wait?> OnScreenShot(int attempt)
     {

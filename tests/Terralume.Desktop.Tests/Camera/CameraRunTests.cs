@@ -64,18 +64,21 @@ public sealed class CameraRunTests : IDisposable
     }
 
     [Fact]
-    public void A_missing_camera_says_so_and_the_virtual_desk_can_stand_in()
+    public void A_missing_camera_says_so_and_the_virtual_desk_stands_in_on_its_own_key_not_on_tab()
     {
         var missing = Path.Combine(_dir.FullName, "nowhere");
 
+        // Tab belongs to the focus ring: pressed while the desk is on offer it must not take the offer up.
         var (code, log) = Run("frames:" + missing, """
-            [{"until_log": "does not exist", "timeout": 30}, {"key": "Tab"},
+            [{"until_log": "does not exist", "timeout": 30}, {"key": "Tab"}, {"wait": 1}, {"key": "M"},
              {"until_log": "the virtual desk stands in", "timeout": 10},
              {"look_at_page": "Brachiosaurus"}, {"until_scene": "Brachiosaurus", "timeout": 30}, {"quit": true}]
             """);
 
         Assert.True(code == 0, log);
         Assert.Contains($"The frames folder {missing} does not exist.", log);
+        int waited = log.IndexOf("done step 3 (wait)", StringComparison.Ordinal), stoodIn = log.IndexOf("the virtual desk stands in", StringComparison.Ordinal);
+        Assert.True(waited > 0 && stoodIn > waited, "the desk stood in before M was pressed:\n" + log);
     }
 
     [Fact]

@@ -26,7 +26,7 @@ static class Recordings
     /// <paramref name="entering"/> frames and staying for <paramref name="over"/>, covering <paramref name="share"/>
     /// of the page at its deepest. Returns where the hand is in the frames it stays for (255 there), the frames' size.
     /// </summary>
-    public static Mat HandOver(string folder, string page, int clear = 40, int entering = 5, int over = 60, float share = 0.4f, int seed = 9)
+    public static Mat HandOver(string folder, string page, int clear = 40, int entering = 5, int over = 60, float share = 0.27f, int seed = 15)
     {
         var library = ReferenceImageLibrary.Load(RepoPaths.Assets);
         using var picture = SyntheticPicture.FromLibrary(library, library.Find(page)!);
@@ -39,7 +39,7 @@ static class Recordings
         for (int n = 0; n < steps.Count; n++)
         {
             var effects = steps[n] > 0 ? new PageEffects { FingerShare = steps[n] } : null;
-            // The same seed every frame keeps the desk and the hand's way in (9: from below, over the page's middle);
+            // The same seed every frame keeps the desk and the hand's way in;
             // only the sensor noise is new.
             using var view = ViewGenerator.Render(Webcam with { Seed = seed, NoiseSeed = seed * 100_003 + n },
                 new PicturePlacement(picture, new Vector3(0, 0, 0.5f), pose, Effects: effects));

@@ -21,8 +21,10 @@ public sealed class WindowHandTests(DisplayFixture display) : IDisposable
     public void The_animal_is_hidden_where_a_hand_covers_the_page()
     {
         var frames = Path.Combine(_dir.FullName, "frames");
-        // Ten frames a second: four seconds of the page alone, then the hand comes in and stays for six.
-        using var hand = Recordings.HandOver(frames, "Stegosaurus", clear: 40, entering: 5, over: 60);
+        // Ten frames a second: four seconds of the page alone, then the hand comes in and stays for six. Seed 15
+        // brings it from below with the fingers over the page's middle, where the animal stands; at about a quarter of the
+        // page the palm and fingers lie on it (much more and only the forearm crosses the whole page).
+        using var hand = Recordings.HandOver(frames, "Stegosaurus", clear: 40, entering: 5, over: 60, share: 0.27f, seed: 15);
         var data = Directory.CreateDirectory(Path.Combine(_dir.FullName, "data")).FullName;
         File.WriteAllText(Path.Combine(data, "permissions.json"), """{"android.permission.CAMERA": "granted"}""");
         var script = Path.Combine(_dir.FullName, "run.json");

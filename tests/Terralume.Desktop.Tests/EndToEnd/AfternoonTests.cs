@@ -136,6 +136,7 @@ public sealed class AfternoonTests(DisplayFixture display) : IDisposable
                 s.Add(new { joystick = new[] { 0.0, -1.0 }, seconds = 2.0 });
                 s.Add(new { dump = page + "-walked.json" });
                 s.Add(new { joystick = new[] { 0.0, 1.0 }, seconds = 2.0 });
+                s.Add(new { dump = page + "-walked-back.json" });
                 s.Add(new { joystick = new[] { 0.0, -1.0 }, seconds = 1.5 });
             }
             s.Add(new { click = "BiteButton" });
@@ -210,8 +211,10 @@ public sealed class AfternoonTests(DisplayFixture display) : IDisposable
         Assert.All(crated, c => Assert.True(before.Layer(c) == Hidden, $"{page}: {c} is not shut away when the page opens"));
         Assert.All(crated, c => Assert.True(after.Layer(c) == Shown, $"{page}: {c} did not come out"));
         Assert.Equal(Shown, after.Layer(model));
-        var walked = new SceneState(Out(page + "-walked.json"));
-        var moved = Vector3.Distance(before.Position(animal), walked.Position(animal));
+        // An animal let out near an edge stops there when steered at it (it keeps to its page), so the walk counts
+        // as far as it went either way.
+        var moved = new[] { "-walked.json", "-walked-back.json" }.Where(f => File.Exists(Out(page + f)))
+            .Max(f => Vector3.Distance(before.Position(animal), new SceneState(Out(page + f)).Position(animal)));
         Assert.True(moved > 0.02f, $"{page}: the joystick moved the animal only {moved:0.000} m");
 
         if (page != "Liopleurodon")

@@ -67,8 +67,10 @@ sealed class Household : IDisposable
         var stderr = p.StandardError.ReadToEndAsync();
         var stdout = p.StandardOutput.ReadToEndAsync();
         PeakMemoryBytes = 0;
-        // The resident high-water mark only grows, so a sample now and then catches the peak of the run.
-        var sampling = Task.Run(() =>
+        // The resident high-water mark only grows, so a sample now and then catches the peak of the run. A thread of
+        // its own, not the pool's: with every core busy and the pool full of other tests, a pooled sampler could
+        // first run after a short run had already ended, and measure nothing.
+        var sampling = new Thread(() =>
         {
             while (!p.HasExited)
             {
@@ -76,7 +78,8 @@ sealed class Household : IDisposable
                 catch (InvalidOperationException) { return; }
                 Thread.Sleep(20);
             }
-        });
+        }) { IsBackground = true, Name = "peak memory" };
+        sampling.Start();
         // Only a hang stops a run: a whole afternoon on a machine with every core busy can take many minutes.
         if (!p.WaitForExit(1_200_000))
         {
@@ -85,7 +88,7 @@ sealed class Household : IDisposable
             return (-1, "the program did not end within 20 minutes\n" + stdout.Result + stderr.Result);
         }
         p.WaitForExit();
-        sampling.Wait();
+        sampling.Join();
         return (p.ExitCode, stdout.Result + stderr.Result);
     }
 

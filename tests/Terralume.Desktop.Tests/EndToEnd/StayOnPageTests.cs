@@ -74,6 +74,31 @@ public sealed class StayOnPageTests : IDisposable
     }
 
     [Fact]
+    public void An_animal_stopped_at_an_edge_walks_away_when_the_joystick_is_pressed_again_the_other_way()
+    {
+        // The flyer comes out of its egg near the page's near edge and soon stands against it; the joystick pressed
+        // again at once, the other way, must take it back up the page (the second drag begins in the frame the
+        // first is let go, while the knob is still on its way home).
+        object[] steps = [new { click = "CrateCheckButton" }, new { wait = 1.5 }, new { joystick = new[] { 0.0, -1.0 }, seconds = 2.0 },
+            new { joystick = new[] { 0.0, 1.0 }, seconds = 2.0 }];
+        float travelled = 0, worst = 0;
+        Vector3? last = null;
+        PageRun.Play(_dir, "Pteranodon", steps, (host, done) =>
+        {
+            if (done < 2) return;
+            var root = host.Runtime.FindByName("rootCharacterController")!;
+            var outline = root.GetComponentInParent<PageOutline>()!;
+            worst = MathF.Max(worst, Overhang(root, outline));
+            if (done != 3) return;
+            var at = outline.Transform.InverseTransformPoint(root.Transform.Position);
+            if (last is { } l) travelled += Vector3.Distance(l, at);
+            last = at;
+        });
+        Assert.True(travelled > 0.03f, $"steered away from the edge it moved only {travelled:F3}");
+        Assert.True(worst <= 0f, $"a part of it reached {worst * 1000:F1} thousandths past the paper");
+    }
+
+    [Fact]
     public void The_swimmer_stays_between_the_paper_and_its_water_surface_while_it_swims_about()
     {
         // Measured from the end of its waking roar, when it may lift its head out of the water.

@@ -86,6 +86,11 @@ public sealed class LineBreakerTests
         var german = LineBreaker.Wrap("deinem E-Mail-Programm", 100, Advance);
         Assert.DoesNotContain(german, l => l.EndsWith("E-", StringComparison.Ordinal));
 
+        // A path's leading slash stays with it; the slashes inside it may still end a line.
+        var path = LineBreaker.Wrap("메일을 /tmp/a/b.eml 저장했어요.", 80, Advance);
+        Assert.DoesNotContain(path, l => l.EndsWith(" /", StringComparison.Ordinal) || l == "/");
+        Assert.Contains(path, l => l.Contains("/tmp", StringComparison.Ordinal));
+
         var long_ = LineBreaker.Wrap("Pneumonoultramicroscopicsilicovolcanoconiosis", 100, Advance);
         Assert.True(long_.Count > 1);
         Assert.All(long_, l => Assert.True(Advance(l) <= 100));

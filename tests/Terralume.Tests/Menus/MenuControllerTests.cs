@@ -117,6 +117,25 @@ public sealed class MenuControllerTests
     }
 
     [Fact]
+    public void The_back_key_over_the_instructions_closes_them_and_only_the_next_press_asks_to_quit()
+    {
+        using var host = Menu();
+        host.Send("Menu", "OnHow");
+        Assert.True(host.Object("Instructions").ActiveSelf);
+
+        host.Input.Press(Key.Escape);
+        host.Frames(3);
+        host.Input.Release(Key.Escape);
+        host.Frame();
+        Assert.False(host.Object("Instructions").ActiveSelf);
+        Assert.Null(host.Runtime.Dialogs.CurrentAlert);
+
+        host.Input.Press(Key.Escape);
+        host.Frame();
+        Assert.Equal("Quit Terralume AR?", host.Runtime.Dialogs.CurrentAlert?.Title);
+    }
+
+    [Fact]
     public void Off_the_phone_platform_the_back_key_does_nothing()
     {
         using var host = Menu();

@@ -1,3 +1,4 @@
+using Terralume.Localisation;
 using Terralume.Menus;
 using Terralume.Platform.Services;
 using Terralume.Platform.Services.Doubles;
@@ -44,6 +45,20 @@ public sealed class MenuScenesTests
         // The menu's sample pages are the book's pages.
         var pages = Terralume.Platform.Ar.ReferenceImageLibrary.Load(Assets()).Images.Select(p => p.File);
         Assert.Equal(pages, host.Component<menuController>("Menu").markerFile.Select(a => a.Path));
+    }
+
+    [Theory]
+    [InlineData("Triceratops", TextKeys.AnimalKeys)]
+    [InlineData("Pteranodon", TextKeys.FlyerKeys)]
+    [InlineData("ARLoader", TextKeys.LoaderKeys)]
+    public void The_key_strip_names_the_keys_of_the_scene_shown_and_every_key_it_names_presses_a_button_there(string scene, string strip)
+    {
+        using var host = Shipped(scene);
+        var english = TextCatalogue.For(null).Text(TextCatalogue.English, strip);
+        Assert.Equal(english, TerralumeApp.ScreenKeys(host.Runtime));
+        var shortcuts = host.Runtime.FindAll<Clickable>().Select(c => c.shortcut).Where(k => k.Length > 0).ToHashSet();
+        foreach (var letter in new[] { "B", "R", "C", "V" })
+            Assert.Equal(english.Contains(letter + ": ", StringComparison.Ordinal), shortcuts.Contains(letter));
     }
 
     [Theory]

@@ -1,5 +1,6 @@
 using Terralume.Localisation;
 using Terralume.Menus;
+using Terralume.Platform.Services;
 using Terralume.Platform.Services.Doubles;
 using Terralume.Platform.Ui;
 
@@ -76,5 +77,30 @@ public sealed class SnapshotViewerTests
         Assert.Equal(TextCatalogue.For(null).Text(TextCatalogue.English, TextKeys.NotShown), host.Runtime.Dialogs.CurrentAlert?.Message);
         host.Seconds(3);
         Assert.Equal(snapShotLoader.MaxAttempts, NotLoaded());
+    }
+
+    [Theory]
+    [InlineData(nameof(settingsController))]
+    [InlineData(nameof(settingsBarController))]
+    public void The_back_key_closes_an_open_viewer_and_stays_on_the_page_however_long_it_is_held_then_leaves_on_the_next_press(string bar)
+    {
+        using var host = PageScene.Host(bar);
+        File.WriteAllBytes(host.SnapshotFile, [1]);
+        var window = host.Component<PositionTween>("Window");
+        host.Send("Viewer", "OnScreenShot");
+        host.FramesUntil(() => window.IsPlaying);
+        host.Seconds(1);
+
+        host.Input.Press(Key.Escape);
+        host.Seconds(1);
+        Assert.False(window.PlayingForward);
+        Assert.Equal(800, host.Object("Window").Transform.LocalPosition.Y, 3);
+        Assert.Equal("Page", host.Runtime.ActiveSceneName);
+        Assert.False(host.Runtime.Dialogs.ProgressVisible);
+
+        host.Input.Release(Key.Escape);
+        host.Frame();
+        host.Input.Press(Key.Backspace);
+        host.FramesUntil(() => host.Runtime.ActiveSceneName is "mainMenu" or "menu", 60);
     }
 }

@@ -21,14 +21,17 @@ public sealed class PageOcclusionTests(LibraryFixture library)
         return (mask, OcclusionBenchmark.IoU(mask, view, view.Pictures[0]));
     }
 
+    // The last: a hand of nearly the sandy print's own hue, found only in part by colour alone.
     [Theory]
     [InlineData("Triceratops", 0.2f, 4)]
     [InlineData("Pteranodon", 0.3f, 9)]
+    [InlineData("Velociraptor", 0.25f, 1)]
     public void The_fingers_over_a_page_are_found_where_they_are(string name, float share, int seed)
     {
         var (mask, iou) = Measure(name, new PageEffects { FingerShare = share }, seed);
 
-        Assert.InRange(iou, 0.6, 1.0);
+        // The edge is placed within a cell, not on the grid's steps.
+        Assert.InRange(iou, 0.85, 1.0);
         Assert.InRange(mask.Share, share * 0.6, share * 1.4);
     }
 

@@ -27,8 +27,7 @@ static class Scenes
         Plants.Grass(c, rng, new SKRect(60, 1010, 1180, 1150), 700, Hex("#A8E06A"), Hex("#3E8E2E"), 26);
         Plants.Flowers(c, rng, new SKRect(70, 1030, 1170, 1330), 70, [Hex("#FF6B6B"), Hex("#FFFFFF"), Hex("#C77DFF"), Hex("#FFD93D")], Ink1);
         Scenery.Stones(c, rng, new SKRect(80, 1260, 1160, 1320), 10, Hex("#B8A88F"), Ink1);
-        var f = new Figure(c, 190, 1300, 0.84f, false, rng.Fork(9));
-        Dinos.Triceratops(f, new Skin(Hex("#C96A2B"), Hex("#F5D7A1"), Hex("#7A3A14"), Hex("#3B1E0C"), Pattern.Stripes), Hex("#3D8FD1"), Hex("#F2C14E"));
+        Animals.Triceratops(c, rng.Fork(9));
         Plants.Grass(c, rng, new SKRect(60, 1290, 1180, 1330), 300, Hex("#B4E67A"), Hex("#3E8E2E"), 28);
         Plants.FernClump(c, rng, 1120, 1320, 170, Hex("#3C9D3C"), Hex("#1D4D1D"));
         Plants.FernClump(c, rng, 110, 1330, 150, Hex("#4DB24D"), Hex("#1D4D1D"));
@@ -61,8 +60,7 @@ static class Scenes
         for (int i = 0; i < 10; i++)
             Critters.Fish(c, 220 + rng.Range(-100, 120), 1160 + rng.Range(-50, 50), rng.Range(28, 40), Hex("#FF8C61"), Hex("#3A2A10"), false);
         Critters.Bubbles(c, rng, new SKRect(60, 300, 1180, 1300), 90, Hex("#E0F7FF"));
-        var f = new Figure(c, 330, 760, 0.72f, false, rng.Fork(9));
-        Dinos.Liopleurodon(f, new Skin(Hex("#2F4F6F"), Hex("#E9E4D0"), Hex("#1C3247"), Hex("#0A1824"), Pattern.Spots));
+        Animals.Liopleurodon(c, rng.Fork(9));
         Critters.Bubbles(c, rng, new SKRect(1000, 560, 1140, 740), 12, Hex("#E0F7FF"));
     }
 
@@ -79,8 +77,7 @@ static class Scenes
         Plants.Horsetails(c, rng, 1100, 1110, 240, 6, Hex("#8BBF55"), Hex("#2E4A1A"));
         Plants.Grass(c, rng, new SKRect(60, 1040, 1180, 1200), 500, Hex("#D8C46A"), Hex("#8A7A2A"), 26);
         Scenery.Stones(c, rng, new SKRect(80, 1200, 1160, 1400), 14, Hex("#A08068"), Ink1);
-        var f = new Figure(c, 290, 1340, 0.74f, false, rng.Fork(9));
-        Dinos.Stegosaurus(f, new Skin(Hex("#6E8B3D"), Hex("#E8DFA0"), Hex("#3E5A1E"), Hex("#1F2A0E"), Pattern.Blotches), Hex("#E0533A"), Hex("#FFC145"));
+        Animals.Stegosaurus(c, rng.Fork(9));
         Plants.Grass(c, rng, new SKRect(60, 1330, 1180, 1700), 1200, Hex("#E2CC73"), Hex("#8A6A2A"), 42);
         Plants.FernClump(c, rng, 1110, 1420, 160, Hex("#5E9E3A"), Hex("#1E3A12"));
         Plants.FernClump(c, rng, 120, 1440, 140, Hex("#6AAE42"), Hex("#1E3A12"));
@@ -98,8 +95,7 @@ static class Scenes
         Plants.Araucaria(c, rng, 1060, 1150, 980, Hex("#2E7D32"), Hex("#143D17"));
         Plants.Araucaria(c, rng, 80, 1140, 700, Hex("#388E3C"), Hex("#143D17"));
         Plants.Conifer(c, rng, 960, 1170, 300, Hex("#2F6B3A"), Hex("#163320"));
-        var f = new Figure(c, 300, 1300, 0.78f, false, rng.Fork(9));
-        Dinos.Brachiosaurus(f, new Skin(Hex("#5E8C6A"), Hex("#E6E3B4"), Hex("#34573F"), Hex("#16261B"), Pattern.Bands));
+        Animals.Brachiosaurus(c, rng.Fork(9));
         Plants.Grass(c, rng, new SKRect(60, 1290, 1180, 1700), 1300, Hex("#A5DB6A"), Hex("#3E8E2E"), 40);
         Plants.FernClump(c, rng, 1120, 1330, 180, Hex("#3C9D3C"), Hex("#1D4D1D"));
         Plants.Horsetails(c, rng, 120, 1330, 220, 6, Hex("#7BAF4A"), Hex("#1D4D1D"));
@@ -136,8 +132,7 @@ static class Scenes
         Plants.Palm(c, rng, 1090, 1200, 520, -50, Hex("#8B5A2B"), Hex("#5E8C31"), Hex("#243B12"));
         Plants.Palm(c, rng, 160, 1180, 300, 20, Hex("#8B5A2B"), Hex("#6B9E3A"), Hex("#243B12"));
         Scenery.Stones(c, rng, new SKRect(80, 1170, 1160, 1330), 24, Hex("#B5654A"), Hex("#3B1F0E"), 8, 26);
-        var f = new Figure(c, 340, 1280, 0.78f, false, rng.Fork(9));
-        Dinos.Plateosaurus(f, new Skin(Hex("#4F8A5B"), Hex("#F1E4A8"), Hex("#2C5234"), Hex("#15261A"), Pattern.Spots));
+        Animals.Plateosaurus(c, rng.Fork(9));
         for (int i = 0; i < 260; i++)
             Ink.Circle(c, rng.Range(60, 1180), rng.Range(1290, 1700), rng.Range(1.5f, 5), (rng.Chance(0.5f) ? Hex("#8A4B20") : Hex("#F2C98A")).WithAlpha(200));
         Plants.Grass(c, rng, new SKRect(60, 1280, 1180, 1700), 600, Hex("#C9B458"), Hex("#7A6A20"), 36);
@@ -157,8 +152,7 @@ static class Scenes
         var far = new Figure(c, 760, 905, 0.2f, true, rng.Fork(8));
         Dinos.Diplodocus(far, new Skin(Hex("#8AA39B"), Hex("#D5DFC8"), Hex("#5C7A70"), Hex("#2E3D38"), Pattern.Bands), Hex("#C9B27A"));
         Scenery.Hills(c, rng, new SKRect(40, 0, 1200, 1714), 920, 24, 4, Hex("#96CF7A"), Hex("#6DB05A"), Hex("#2E6B30")).Dispose();
-        var f = new Figure(c, 470, 1160, 0.6f, false, rng.Fork(9));
-        Dinos.Diplodocus(f, new Skin(Hex("#7A62A0"), Hex("#EFE4D2"), Hex("#46346A"), Hex("#1E1430"), Pattern.Stripes), Hex("#F2C14E"));
+        Animals.Diplodocus(c, rng.Fork(9));
         Plants.Grass(c, rng, new SKRect(60, 1140, 1180, 1172), 300, Hex("#9FD67A"), Hex("#3E8E4E"), 22);
         Scenery.Water(c, rng, new SKRect(40, 1170, 1200, 1714), Hex("#4FB3BF"), Hex("#1E6F8C"), Hex("#D8F6FA"));
         Plants.Reeds(c, rng, new SKRect(60, 1080, 300, 1200), 28, Hex("#6AAF4C"), Hex("#1E3D14"));
@@ -182,8 +176,7 @@ static class Scenes
         Plants.Grass(c, rng, new SKRect(60, 1080, 1180, 1250), 600, Hex("#B5D17A"), Hex("#4E7A2E"), 28);
         Plants.Flowers(c, rng, new SKRect(70, 1100, 1170, 1350), 40, [Hex("#FFFFFF"), Hex("#FFD93D"), Hex("#FF9F9F")], Ink1);
         Scenery.Stones(c, rng, new SKRect(80, 1120, 1160, 1360), 26, Hex("#9A948A"), Ink1, 10, 30);
-        var f = new Figure(c, 355, 1390, 0.78f, false, rng.Fork(9));
-        Dinos.Ankylosaurus(f, new Skin(Hex("#8A6B3E"), Hex("#E3D2A4"), Hex("#5A4220"), Hex("#2A1E0E"), Pattern.Spots), Hex("#B8A27A"), Hex("#F2E6C8"));
+        Animals.Ankylosaurus(c, rng.Fork(9));
         Scenery.Stones(c, rng, new SKRect(70, 1430, 1170, 1700), 30, Hex("#8E8A80"), Ink1, 16, 44);
         Plants.Grass(c, rng, new SKRect(60, 1380, 1180, 1700), 900, Hex("#A9CC6C"), Hex("#3E6A24"), 40);
         Critters.Mushroom(c, 1110, 1420, 60, Hex("#E84A3A"), Ink1);
@@ -207,8 +200,7 @@ static class Scenes
         Scenery.Hills(c, rng, new SKRect(40, 0, 1200, 1714), 1150, 30, 3, Hex("#7A5A48"), Hex("#4E3A30"), Hex("#1E1410")).Dispose();
         for (int i = 0; i < 5; i++) Plants.Conifer(c, rng, rng.Range(80, 1160), 1180, rng.Range(160, 240), Hex("#3A4A2A"), Hex("#101408"));
         Scenery.Stones(c, rng, new SKRect(80, 1160, 1160, 1300), 18, Hex("#5A4A48"), Hex("#120C0A"), 12, 34);
-        var f = new Figure(c, 420, 1290, 0.69f, false, rng.Fork(9));
-        Dinos.Gigantosaurus(f, new Skin(Hex("#7D8450"), Hex("#EADFB0"), Hex("#3B3F1E"), Hex("#1A1A0A"), Pattern.Stripes));
+        Animals.Gigantosaurus(c, rng.Fork(9));
         Plants.Grass(c, rng, new SKRect(60, 1280, 1180, 1700), 700, Hex("#A08A4A"), Hex("#4A3A1A"), 38);
         Scenery.Stones(c, rng, new SKRect(70, 1300, 1170, 1700), 30, Hex("#6E5A52"), Hex("#120C0A"), 16, 44);
         Plants.FernClump(c, rng, 1120, 1320, 150, Hex("#5A7A34"), Hex("#141E0A"));
@@ -238,21 +230,7 @@ static class Scenes
         Scenery.Dunes(c, rng, new SKRect(40, 0, 1200, 1714), 1120, Hex("#EDBF7C"), Hex("#C98A45"), Hex("#7A4A1E"));
         Scenery.Stones(c, rng, new SKRect(80, 1120, 1160, 1250), 14, Hex("#C27A4A"), Hex("#3A1F08"), 8, 22);
         // The pack: far ones first, smaller and higher up the dune.
-        var skins = new[]
-        {
-            new Skin(Hex("#8C3B1E"), Hex("#F0D3A0"), Hex("#4A1A08"), Hex("#2A1006"), Pattern.Feathers),
-            new Skin(Hex("#6B5A2E"), Hex("#EADBB0"), Hex("#3A2E12"), Hex("#241A06"), Pattern.Feathers),
-            new Skin(Hex("#A3501C"), Hex("#F4D9A8"), Hex("#5A2506"), Hex("#2E1404"), Pattern.Feathers),
-            new Skin(Hex("#5A3A24"), Hex("#E6CFA6"), Hex("#2E1A0C"), Hex("#1E1008"), Pattern.Feathers),
-        };
-        var feathers = new[] { Hex("#2F6FD0"), Hex("#E03A2F"), Hex("#1FA05A"), Hex("#F2B52B") };
-        var pack = new[] { (660f, 1070f, 0.42f, 0.6f), (130f, 1130f, 0.5f, -0.4f), (480f, 1370f, 0.62f, 0.9f), (160f, 1640f, 0.76f, -0.7f) };
-        for (int i = 0; i < pack.Length; i++)
-        {
-            var (x, y, s, stride) = pack[i];
-            var f = new Figure(c, x, y, s, false, rng.Fork((ulong)(20 + i)));
-            Dinos.Velociraptor(f, skins[i], feathers[i], stride);
-        }
+        for (int i = 0; i < Animals.Pack; i++) Animals.Velociraptor(c, i, rng.Fork((ulong)(20 + i)));
         Scenery.Stones(c, rng, new SKRect(70, 1380, 1170, 1700), 16, Hex("#C98A5A"), Hex("#3A1F08"), 10, 30);
         Plants.Grass(c, rng, new SKRect(820, 1420, 1180, 1560), 120, Hex("#C9B458"), Hex("#7A5A20"), 30);
         for (int i = 0; i < 12; i++) Decor.Footprint(c, new SKPoint(1140 - i * 44, 1250 + i * 22 + (i % 2) * 18), Geo.Norm(new SKPoint(-1, 0.5f)), Hex("#B07840"), Hex("#6A3A12"), 11);
@@ -291,7 +269,6 @@ static class Scenes
         var skin = new Skin(Hex("#D9CBB0"), Hex("#FFF6E0"), Hex("#8A7A5A"), Hex("#2E2418"), Pattern.Spots);
         foreach (var (x, y, s, mirror) in new[] { (250f, 520f, 0.14f, false), (470f, 420f, 0.1f, true), (760f, 640f, 0.12f, false), (330f, 1000f, 0.16f, true), (180f, 250f, 0.08f, true), (400f, 190f, 0.06f, false), (1080f, 560f, 0.07f, true) })
             Dinos.Pteranodon(new Figure(c, x, y, s, mirror, rng.Fork((ulong)(x + y))), skin, Hex("#C88B5A"), Hex("#E05A3A"));
-        var big = new Figure(c, 640, 620, 0.9f, false, rng.Fork(9));
-        Dinos.Pteranodon(big, new Skin(Hex("#C9B79A"), Hex("#FFF4DC"), Hex("#7A6A4A"), Hex("#2A2016"), Pattern.Spots), Hex("#D4885A"), Hex("#E8452C"));
+        Animals.Pteranodon(c, rng.Fork(9));
     }
 }

@@ -14,6 +14,7 @@ public sealed class VirtualDeskSource : IArFrameSource
     readonly DeskTracking _tracking = new();
     double _time;
     Vector2? _dragFrom;
+    Vector2? _handPointer;
 
     public VirtualDeskSource(DeskLayout layout, IInput input, IDevice device)
     {
@@ -25,6 +26,8 @@ public sealed class VirtualDeskSource : IArFrameSource
 
     public DeskLayout Layout { get; }
     public DeskLamp Lamp { get; } = new();
+    /// <summary>The hand the user can lay over the pages (J shows and hides it; the pointer moves it).</summary>
+    public DeskHand Hand { get; } = new();
     public VirtualCamera Camera { get; }
     /// <summary>Set by the host: true when the pointer went down on a widget, so a drag there does not turn the camera.</summary>
     public Func<bool>? PointerOnWidget { get; set; }
@@ -44,6 +47,14 @@ public sealed class VirtualDeskSource : IArFrameSource
 
     /// <summary>Turns the camera up and away from the desk, so no page is in view.</summary>
     public void LookAway() => Camera.GlideTo(Layout.DeskCentre + new Vector3(0, 0.9f, 2.2f), Camera.Yaw, MathF.Max(VirtualCamera.MinPitch, 8f), 0.5f);
+
+    /// <summary>Shows the hand with its fingertips at a point of the desk top; it stays there until the pointer moves.</summary>
+    public void PlaceHand(Vector3 tip)
+    {
+        Hand.On = true;
+        Hand.Place(tip, Camera.Rotation);
+        _handPointer = _input.Pointer;
+    }
 
     public ArFrame? Capture(float dt)
     {
@@ -80,5 +91,16 @@ public sealed class VirtualDeskSource : IArFrameSource
         if (_input.Wheel != 0) Camera.Zoom(MathF.Pow(1.12f, _input.Wheel));
         if (_input.WentDown(Key.L)) Lamp.On = !Lamp.On;
         if (_input.WentDown(Key.K)) Lamp.NextWarmth();
+        if (_input.WentDown(Key.J))
+        {
+            Hand.On = !Hand.On;
+            _handPointer = null;
+        }
+        // The hand follows the pointer when it moves, so a hand placed otherwise (by a script) stays put.
+        if (Hand.On && _input.Pointer != _handPointer)
+        {
+            _handPointer = _input.Pointer;
+            Hand.Aim(_input.Pointer, _device.ScreenWidth, _device.ScreenHeight, Camera.Position, Camera.Rotation, VirtualCamera.FieldOfView);
+        }
     }
 }

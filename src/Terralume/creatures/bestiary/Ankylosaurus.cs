@@ -4,83 +4,93 @@ using Terralume.Platform.Scenes;
 
 namespace Terralume.Creatures.Bestiary;
 
-/// <summary>Low and wide, tan under rows of darker armour knobs, pale spikes along its sides, horns at the back of the head and a bony tail club.</summary>
+/// <summary>
+/// Its page's Ankylosaurus: low, broad and flat-backed, tan with dark spots under rows of pale armour plates, a row of
+/// cream spikes standing out from each flank, horns at the corners of its wide head and a heavy knobbed club on its tail.
+/// </summary>
 internal static class Ankylosaurus
 {
+    static readonly float[] BodyOutline = [180, -262, 300, -362, 480, -392, 660, -362, 782, -272, 792, -182, 650, -132, 420, -122, 230, -150, 160, -200];
+    const float Breadth = 1.45f;
+
     public static ModelDesign Build()
     {
-        var k = new Kit("Ankylosaurus", scale: 0.74f);
-        var s = k.S;
-        s.Skin = Paint.Hide(Paint.Hex("#C4A677"), Paint.Hex("#E8D8B4"), 81);
-        var armour = Paint.Hex("#8E6C45");
-        var armourRim = Paint.Hex("#B38E5F");
-        var spike = Paint.Hex("#EEE2C6");
+        var s = new Sculptor("Ankylosaurus");
+        var d = new Sketch(s, unit: 0.000105f, originX: 480, ground: 43);
+        s.Skin = Paint.Spotted(Paint.Hide(Paint.Hex("#967646"), Paint.Hex("#E3D2A4"), 81), Paint.Hex("#5A4220"), d.M(70), d.M(22), 82, 0.7f);
+        var armour = Paint.Hex("#C8B488");
+        var spike = Paint.Hex("#F2E6C8");
+        var nail = Paint.Hex("#F6ECD0");
 
-        TubeRing[] bodyRings = [k.R(0, 2.9f, -3.6f, 1.6f, 1.1f), k.R(0, 3.2f, -2.0f, 2.8f, 1.7f), k.R(0, 3.3f, 0.5f, 3.0f, 1.8f), k.R(0, 3.1f, 2.4f, 2.5f, 1.5f), k.R(0, 2.9f, 3.4f, 1.6f, 1.1f)];
-        var body = s.Part("Body", s.Model, k.V(0, 3.0f, -1.0f));
-        s.Skinned(body, s.Trunk(bodyRings));
+        var body = s.Part("Body", s.Model, d.V(480, -260));
+        var rings = d.Outline(BodyOutline, Breadth);
+        s.Skinned(body, s.Tube(rings, Rgba.White, 1, TubeEnd.Point, TubeEnd.Point, 48));
+        var tail = s.Chain("Tail", body, d.Spine([220, -222, 60, -192, -120, -160, -200, -150], [124, 72, 46, 40], 1.1f));
+        var neck = s.Chain("Neck", body, d.Spine([740, -250, 790, -235], [150, 140], 1.1f));
 
-        // Armour: staggered rows of low knobs over the back, each a darker dome with a lighter rim.
-        for (int row = 0; row < 8; row++)
+        // Armour: the page's five rows of plates over the back, here laid across the broad back in rows from the
+        // spine down each side, each a flat plate with a knob.
+        for (int row = 0; row < 5; row++)
+            for (float x = 190 + (row % 2) * 34; x < 800; x += 68)
+            {
+                var ring = Kit.RingAt(rings, d.V(x, 0).Z);
+                if (ring.Height < d.M(60)) continue;
+                foreach (var side in row == 0 ? new[] { 0f } : [-1f, 1f])
+                {
+                    float a = side * row * 24f * MathF.PI / 180f;
+                    var normal = Vector3.Normalize(new Vector3(MathF.Sin(a) / ring.Width, MathF.Cos(a) / ring.Height, 0));
+                    var at = ring.Centre + new Vector3(MathF.Sin(a) * ring.Width, MathF.Cos(a) * ring.Height, 0);
+                    var turn = Kit.Toward(Vector3.UnitY, normal);
+                    float rx = d.M(30 - row * 2), rz = d.M(24 - row * 1.5f);
+                    s.Plain(body, Mesh.Ellipsoid(at, new Vector3(rx, d.M(9), rz), Paint.Shade(armour, 0.92f + 0.04f * ((int)x / 68 % 3)), turn, 10));
+                    s.Plain(body, Mesh.Ellipsoid(at + normal * d.M(8), new Vector3(rx * 0.4f, d.M(7), rz * 0.4f), Paint.Hex("#E8DCC0"), turn, 8));
+                }
+            }
+        // The flank spikes: out from each side and down, as the page draws them along the flank.
+        for (int i = 0; i < 9; i++)
         {
-            float z = k.M(-3.0f + row * 0.82f);
-            for (int col = -3; col <= 3; col++)
-            {
-                float deg = col * 21f + (row % 2 == 0 ? 0 : 10.5f);
-                if (MathF.Abs(deg) > 70) continue;
-                var (p, n) = Kit.AroundAt(bodyRings, z, deg);
-                var turn = Kit.Toward(Vector3.UnitY, n);
-                float size = k.M(0.42f) * (1 - 0.25f * MathF.Abs(deg) / 70f);
-                var knob = Mesh.Ellipsoid(p, new Vector3(size, size * 0.55f, size), Rgba.White, turn, 14).Painted((q, nn, _) =>
-                    Paint.Mix(armourRim, armour, Paint.Smooth(0.3f, 0.75f, Vector3.Dot(nn, n))));
-                s.Plain(body, knob);
-            }
+            float x = 220 + i * 64, y = -175 + MathF.Abs(i - 4.5f) * 4;
+            var ring = Kit.RingAt(rings, d.V(x - 20, 0).Z);
+            float outAt = ring.Width / d.Unit * 0.9f;
             foreach (var side in new[] { -1f, 1f })
-            {
-                var (p, n) = Kit.AroundAt(bodyRings, z, side * 90f);
-                var tip = p + (n + new Vector3(0, -0.2f, 0)) * k.M(0.9f - MathF.Abs(row - 3.5f) * 0.08f);
-                s.Plain(body, Mesh.Cone(p - n * k.M(0.2f), tip, k.M(0.28f), spike, 10));
-            }
+                s.Plain(body, s.Spike([d.V(x - 20, y - 20, side * outAt * 0.85f), d.V(x - 40 - i * 2, y + 35, side * (outAt + 55))], d.M(18), spike, 10));
         }
-
-        var tail = s.Chain("Tail", body, [k.R(0, 2.95f, -3.4f, 0.9f), k.R(0, 2.75f, -5.0f, 0.55f), k.R(0, 2.45f, -6.4f, 0.35f), k.R(0, 2.25f, -7.3f, 0.3f)]);
-        foreach (var side in new[] { -1f, 1f })
-            s.Plain(tail[^1], Mesh.Ellipsoid(k.V(side * 0.62f, 2.3f, -7.85f), k.V(0.9f, 0.65f, 0.95f), armour, null, 22)
-                .Painted((q, nn, _) => Paint.Mix(armour, armourRim, Paint.Smooth(0.4f, 0.9f, nn.Y))));
-        for (int i = 0; i < 2; i++)
+        for (int i = 0; i < 3; i++)
             foreach (var side in new[] { -1f, 1f })
-            {
-                var (p, n) = Kit.AroundAt([k.R(0, 2.95f, -3.4f, 0.9f), k.R(0, 2.75f, -5.0f, 0.55f)], k.M(-3.9f - i * 0.8f), side * 75f);
-                s.Plain(tail[0], Mesh.Cone(p - n * k.M(0.1f), p + n * k.M(0.55f), k.M(0.2f), spike, 8));
-            }
+                s.Plain(tail[i == 0 ? 0 : 1], s.Spike([d.V(40 - i * 80, -210 + i * 12, side * 20), d.V(10 - i * 80, -250 + i * 10, side * 45)], d.M(13), spike, 8));
+        // The club: a broad lump of bone with knobs at the tail's end.
+        s.Plain(tail[^1], d.Solid([-168, -202, -232, -218, -302, -192, -324, -150, -294, -104, -222, -94, -166, -122], 1.25f, 28, 14).Painted((p, n, _) =>
+            Paint.Mix(armour, Paint.Shade(armour, 0.75f), Paint.Noise(p, d.M(30), 83))));
+        foreach (var (x, y) in new[] { (-240f, -180f), (-280f, -140f), (-220f, -125f) })
+            foreach (var side in new[] { -1f, 1f })
+                s.Plain(tail[^1], Mesh.Ellipsoid(d.V(x, y, side * 55), new Vector3(d.M(16), d.M(16), d.M(22)), Paint.Hex("#D8C8A0"), null, 12));
 
-        var neck = s.Chain("Neck", body, [k.R(0, 2.85f, 3.2f, 1.05f), k.R(0, 2.75f, 4.0f, 0.92f)]);
-        var head = s.Part("Head", neck[^1], k.V(0, 2.75f, 4.0f));
-        s.Skinned(head, s.Tube([k.R(0, 2.85f, 3.9f, 1.2f, 0.8f), k.R(0, 2.68f, 5.0f, 1.0f, 0.7f), k.R(0, 2.38f, 5.8f, 0.62f, 0.45f)], Rgba.White));
-        s.Plain(head, s.Ellipsoid(k.V(0, 2.95f, 4.5f), k.V(0.95f, 0.45f, 0.8f), armour));
-        s.Plain(head, s.Ellipsoid(k.V(0, 2.3f, 5.0f), k.V(0.5f, 0.2f, 0.6f), Sculptor.Mouth));
+        var head = s.Part("Head", neck[^1], d.V(790, -235));
+        s.Skinned(head, d.Solid([752, -282, 830, -294, 905, -262, 955, -215, 950, -168, 880, -148, 800, -158, 748, -200], t => 1.1f - 0.45f * t, 32, 16));
         foreach (var side in new[] { -1f, 1f })
-            s.Plain(head, s.Spike([k.V(side * 0.95f, 3.1f, 4.0f), k.V(side * 1.35f, 3.25f, 3.6f), k.V(side * 1.55f, 3.3f, 3.2f)], k.M(0.26f), spike, 10));
-        s.Eye("EyeL", head, k.V(-0.9f, 2.95f, 4.85f), k.M(0.28f), new Vector3(-0.9f, 0.15f, 0.4f), Paint.Hex("#D9A23A"));
-        s.Eye("EyeR", head, k.V(0.9f, 2.95f, 4.85f), k.M(0.28f), new Vector3(0.9f, 0.15f, 0.4f), Paint.Hex("#D9A23A"));
-        var jaw = s.Part("Jaw", head, k.V(0, 2.45f, 4.3f));
-        s.Skinned(jaw, s.Tube([k.R(0, 2.4f, 4.3f, 0.85f, 0.4f), k.R(0, 2.2f, 5.5f, 0.55f, 0.25f), k.R(0, 2.2f, 5.8f, 0.38f, 0.18f)], Rgba.White));
-
-        var legs = new List<Limb>();
-        var nail = Paint.Hex("#E3D6B8");
-        foreach (var (name, x, front, phase) in new[] { ("FL", -1f, true, 0f), ("FR", 1f, true, MathF.PI), ("HL", -1f, false, MathF.PI), ("HR", 1f, false, 0f) })
         {
-            float z = front ? 2.2f : -1.8f;
-            var (up, low) = s.Leg("Leg" + name, "Shin" + name, body, k.V(x * 1.6f, 2.7f, z), k.V(x * 1.85f, 1.45f, z + 0.2f), k.V(x * 1.8f, 0.45f, z),
-                k.M(front ? 0.72f : 0.82f), k.M(0.52f), k.M(0.47f));
-            s.PadFoot(low, k.V(x * 1.8f, 0.45f, z), k.M(0.5f), 3, nail);
-            legs.Add(s.Limb(up, low, phase, 16f));
+            s.Plain(head, s.Spike([d.V(790, -262, side * 70), d.V(765, -325, side * 100)], d.M(15), spike, 10));
+            s.Plain(head, s.Spike([d.V(800, -178, side * 75), d.V(772, -115, side * 110)], d.M(15), spike, 10));
+            foreach (var (x, y) in new[] { (840f, -262f), (880f, -245f) })
+                s.Plain(head, Mesh.Ellipsoid(d.V(x, y - 8, side * 30), new Vector3(d.M(16), d.M(8), d.M(14)), armour, null, 10));
         }
+        s.Eye("EyeL", head, d.V(875, -212, -62), d.M(13), new Vector3(-0.85f, 0.15f, 0.5f), Paint.Hex("#C85A28"));
+        s.Eye("EyeR", head, d.V(875, -212, 62), d.M(13), new Vector3(0.85f, 0.15f, 0.5f), Paint.Hex("#C85A28"));
+        var jaw = s.Part("Jaw", head, d.V(830, -170));
+        s.Skinned(jaw, s.Tube(d.Spine([820, -168, 900, -162, 945, -172], [30, 26, 18], 2.2f), Rgba.White));
+
+        var legs = new List<Limb>
+        {
+            d.ColumnLeg("FL", body, [650, -160, 660, -80, 660, 0], [102, 84, 88], -120, 0f, nail, 16f),
+            d.ColumnLeg("FR", body, [700, -160, 712, -80, 712, 0], [84, 72, 76], 120, MathF.PI, nail, 16f),
+            d.ColumnLeg("HL", body, [330, -170, 340, -80, 332, 0], [124, 100, 100], -130, MathF.PI, nail, 16f),
+            d.ColumnLeg("HR", body, [390, -170, 400, -80, 392, 0], [100, 86, 86], 130, 0f, nail, 16f),
+        };
 
         var rig = new Rig
         {
             Neck = [.. neck.Select(p => p.Name)], Tail = [.. tail.Select(p => p.Name)], Legs = legs,
-            Cycle = 1.1f, LegLength = k.M(2.7f), Bob = k.M(0.12f), BodyRoll = 2.5f, TailSway = 26f, JawOpen = 22f, Lunge = 12f, Raise = 18f, Rear = 3f,
+            Cycle = 1.1f, LegLength = d.M(200), Bob = d.M(10), BodyRoll = 2.5f, TailSway = 26f, JawOpen = 22f, Lunge = 12f, Raise = 18f, Rear = 3f,
         };
         var clips = Motions.Standard(rig);
         // Its roar swings the club from side to side.

@@ -1,48 +1,46 @@
 using System.Numerics;
+using Terralume.Platform.Rendering;
 using Terralume.Platform.Scenes;
 
 namespace Terralume.Creatures.Bestiary;
 
-/// <summary>Grey-green with darker upright stripes, the neck raised high, front legs longer than hind, a bump on the head.</summary>
+/// <summary>
+/// Its page's Brachiosaurus: sea green with dark upright bands over a pale belly, the neck raised high to a small head
+/// with an arch over the nose, and front legs longer than the hind ones, so the back slopes down to the tail.
+/// </summary>
 internal static class Brachiosaurus
 {
     public static ModelDesign Build()
     {
-        var k = new Kit("Brachiosaurus", scale: 0.72f);
-        var s = k.S;
-        s.Skin = Paint.Banded(Paint.Hide(Paint.Hex("#BECDA6"), Paint.Hex("#E3E9D0"), 31), Paint.Hex("#93A67E"), k.M(1.0f), 0.3f, Vector3.UnitZ, 32);
-        var nail = Paint.Hex("#E6DCC0");
+        var s = new Sculptor("Brachiosaurus");
+        var d = new Sketch(s, unit: 0.0001f, originX: 460, ground: 44);
+        s.Skin = Paint.Banded(Paint.Hide(Paint.Hex("#6A9A75"), Paint.Hex("#E6E3B4"), 31), Paint.Hex("#3E6449"), d.M(90), 0.32f, Vector3.UnitZ, 32);
+        var nail = Paint.Hex("#F1E8D2");
 
-        var body = s.Part("Body", s.Model, k.V(0, 5.4f, -1.2f));
-        s.Skinned(body, s.Trunk([k.R(0, 5.1f, -3.3f, 1.5f, 1.6f), k.R(0, 5.5f, -1.8f, 2.1f, 2.2f), k.R(0, 6.0f, 0.4f, 2.3f, 2.5f),
-            k.R(0, 6.4f, 2.2f, 1.9f, 2.1f), k.R(0, 6.8f, 3.2f, 1.4f, 1.5f)]));
-        var neck = s.Chain("Neck", body, [k.R(0, 6.9f, 3.0f, 1.2f), k.R(0, 8.5f, 4.2f, 0.92f), k.R(0, 10.3f, 5.1f, 0.72f), k.R(0, 12.1f, 5.75f, 0.58f), k.R(0, 13.5f, 6.1f, 0.5f)]);
-        var tail = s.Chain("Tail", body, [k.R(0, 5.1f, -3.1f, 1.1f), k.R(0, 4.6f, -5.0f, 0.7f), k.R(0, 3.7f, -6.7f, 0.4f), k.R(0, 2.7f, -7.9f, 0.16f)]);
+        var body = s.Part("Body", s.Model, d.V(470, -520));
+        s.Skinned(body, d.Solid([230, -530, 360, -625, 540, -680, 655, -648, 712, -540, 690, -420, 580, -350, 430, -330, 300, -360, 222, -440], 0.8f));
+        var neck = s.Chain("Neck", body, d.Spine([610, -600, 672, -800, 722, -980, 748, -1060], [200, 126, 84, 74], 0.85f));
+        var tail = s.Chain("Tail", body, d.Spine([300, -505, 160, -480, 20, -410, -110, -320, -200, -240], [200, 120, 64, 26, 8], 0.85f));
 
-        var head = s.Part("Head", neck[^1], k.V(0, 13.5f, 6.1f));
-        s.Skinned(head, s.Tube([k.R(0, 13.7f, 6.0f, 0.58f, 0.68f), k.R(0, 13.6f, 7.0f, 0.52f, 0.56f), k.R(0, 13.25f, 7.9f, 0.38f, 0.38f)], Rgba.White));
-        s.Skinned(head, s.Ellipsoid(k.V(0, 14.25f, 6.75f), k.V(0.42f, 0.42f, 0.6f), Rgba.White));   // the bump over the nose
-        s.Plain(head, s.Ellipsoid(k.V(0, 13.2f, 7.2f), k.V(0.32f, 0.18f, 0.6f), Sculptor.Mouth));
-        s.Eye("EyeL", head, k.V(-0.5f, 13.95f, 6.55f), k.M(0.27f), new Vector3(-0.85f, 0.2f, 0.45f), Paint.Hex("#C98F33"));
-        s.Eye("EyeR", head, k.V(0.5f, 13.95f, 6.55f), k.M(0.27f), new Vector3(0.85f, 0.2f, 0.45f), Paint.Hex("#C98F33"));
-        var jaw = s.Part("Jaw", head, k.V(0, 13.35f, 6.4f));
-        s.Skinned(jaw, s.Tube([k.R(0, 13.3f, 6.4f, 0.48f, 0.3f), k.R(0, 13.05f, 7.6f, 0.34f, 0.2f), k.R(0, 13.05f, 7.95f, 0.22f, 0.15f)], Rgba.White));
+        var head = s.Part("Head", neck[^1], d.V(748, -1060));
+        s.Skinned(head, d.Solid([718, -1088, 752, -1128, 800, -1126, 845, -1092, 888, -1066, 884, -1040, 810, -1030, 742, -1040], t => 0.8f - 0.3f * t, 28, 14));
+        s.Eye("EyeL", head, d.V(782, -1080, -30), d.M(13), new Vector3(-0.85f, 0.2f, 0.45f), Paint.Hex("#78B43C"));
+        s.Eye("EyeR", head, d.V(782, -1080, 30), d.M(13), new Vector3(0.85f, 0.2f, 0.45f), Paint.Hex("#78B43C"));
+        var jaw = s.Part("Jaw", head, d.V(770, -1045));
+        s.Skinned(jaw, s.Tube(d.Spine([760, -1042, 830, -1038, 878, -1046], [22, 20, 14], 1.8f), Rgba.White));
 
-        var legs = new List<Limb>();
-        foreach (var (name, x, front, phase) in new[] { ("FL", -1f, true, 0f), ("FR", 1f, true, MathF.PI), ("HL", -1f, false, MathF.PI), ("HR", 1f, false, 0f) })
+        var legs = new List<Limb>
         {
-            float z = front ? 2.0f : -1.8f;
-            var (up, low) = front
-                ? s.Leg("Leg" + name, "Shin" + name, body, k.V(x * 1.3f, 6.0f, z), k.V(x * 1.4f, 3.3f, z + 0.25f), k.V(x * 1.4f, 0.6f, z), k.M(0.95f), k.M(0.72f), k.M(0.66f))
-                : s.Leg("Leg" + name, "Shin" + name, body, k.V(x * 1.3f, 5.1f, z), k.V(x * 1.4f, 2.8f, z + 0.4f), k.V(x * 1.4f, 0.6f, z), k.M(1.05f), k.M(0.78f), k.M(0.7f));
-            s.PadFoot(low, k.V(x * 1.4f, 0.6f, z), k.M(front ? 0.7f : 0.74f), 3, nail);
-            legs.Add(s.Limb(up, low, phase, 14f));
-        }
+            d.ColumnLeg("FL", body, [600, -440, 612, -230, 606, 0], [118, 96, 104], -80, 0f, nail, 14f),
+            d.ColumnLeg("FR", body, [665, -460, 690, -230, 690, 0], [116, 94, 100], 80, MathF.PI, nail, 14f),
+            d.ColumnLeg("HL", body, [320, -400, 342, -200, 322, 0], [146, 104, 104], -85, MathF.PI, nail, 14f),
+            d.ColumnLeg("HR", body, [380, -410, 400, -200, 392, 0], [140, 100, 98], 85, 0f, nail, 14f),
+        };
 
         var rig = new Rig
         {
             Neck = [.. neck.Select(p => p.Name)], Tail = [.. tail.Select(p => p.Name)], Legs = legs,
-            Cycle = 1.6f, LegLength = k.M(5.6f), Bob = k.M(0.12f), TailSway = 14f, NeckNod = 4f, NeckSway = 6f, JawOpen = 22f, Lunge = 22f, Raise = 16f, Rear = 3f, LookAround = 28f,
+            Cycle = 1.6f, LegLength = d.M(450), Bob = d.M(10), TailSway = 14f, NeckNod = 4f, NeckSway = 6f, JawOpen = 22f, Lunge = 22f, Raise = 16f, Rear = 3f, LookAround = 28f,
         };
         return s.Finish(Motions.Standard(rig), "idle", rig.StrideSpeed);
     }

@@ -1,50 +1,79 @@
 using System.Numerics;
+using Terralume.Platform.Rendering;
 using Terralume.Platform.Scenes;
 
 namespace Terralume.Creatures.Bestiary;
 
-/// <summary>Lavender with darker stripes, a long low neck held level and a whip of a tail longer than the neck.</summary>
+/// <summary>
+/// Its page's Diplodocus: violet with dark stripes over a cream belly, very long: the neck reaching forward and up to a
+/// small head, the whip tail longer still, and a row of little golden spines down its back.
+/// </summary>
 internal static class Diplodocus
 {
+    static readonly float[] NeckJoints = [670, -350, 810, -440, 930, -560, 1020, -664];
+    static readonly float[] TailJoints = [360, -340, 150, -322, -100, -262, -330, -196, -480, -150, -600, -145, -680, -185];
+
     public static ModelDesign Build()
     {
-        var k = new Kit("Diplodocus", scale: 0.55f);
-        var s = k.S;
-        s.Skin = Paint.Banded(Paint.Hide(Paint.Hex("#B8A6D4"), Paint.Hex("#E4DCF0"), 41), Paint.Hex("#8A76AA"), k.M(1.1f), 0.3f, Vector3.UnitZ, 42);
-        var nail = Paint.Hex("#E6DCC8");
+        var s = new Sculptor("Diplodocus");
+        var d = new Sketch(s, unit: 0.000077f, originX: 520, ground: 38);
+        s.Skin = Paint.Banded(Paint.Hide(Paint.Hex("#8670AE"), Paint.Hex("#EFE4D2"), 41), Paint.Hex("#4E3B74"), d.M(85), 0.3f, Vector3.UnitZ, 42);
+        var nail = Paint.Hex("#F1E8D2");
 
-        var body = s.Part("Body", s.Model, k.V(0, 4.6f, -1.0f));
-        s.Skinned(body, s.Trunk([k.R(0, 4.4f, -3.0f, 1.4f, 1.5f), k.R(0, 4.85f, -1.5f, 1.9f, 2.05f), k.R(0, 4.75f, 0.6f, 1.95f, 2.0f),
-            k.R(0, 4.35f, 2.2f, 1.5f, 1.6f), k.R(0, 4.15f, 3.0f, 1.1f, 1.2f)]));
-        var neck = s.Chain("Neck", body, [k.R(0, 4.15f, 2.8f, 1.0f), k.R(0, 4.6f, 5.0f, 0.72f), k.R(0, 5.0f, 7.2f, 0.55f), k.R(0, 5.3f, 9.2f, 0.45f), k.R(0, 5.4f, 10.8f, 0.38f)]);
-        var tail = s.Chain("Tail", body, [k.R(0, 4.45f, -2.8f, 1.0f), k.R(0, 4.15f, -4.9f, 0.64f), k.R(0, 3.55f, -6.9f, 0.4f), k.R(0, 2.85f, -8.8f, 0.22f),
-            k.R(0, 2.25f, -10.6f, 0.12f), k.R(0, 1.9f, -12.2f, 0.07f), k.R(0, 1.7f, -13.6f, 0.04f)]);
+        var body = s.Part("Body", s.Model, d.V(520, -320));
+        s.Skinned(body, d.Solid([330, -385, 480, -445, 640, -415, 730, -330, 706, -236, 560, -204, 400, -210, 318, -280], 0.85f));
+        var neck = s.Chain("Neck", body, d.Spine(NeckJoints, [160, 100, 66, 52], 0.85f));
+        var tail = s.Chain("Tail", body, d.Spine(TailJoints, [140, 86, 42, 20, 10, 5, 2], 0.85f), tip: TubeEnd.Point);
 
-        var head = s.Part("Head", neck[^1], k.V(0, 5.4f, 10.8f));
-        s.Skinned(head, s.Tube([k.R(0, 5.55f, 10.7f, 0.47f, 0.52f), k.R(0, 5.4f, 11.7f, 0.4f, 0.4f), k.R(0, 5.1f, 12.45f, 0.27f, 0.25f)], Rgba.White));
-        s.Plain(head, s.Ellipsoid(k.V(0, 5.12f, 11.8f), k.V(0.25f, 0.14f, 0.5f), Sculptor.Mouth));
-        s.Eye("EyeL", head, k.V(-0.4f, 5.75f, 11.15f), k.M(0.22f), new Vector3(-0.85f, 0.2f, 0.45f), Paint.Hex("#D8A53C"));
-        s.Eye("EyeR", head, k.V(0.4f, 5.75f, 11.15f), k.M(0.22f), new Vector3(0.85f, 0.2f, 0.45f), Paint.Hex("#D8A53C"));
-        var jaw = s.Part("Jaw", head, k.V(0, 5.3f, 11.0f));
-        s.Skinned(jaw, s.Tube([k.R(0, 5.25f, 11.0f, 0.38f, 0.25f), k.R(0, 5.0f, 12.1f, 0.27f, 0.17f), k.R(0, 5.0f, 12.4f, 0.18f, 0.12f)], Rgba.White));
-        s.Teeth(head, k.V(-0.18f, 5.0f, 12.0f), k.V(0.18f, 5.0f, 12.0f), 4, k.M(0.18f), -Vector3.UnitY, k.M(0.05f));
+        var head = s.Part("Head", neck[^1], d.V(1020, -664));
+        s.Skinned(head, d.Solid([1002, -684, 1046, -704, 1108, -696, 1148, -674, 1128, -656, 1062, -650, 1012, -660], t => 0.85f - 0.35f * t, 24, 14));
+        s.Eye("EyeL", head, d.V(1060, -682, -22), d.M(12), new Vector3(-0.85f, 0.2f, 0.45f), Paint.Hex("#C87828"));
+        s.Eye("EyeR", head, d.V(1060, -682, 22), d.M(12), new Vector3(0.85f, 0.2f, 0.45f), Paint.Hex("#C87828"));
+        var jaw = s.Part("Jaw", head, d.V(1050, -656));
+        s.Skinned(jaw, s.Tube(d.Spine([1040, -656, 1100, -656, 1138, -664], [16, 14, 10], 1.8f), Rgba.White));
 
-        var legs = new List<Limb>();
-        foreach (var (name, x, front, phase) in new[] { ("FL", -1f, true, 0f), ("FR", 1f, true, MathF.PI), ("HL", -1f, false, MathF.PI), ("HR", 1f, false, 0f) })
+        Spines(s, d, body, neck, tail);
+
+        var legs = new List<Limb>
         {
-            float z = front ? 2.0f : -1.5f;
-            var (up, low) = front
-                ? s.Leg("Leg" + name, "Shin" + name, body, k.V(x * 1.1f, 3.9f, z), k.V(x * 1.2f, 2.2f, z + 0.2f), k.V(x * 1.2f, 0.5f, z), k.M(0.72f), k.M(0.55f), k.M(0.5f))
-                : s.Leg("Leg" + name, "Shin" + name, body, k.V(x * 1.1f, 4.5f, z), k.V(x * 1.2f, 2.5f, z + 0.35f), k.V(x * 1.2f, 0.5f, z), k.M(0.88f), k.M(0.62f), k.M(0.55f));
-            s.PadFoot(low, k.V(x * 1.2f, 0.5f, z), k.M(front ? 0.52f : 0.58f), 3, nail);
-            legs.Add(s.Limb(up, low, phase, 16f));
-        }
+            d.ColumnLeg("FL", body, [640, -280, 650, -140, 655, 0], [106, 80, 84], -70, 0f, nail),
+            d.ColumnLeg("FR", body, [690, -280, 705, -140, 710, 0], [98, 76, 78], 70, MathF.PI, nail),
+            d.ColumnLeg("HL", body, [420, -300, 440, -150, 430, 0], [138, 92, 92], -75, MathF.PI, nail),
+            d.ColumnLeg("HR", body, [480, -300, 505, -150, 495, 0], [124, 88, 88], 75, 0f, nail),
+        };
 
         var rig = new Rig
         {
             Neck = [.. neck.Select(p => p.Name)], Tail = [.. tail.Select(p => p.Name)], Legs = legs,
-            Cycle = 1.4f, LegLength = k.M(4.4f), Bob = k.M(0.15f), TailSway = 22f, NeckNod = 4f, NeckSway = 8f, JawOpen = 22f, Lunge = 14f, Raise = 22f, Rear = 3f, LookAround = 30f,
+            Cycle = 1.4f, LegLength = d.M(300), Bob = d.M(12), TailSway = 22f, NeckNod = 4f, NeckSway = 8f, JawOpen = 22f, Lunge = 14f, Raise = 22f, Rear = 3f, LookAround = 30f,
         };
         return s.Finish(Motions.Standard(rig), "idle", rig.StrideSpeed);
+    }
+
+    /// <summary>The page's row of small spines down the back, tail and neck, each on the part it stands on.</summary>
+    static void Spines(Sculptor s, Sketch d, PartDesign body, List<PartDesign> neck, List<PartDesign> tail)
+    {
+        var gold = Paint.Hex("#F2C14E");
+        var ridge = Sketch.Open([-600, -160, -470, -160, -330, -200, -100, -262, 150, -322, 360, -380, 480, -432, 640, -410, 800, -440, 920, -540, 1010, -650], 6);
+        for (int i = 2; i < ridge.Count - 3; i += 2)
+        {
+            var p = ridge[i];
+            var dir = Vector2.Normalize(ridge[i + 1] - ridge[i - 1]);
+            var up = new Vector2(dir.Y, -dir.X);
+            float h = 20 + 24 * MathF.Sin(MathF.PI * i / ridge.Count);
+            var root = p - up * h * 0.3f;
+            var tip = p + up * h - dir * h * 0.3f;
+            s.Plain(Holder(p.X, body, neck, tail), s.Spike([d.V(root.X, root.Y), d.V(tip.X, tip.Y)], d.M(h * 0.4f), gold, 8));
+        }
+    }
+
+    static PartDesign Holder(float x, PartDesign body, List<PartDesign> neck, List<PartDesign> tail)
+    {
+        for (int i = 0; i < tail.Count; i++)
+            if (x < TailJoints[2 * i] && x >= TailJoints[2 * i + 2]) return tail[i];
+        if (x < TailJoints[^2]) return tail[^1];
+        for (int i = neck.Count - 1; i >= 0; i--)
+            if (x >= NeckJoints[2 * i]) return neck[i];
+        return body;
     }
 }

@@ -40,23 +40,6 @@ internal sealed class Kit(string name, float scale)
         return sorted[^1] with { Centre = sorted[^1].Centre with { Z = z } };
     }
 
-    /// <summary>Height of the top of a run of rings at model z: where back plates and armour sit.</summary>
-    public static float TopAt(IReadOnlyList<TubeRing> rings, float z)
-    {
-        var r = RingAt(rings, z);
-        return r.Centre.Y + r.Height;
-    }
-
-    /// <summary>The point at angle <paramref name="degrees"/> from the top (positive to the right) around the ring at z, and the outward normal there.</summary>
-    public static (Vector3 Point, Vector3 Normal) AroundAt(IReadOnlyList<TubeRing> rings, float z, float degrees)
-    {
-        var r = RingAt(rings, z);
-        float a = degrees * MathF.PI / 180f;
-        var p = r.Centre + new Vector3(MathF.Sin(a) * r.Width, MathF.Cos(a) * r.Height, 0);
-        var n = Vector3.Normalize(new Vector3(MathF.Sin(a) / r.Width, MathF.Cos(a) / r.Height, 0));
-        return (p, n);
-    }
-
     /// <summary>The shortest rotation that turns <paramref name="from"/> onto <paramref name="to"/>.</summary>
     public static Quaternion Toward(Vector3 from, Vector3 to)
     {

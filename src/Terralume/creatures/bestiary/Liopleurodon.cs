@@ -6,57 +6,63 @@ using Terralume.Platform.Scenes;
 namespace Terralume.Creatures.Bestiary;
 
 /// <summary>
-/// The sea reptile: blue-grey with dark spots over a pale belly, a long toothy head and four wide flippers. It holds
-/// itself a little above the page as if in water, and its "walk" is a swim: the flippers row, front and back pairs
+/// Its page's sea reptile: deep blue with dark spots over a pale belly, a long head with crocodile jaws of teeth, a
+/// torpedo body, a small tail fin and four wide flippers. It holds itself a little above the page as if in water, and its "walk" is a swim: the flippers row, front and back pairs
 /// in turn, while the body sways and the short tail steers.
 /// </summary>
 internal static class Liopleurodon
 {
     public static ModelDesign Build()
     {
-        var k = new Kit("Liopleurodon", scale: 0.75f);
-        var s = k.S;
-        s.Skin = Paint.Spotted(Paint.Hide(Paint.Hex("#8A9DAD"), Paint.Hex("#E3E8EA"), 91, 0.08f), Paint.Hex("#4C5966"), k.M(0.5f), k.M(0.2f), 92);
+        var s = new Sculptor("Liopleurodon");
+        // The page draws it swimming, centred on its own y = 0; the model floats with its lowest flipper just above the page.
+        var d = new Sketch(s, unit: 0.00007f, originX: 380, ground: 360);
+        s.Skin = Paint.Spotted(Paint.Hide(Paint.Hex("#3A5C7E"), Paint.Hex("#E9E4D0"), 91, 0.08f), Paint.Hex("#1C3247"), d.M(60), d.M(18), 92);
 
-        var body = s.Part("Body", s.Model, k.V(0, 3.5f, 0));
-        s.Skinned(body, s.Trunk([k.R(0, 3.5f, -4.0f, 1.1f, 1.05f), k.R(0, 3.6f, -2.0f, 2.0f, 1.75f), k.R(0, 3.6f, 0.5f, 2.3f, 1.95f),
-            k.R(0, 3.55f, 2.8f, 1.9f, 1.7f), k.R(0, 3.5f, 4.3f, 1.3f, 1.2f)]));
-        var neck = s.Chain("Neck", body, [k.R(0, 3.5f, 4.0f, 1.18f, 1.1f), k.R(0, 3.5f, 5.0f, 1.05f, 1.0f)]);
-        var tail = s.Chain("Tail", body, [k.R(0, 3.5f, -3.8f, 0.9f), k.R(0, 3.42f, -5.6f, 0.52f), k.R(0, 3.25f, -7.2f, 0.24f), k.R(0, 3.15f, -8.2f, 0.08f)]);
+        var body = s.Part("Body", s.Model, d.V(380, 0));
+        s.Skinned(body, d.Solid([-100, 0, 40, -110, 300, -162, 560, -152, 740, -104, 800, -40, 770, 40, 560, 112, 300, 122, 40, 82, -80, 30], 0.9f));
+        var neck = s.Chain("Neck", body, d.Spine([700, -20, 780, -24], [200, 180], 0.9f));
+        var tail = s.Chain("Tail", body, d.Spine([0, 0, -200, 14, -380, 32], [160, 70, 12], 0.9f));
+        s.Skinned(tail[^1], d.Solid([-330, 24, -440, -50, -462, 30, -430, 92], 0.3f, 20, 12));
 
-        var head = s.Part("Head", neck[^1], k.V(0, 3.5f, 5.0f));
-        s.Skinned(head, s.Tube([k.R(0, 3.7f, 4.9f, 1.05f, 1.0f), k.R(0, 3.62f, 6.6f, 0.8f, 0.72f), k.R(0, 3.42f, 8.3f, 0.5f, 0.45f), k.R(0, 3.32f, 9.2f, 0.32f, 0.3f)], Rgba.White));
-        s.Plain(head, s.Ellipsoid(k.V(0, 3.05f, 7.0f), k.V(0.62f, 0.28f, 2.1f), Sculptor.Mouth));
+        var head = s.Part("Head", neck[^1], d.V(780, -24));
+        s.Skinned(head, d.Solid([700, -112, 860, -124, 1000, -98, 1130, -56, 1172, -20, 1142, 12, 1010, 42, 860, 68, 720, 72], t => 0.8f - 0.4f * t, 32, 20));
         foreach (var side in new[] { -1f, 1f })
-            s.Teeth(head, k.V(side * 0.72f, 3.05f, 5.6f), k.V(side * 0.3f, 3.0f, 9.1f), 9, k.M(0.34f), -Vector3.UnitY, k.M(0.08f));
-        s.Eye("EyeL", head, k.V(-0.7f, 4.08f, 6.0f), k.M(0.32f), new Vector3(-0.85f, 0.3f, 0.45f), Paint.Hex("#F1C232"));
-        s.Eye("EyeR", head, k.V(0.7f, 4.08f, 6.0f), k.M(0.32f), new Vector3(0.85f, 0.3f, 0.45f), Paint.Hex("#F1C232"));
-        var jaw = s.Part("Jaw", head, k.V(0, 3.15f, 5.2f));
-        s.Skinned(jaw, s.Tube([k.R(0, 3.0f, 5.2f, 0.92f, 0.5f), k.R(0, 2.95f, 7.5f, 0.6f, 0.34f), k.R(0, 3.0f, 9.0f, 0.3f, 0.22f)], Rgba.White));
+            s.Teeth(head, d.V(840, 4, side * 62), d.V(1150, -14, side * 22), 9, d.M(22), Vector3.UnitY * -1, d.M(7));
+        s.Eye("EyeL", head, d.V(890, -68, -66), d.M(19), new Vector3(-0.85f, 0.3f, 0.45f), Paint.Hex("#FAC83C"));
+        s.Eye("EyeR", head, d.V(890, -68, 66), d.M(19), new Vector3(0.85f, 0.3f, 0.45f), Paint.Hex("#FAC83C"));
+        var jaw = s.Part("Jaw", head, d.V(790, 20));
+        s.Skinned(jaw, s.Tube(d.Spine([780, 24, 950, 36, 1140, 4], [80, 56, 26], 1.5f), Rgba.White));
         foreach (var side in new[] { -1f, 1f })
-            s.Teeth(jaw, k.V(side * 0.62f, 3.2f, 5.8f), k.V(side * 0.25f, 3.15f, 8.9f), 8, k.M(0.3f), Vector3.UnitY, k.M(0.07f));
+            s.Teeth(jaw, d.V(860, 8, side * 50), d.V(1140, -8, side * 18), 8, d.M(18), Vector3.UnitY, d.M(6));
 
-        // Flippers: broad flat paddles sweeping back, pivoting where they leave the body.
+        // Flippers: broad flat paddles reaching down, back and out from the body, as the page draws them mid-stroke;
+        // each pivots where it leaves the body. Near ones on the model's -X side, far ones on +X.
         var flippers = new List<string>();
-        foreach (var (name, x, z, size) in new[] { ("FlipperFL", -1f, 2.2f, 1f), ("FlipperFR", 1f, 2.2f, 1f), ("FlipperHL", -1f, -2.2f, 0.85f), ("FlipperHR", 1f, -2.2f, 0.85f) })
+        foreach (var (name, spine, widths, side) in new[]
         {
-            var root = k.V(x * 1.5f, 3.1f, z);
-            var flipper = s.Part(name, body, root);
-            TubeRing[] rings =
-            [
-                new(root, k.M(0.75f * size), k.M(0.32f)),
-                new(k.V(x * 3.1f * size, 2.85f, z - 0.6f * size), k.M(0.8f * size), k.M(0.2f)),
-                new(k.V(x * 4.6f * size, 2.65f, z - 1.5f * size), k.M(0.5f * size), k.M(0.12f)),
-                new(k.V(x * 5.4f * size, 2.55f, z - 2.1f * size), k.M(0.18f * size), k.M(0.07f)),
-            ];
-            s.Skinned(flipper, Mesh.Tube(Mesh.Spline(rings, 5), Rgba.White, s.Sides, TubeEnd.Round, TubeEnd.Round, Vector3.UnitY));
+            ("FlipperFL", new float[] { 520, 80, 466, 200, 366, 300 }, new float[] { 128, 86, 20 }, -1f),
+            ("FlipperFR", [600, 60, 610, 180, 560, 285], [110, 76, 16], 1f),
+            ("FlipperHL", [120, 72, 60, 182, -42, 252], [116, 78, 18], -1f),
+            ("FlipperHR", [200, 60, 180, 170, 120, 245], [100, 70, 14], 1f),
+        })
+        {
+            float[] across = [side * 120, side * 190, side * 250];
+            var points = Enumerable.Range(0, 3).Select(i => d.V(spine[2 * i], spine[2 * i + 1], across[i])).ToArray();
+            var flipper = s.Part(name, body, points[0]);
+            var along = Vector3.Normalize(points[2] - points[0]);
+            // Broad across the stroke as seen from the side, thin the other way.
+            var broad = Vector3.Normalize(new Vector3(0, -along.Z, along.Y));
+            var thin = Vector3.Normalize(Vector3.Cross(along, broad));
+            var rings = Enumerable.Range(0, 3).Select(i => new TubeRing(points[i], d.M(widths[i] / 2), d.M(14 - i * 3))).ToArray();
+            s.Skinned(flipper, Mesh.Tube(Mesh.Spline(rings, 6), Rgba.White, s.Sides, TubeEnd.Round, TubeEnd.Round, thin));
             flippers.Add(name);
         }
 
         var rig = new Rig
         {
             Neck = [.. neck.Select(p => p.Name)], Tail = [.. tail.Select(p => p.Name)],
-            Cycle = 1.6f, Bob = k.M(0.3f), TailSway = 18f, JawOpen = 30f, Lunge = 14f, Raise = 22f, Rear = 8f, LookAround = 18f,
+            Cycle = 1.6f, Bob = d.M(24), TailSway = 18f, JawOpen = 30f, Lunge = 14f, Raise = 22f, Rear = 8f, LookAround = 18f,
         };
         var clips = new List<MotionClip> { Swim(rig, flippers), Motions.Idle(rig), Motions.Bite(rig), Motions.Wakeup(rig) };
         // Idle in water: the flippers keep sculling slowly.
@@ -68,7 +74,7 @@ internal static class Liopleurodon
             idle.Turn(f, t => new Vector3(8f * MathF.Sin(2 * MathF.PI * t / 2f + phase), 0, side * 10f * MathF.Sin(2 * MathF.PI * t / 2f + phase)));
         }
         // About one body length every two strokes.
-        return s.Finish(clips, "idle", k.M(13f) / (2 * rig.Cycle));
+        return s.Finish(clips, "idle", d.M(1630) / (2 * rig.Cycle));
     }
 
     static MotionClip Swim(Rig r, List<string> flippers)

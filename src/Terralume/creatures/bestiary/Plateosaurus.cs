@@ -3,43 +3,43 @@ using Terralume.Platform.Scenes;
 
 namespace Terralume.Creatures.Bestiary;
 
-/// <summary>Green with dark spots and a pale belly, up on its hind legs, a long neck, small clawed hands and a long tail.</summary>
+/// <summary>
+/// Its page's Plateosaurus: a long-necked plant eater on two legs, green with dark spots over a pale yellow belly,
+/// a small head held high, clawed hands reaching forward and a long tail.
+/// </summary>
 internal static class Plateosaurus
 {
     public static ModelDesign Build()
     {
-        var k = new Kit("Plateosaurus", scale: 0.68f);
-        var s = k.S;
-        s.Skin = Paint.Spotted(Paint.Hide(Paint.Hex("#95C09A"), Paint.Hex("#E8ECCB"), 51), Paint.Hex("#41704F"), k.M(0.7f), k.M(0.22f), 52);
+        var s = new Sculptor("Plateosaurus");
+        var d = new Sketch(s, unit: 0.0001f, originX: 430, ground: 4);
+        s.Skin = Paint.Spotted(Paint.Hide(Paint.Hex("#5A9A66"), Paint.Hex("#F1E4A8"), 51), Paint.Hex("#2C5234"), d.M(60), d.M(20), 52, 0.75f);
 
-        var body = s.Part("Body", s.Model, k.V(0, 4.6f, 0));
-        s.Skinned(body, s.Trunk([k.R(0, 4.7f, -1.3f, 1.15f, 1.35f), k.R(0, 4.75f, 0.2f, 1.4f, 1.6f), k.R(0, 5.05f, 1.6f, 1.25f, 1.45f), k.R(0, 5.5f, 2.6f, 0.88f, 1.0f)]));
-        var neck = s.Chain("Neck", body, [k.R(0, 5.4f, 2.5f, 0.78f), k.R(0, 6.3f, 3.55f, 0.56f), k.R(0, 7.1f, 4.45f, 0.43f), k.R(0, 7.6f, 5.15f, 0.37f)]);
-        var tail = s.Chain("Tail", body, [k.R(0, 4.7f, -1.0f, 1.0f), k.R(0, 4.5f, -3.2f, 0.66f), k.R(0, 4.0f, -5.3f, 0.4f), k.R(0, 3.45f, -7.2f, 0.2f), k.R(0, 3.05f, -8.6f, 0.08f)]);
+        var body = s.Part("Body", s.Model, d.V(480, -420));
+        s.Skinned(body, d.Solid([320, -490, 450, -540, 590, -520, 670, -450, 652, -350, 540, -300, 400, -318, 310, -400], 0.8f));
+        var neck = s.Chain("Neck", body, d.Spine([612, -470, 684, -562, 716, -652, 752, -712], [126, 82, 62, 56], 0.85f));
+        var tail = s.Chain("Tail", body, d.Spine([350, -460, 200, -442, 0, -392, -220, -332, -330, -312], [146, 100, 56, 22, 6], 0.85f));
 
-        var head = s.Part("Head", neck[^1], k.V(0, 7.6f, 5.15f));
-        s.Skinned(head, s.Tube([k.R(0, 7.75f, 5.05f, 0.47f, 0.52f), k.R(0, 7.62f, 6.0f, 0.4f, 0.42f), k.R(0, 7.3f, 6.75f, 0.26f, 0.26f)], Rgba.White));
-        s.Plain(head, s.Ellipsoid(k.V(0, 7.32f, 6.0f), k.V(0.26f, 0.15f, 0.55f), Sculptor.Mouth));
-        s.Eye("EyeL", head, k.V(-0.38f, 7.97f, 5.6f), k.M(0.23f), new Vector3(-0.85f, 0.2f, 0.45f), Paint.Hex("#D99A30"));
-        s.Eye("EyeR", head, k.V(0.38f, 7.97f, 5.6f), k.M(0.23f), new Vector3(0.85f, 0.2f, 0.45f), Paint.Hex("#D99A30"));
-        var jaw = s.Part("Jaw", head, k.V(0, 7.45f, 5.35f));
-        s.Skinned(jaw, s.Tube([k.R(0, 7.42f, 5.35f, 0.38f, 0.25f), k.R(0, 7.18f, 6.4f, 0.25f, 0.16f), k.R(0, 7.18f, 6.7f, 0.16f, 0.11f)], Rgba.White));
+        var head = s.Part("Head", neck[^1], d.V(752, -712));
+        s.Skinned(head, d.Solid([732, -738, 792, -760, 862, -742, 908, -716, 902, -694, 840, -684, 770, -690, 730, -708], t => 0.8f - 0.35f * t, 24, 14));
+        s.Eye("EyeL", head, d.V(808, -728, -26), d.M(12), new Vector3(-0.85f, 0.2f, 0.45f), Paint.Hex("#F0BE28"));
+        s.Eye("EyeR", head, d.V(808, -728, 26), d.M(12), new Vector3(0.85f, 0.2f, 0.45f), Paint.Hex("#F0BE28"));
+        var jaw = s.Part("Jaw", head, d.V(790, -692));
+        s.Skinned(jaw, s.Tube(d.Spine([780, -692, 850, -690, 900, -698], [20, 18, 12], 1.8f), Rgba.White));
 
-        var armL = s.Arm("ArmL", body, k.V(-0.8f, 4.95f, 2.2f), k.V(-1.0f, 3.85f, 2.6f), k.V(-0.9f, 3.3f, 3.35f), k.M(0.34f), 3);
-        var armR = s.Arm("ArmR", body, k.V(0.8f, 4.95f, 2.2f), k.V(1.0f, 3.85f, 2.6f), k.V(0.9f, 3.3f, 3.35f), k.M(0.34f), 3);
+        var armL = d.Arm("ArmL", body, [600, -420, 642, -342, 702, -322], 52, -60, 3);
+        var armR = d.Arm("ArmR", body, [640, -430, 690, -360, 745, -350], 44, 60, 3);
 
-        var legs = new List<Limb>();
-        foreach (var (name, x, phase) in new[] { ("L", -1f, 0f), ("R", 1f, MathF.PI) })
+        var legs = new List<Limb>
         {
-            var (up, low) = s.Leg("Leg" + name, "Shin" + name, body, k.V(x * 0.9f, 4.5f, 0), k.V(x * 1.0f, 2.6f, 0.8f), k.V(x * 1.0f, 0.85f, -0.2f), k.M(0.8f), k.M(0.48f), k.M(0.32f));
-            s.ClawFoot(low, k.V(x * 1.0f, 0.85f, -0.2f), k.M(1.2f), k.M(0.22f), 3);
-            legs.Add(s.Limb(up, low, phase, 24f));
-        }
+            d.BirdLeg("L", body, [410, -400, 458, -270, 404, -120, 440, -22], [150, 88, 56, 46], -75, 0f, 88, 24f),
+            d.BirdLeg("R", body, [470, -440, 530, -280, 490, -120, 530, -22], [130, 74, 48, 40], 75, MathF.PI, 80, 24f),
+        };
 
         var rig = new Rig
         {
             Neck = [.. neck.Select(p => p.Name)], Tail = [.. tail.Select(p => p.Name)], Legs = legs, Arms = [armL.Name, armR.Name],
-            Cycle = 1.0f, LegLength = k.M(4.4f), Bob = k.M(0.2f), BodyRoll = 3f, TailSway = 14f, NeckNod = 5f, JawOpen = 24f, Lunge = 20f, Raise = 22f, Rear = 8f,
+            Cycle = 1.0f, LegLength = d.M(400), Bob = d.M(18), BodyRoll = 3f, TailSway = 14f, NeckNod = 5f, JawOpen = 24f, Lunge = 20f, Raise = 22f, Rear = 8f,
         };
         return s.Finish(Motions.Standard(rig), "idle", rig.StrideSpeed);
     }

@@ -18,27 +18,45 @@ internal static class Pteranodon
     {
         var k = new Kit("Pteranodon", scale: 1f);
         var s = k.S;
-        s.Skin = Paint.Spotted(Paint.Hide(Paint.Hex("#E8E2D2"), Paint.Hex("#F6F2E8"), 101), Paint.Hex("#8E867A"), k.M(0.35f), k.M(0.07f), 102);
-        var membrane = Paint.Hex("#C97F5E");
-        var trailing = Paint.Hex("#9C573E");
+        s.Skin = Paint.Spotted(Paint.Hide(Paint.Hex("#D5C5A8"), Paint.Hex("#FFF4DC"), 101), Paint.Hex("#7A6A4A"), k.M(0.35f), k.M(0.07f), 102);
+        var membrane = Paint.Hex("#D4885A");
+        var trailing = Paint.Hex("#A8603A");
         var bone = Paint.Hex("#EADCBB");
-        var crest = Paint.Hex("#C83A2C");
+        var crest = Paint.Hex("#E8452C");
         var beak = Paint.Hex("#EEE3C4");
 
         var body = s.Part("Body", s.Model, k.V(0, 2.9f, 0));
         s.Skinned(body, s.Trunk([k.R(0, 2.85f, -1.3f, 0.5f, 0.55f), k.R(0, 2.95f, -0.2f, 0.75f, 0.85f), k.R(0, 3.15f, 0.8f, 0.65f, 0.75f), k.R(0, 3.45f, 1.45f, 0.42f, 0.48f)]));
-        var neck = s.Chain("Neck", body, [k.R(0, 3.45f, 1.4f, 0.38f), k.R(0, 4.0f, 1.95f, 0.3f), k.R(0, 4.25f, 2.2f, 0.28f)]);
+        var neck = s.Chain("Neck", body, [k.R(0, 3.45f, 1.15f, 0.38f), k.R(0, 4.0f, 1.7f, 0.3f), k.R(0, 4.25f, 1.95f, 0.28f)]);
         var tail = s.Chain("Tail", body, [k.R(0, 2.85f, -1.25f, 0.28f), k.R(0, 2.8f, -2.0f, 0.08f)]);
 
-        var head = s.Part("Head", neck[^1], k.V(0, 4.25f, 2.2f));
-        s.Skinned(head, s.Tube([k.R(0, 4.4f, 2.1f, 0.4f, 0.46f), k.R(0, 4.35f, 2.65f, 0.33f, 0.36f)], Rgba.White));
-        s.Plain(head, s.Spike([k.V(0, 4.3f, 2.55f), k.V(0, 4.15f, 3.9f), k.V(0, 3.98f, 5.1f)], k.M(0.3f), beak, 12));
-        s.Plain(head, Sculptor.Blade(k.V(0, 4.6f, 2.25f), k.V(0, 5.3f, -0.7f), k.M(0.8f), k.M(0.1f), Vector3.UnitX, crest, 12));
-        s.Eye("EyeL", head, k.V(-0.3f, 4.55f, 2.35f), k.M(0.17f), new Vector3(-0.9f, 0.15f, 0.4f), Paint.Hex("#E4A72E"));
-        s.Eye("EyeR", head, k.V(0.3f, 4.55f, 2.35f), k.M(0.17f), new Vector3(0.9f, 0.15f, 0.4f), Paint.Hex("#E4A72E"));
-        var jaw = s.Part("Jaw", head, k.V(0, 4.15f, 2.45f));
-        s.Plain(jaw, s.Spike([k.V(0, 4.12f, 2.4f), k.V(0, 3.97f, 3.7f), k.V(0, 3.9f, 4.8f)], k.M(0.22f), beak, 10));
+        var head = s.Part("Head", neck[^1], k.V(0, 4.25f, 1.95f));
+        s.Skinned(head, s.Tube([k.R(0, 4.4f, 1.85f, 0.4f, 0.46f), k.R(0, 4.35f, 2.4f, 0.33f, 0.36f)], Rgba.White));
+        s.Plain(head, s.Spike([k.V(0, 4.3f, 2.3f), k.V(0, 4.15f, 3.65f), k.V(0, 3.98f, 4.85f)], k.M(0.3f), beak, 12));
+        s.Plain(head, Sculptor.Blade(k.V(0, 4.6f, 2.0f), k.V(0, 5.3f, -0.95f), k.M(0.8f), k.M(0.1f), Vector3.UnitX, crest, 12));
+        s.Eye("EyeL", head, k.V(-0.3f, 4.55f, 2.1f), k.M(0.17f), new Vector3(-0.9f, 0.15f, 0.4f), Paint.Hex("#E4A72E"));
+        s.Eye("EyeR", head, k.V(0.3f, 4.55f, 2.1f), k.M(0.17f), new Vector3(0.9f, 0.15f, 0.4f), Paint.Hex("#E4A72E"));
+        var jaw = s.Part("Jaw", head, k.V(0, 4.15f, 2.2f));
+        s.Plain(jaw, s.Spike([k.V(0, 4.12f, 2.15f), k.V(0, 3.97f, 3.45f), k.V(0, 3.9f, 4.55f)], k.M(0.22f), beak, 10));
 
+        // The wings as the page draws them seen from below, spread: the drawing's outline sliced across the span gives
+        // each slice's chord, the arm and the long fourth finger run along the leading edge to the tip.
+        const float u = 0.00013f;   // metres per drawing unit
+        float[] outline = [20, -40, 140, -92, 270, -112, 420, -80, 575, -22, 420, -10, 300, 20, 170, 70, 50, 96];
+        var curve = Sketch.Closed(outline, 16);
+        Vector3 W(float side, float x, float y, float height) => new(side * x * u, height, -y * u);
+        TubeRing[] Slices(float side, float x0, float x1, int count)
+        {
+            var rings = new TubeRing[count + 1];
+            for (int i = 0; i <= count; i++)
+            {
+                float x = x0 + (x1 - x0) * i / count;
+                var (front, back) = Sketch.Across(curve, x);
+                float height = k.M(3.3f) + k.M(0.2f) * MathF.Sin(MathF.PI * x / 575f);
+                rings[i] = new TubeRing(W(side, x, (front + back) / 2, height), (back - front) / 2 * u, k.M(0.1f) * (1 - 0.6f * x / 575f));
+            }
+            return rings;
+        }
         foreach (var (side, wingName, tipName) in new[] { (-1f, WingL, TipL), (1f, WingR, TipR) })
         {
             // Darker toward the trailing edge: how far back of the wing's middle line a point lies, in half-chords.
@@ -47,16 +65,16 @@ internal static class Pteranodon
                 var (centreZ, halfChord) = ChordAt(rings, p.X);
                 return Paint.Mix(membrane, trailing, Paint.Smooth(-0.35f, -0.85f, (p.Z - centreZ) / halfChord));
             }
-            var wing = s.Part(wingName, body, k.V(side * 0.45f, 3.3f, 0.75f));
-            TubeRing[] inner = [k.R(side * 0.45f, 3.3f, 0.05f, 1.25f, 0.12f), k.R(side * 2.0f, 3.42f, 0.2f, 1.1f, 0.1f), k.R(side * 3.6f, 3.5f, 0.35f, 0.85f, 0.09f)];
-            s.Plain(wing, Mesh.Tube(Mesh.Spline(inner, 5), Rgba.White, 16, TubeEnd.Round, TubeEnd.Round, Vector3.UnitY).Painted((p, n, _) => Membrane(p, inner)));
-            s.Plain(wing, s.Tube([k.R(side * 0.45f, 3.33f, 0.95f, 0.16f), k.R(side * 3.6f, 3.52f, 1.05f, 0.13f)], bone));
-            var tip = s.Part(tipName, wing, k.V(side * 3.6f, 3.52f, 1.0f));
-            TubeRing[] outer = [k.R(side * 3.6f, 3.5f, 0.35f, 0.85f, 0.09f), k.R(side * 5.5f, 3.42f, 0.0f, 0.6f, 0.07f), k.R(side * 7.4f, 3.3f, -0.55f, 0.16f, 0.04f)];
-            s.Plain(tip, Mesh.Tube(Mesh.Spline(outer, 5), Rgba.White, 16, TubeEnd.Round, TubeEnd.Round, Vector3.UnitY).Painted((p, n, _) => Membrane(p, outer)));
-            s.Plain(tip, s.Tube([k.R(side * 3.6f, 3.52f, 1.05f, 0.13f), k.R(side * 5.6f, 3.45f, 0.55f, 0.09f), k.R(side * 7.5f, 3.3f, -0.45f, 0.04f)], bone));
+            var wing = s.Part(wingName, body, W(side, 45, -40, k.M(3.3f)));
+            var inner = Slices(side, 30, 268, 10);
+            s.Plain(wing, Mesh.Tube(inner, Rgba.White, 16, TubeEnd.Round, TubeEnd.Flat, Vector3.UnitY).Painted((p, n, _) => Membrane(p, inner)));
+            s.Plain(wing, s.Tube([new TubeRing(W(side, 20, -44, k.M(3.33f)), 17 * u), new TubeRing(W(side, 140, -94, k.M(3.4f)), 15 * u), new TubeRing(W(side, 268, -112, k.M(3.45f)), 12 * u)], bone));
+            var tip = s.Part(tipName, wing, W(side, 268, -112, k.M(3.45f)));
+            var outer = Slices(side, 268, 570, 12);
+            s.Plain(tip, Mesh.Tube(outer, Rgba.White, 16, TubeEnd.Flat, TubeEnd.Round, Vector3.UnitY).Painted((p, n, _) => Membrane(p, outer)));
+            s.Plain(tip, s.Tube([new TubeRing(W(side, 268, -112, k.M(3.45f)), 12 * u), new TubeRing(W(side, 420, -82, k.M(3.4f)), 7 * u), new TubeRing(W(side, 570, -22, k.M(3.3f)), 2 * u)], bone));
             foreach (var d in new[] { -0.12f, 0.12f })
-                s.Plain(tip, s.Spike([k.V(side * 3.6f, 3.5f, 1.1f + d), k.V(side * 3.5f, 3.3f, 1.45f + d)], k.M(0.05f), Sculptor.Claw, 6));
+                s.Plain(tip, s.Spike([W(side, 268, -112 - d * 100, k.M(3.45f)), W(side, 262, -150 - d * 100, k.M(3.3f))], k.M(0.05f), Sculptor.Claw, 6));
         }
 
         var legs = new List<Limb>();

@@ -4,95 +4,89 @@ using Terralume.Platform.Scenes;
 
 namespace Terralume.Creatures.Bestiary;
 
-/// <summary>Green and spotted like its page, with two rows of red-orange plates rimmed in yellow and four tail spikes.</summary>
+/// <summary>
+/// Its page's Stegosaurus: olive green with dark blotches over a cream belly, a small low head, the back arched high
+/// under two staggered rows of red plates rimmed in gold, and four ivory spikes at the end of the tail.
+/// </summary>
 internal static class Stegosaurus
 {
+    // The curve along the back the page stands its plates on.
+    static readonly float[] Ridge = [-160, -210, -20, -262, 120, -312, 250, -385, 380, -468, 500, -482, 620, -425, 720, -335, 800, -268];
+    static readonly float[] TailJoints = [250, -320, 100, -290, -60, -240, -220, -198];
+
     public static ModelDesign Build()
     {
-        var k = new Kit("Stegosaurus", scale: 0.68f);
-        var s = k.S;
-        var hide = Paint.Spotted(Paint.Hide(Paint.Hex("#B4C783"), Paint.Hex("#E2E8BC"), 21), Paint.Hex("#6C8A48"), k.M(0.95f), k.M(0.36f), 22, 0.9f);
-        s.Skin = hide;
-        var plateCore = Paint.Hex("#D65F38");
-        var plateRim = Paint.Hex("#F2A93B");
+        var s = new Sculptor("Stegosaurus");
+        var d = new Sketch(s, unit: 0.0001f, originX: 400, ground: 38);
+        s.Skin = Paint.Spotted(Paint.Hide(Paint.Hex("#7C9A45"), Paint.Hex("#E8DFA0"), 21), Paint.Hex("#3E5A1E"), d.M(70), d.M(26), 22, 0.8f);
+        var nail = Paint.Hex("#F6ECD0");
 
-        TubeRing[] bodyRings = [k.R(0, 4.5f, -4.0f, 1.4f, 1.6f), k.R(0, 5.0f, -2.0f, 2.2f, 2.6f), k.R(0, 4.7f, 0.5f, 2.2f, 2.4f), k.R(0, 3.9f, 2.6f, 1.7f, 1.9f), k.R(0, 3.3f, 3.8f, 1.2f, 1.3f)];
-        var body = s.Part("Body", s.Model, k.V(0, 4.6f, -1.0f));
-        s.Skinned(body, s.Trunk(bodyRings));
+        var body = s.Part("Body", s.Model, d.V(450, -330));
+        s.Skinned(body, d.Solid([200, -330, 320, -440, 450, -482, 580, -432, 680, -345, 725, -262, 640, -190, 450, -172, 300, -198, 205, -262], 0.85f));
+        var tail = s.Chain("Tail", body, d.Spine(TailJoints, [150, 90, 46, 16], 0.9f));
+        var neck = s.Chain("Neck", body, d.Spine([660, -320, 760, -262, 850, -228], [140, 95, 72], 0.9f));
 
-        TubeRing[] tailRings = [k.R(0, 4.45f, -3.8f, 1.1f), k.R(0, 4.0f, -5.8f, 0.72f), k.R(0, 3.35f, -7.5f, 0.42f), k.R(0, 2.85f, -8.9f, 0.2f)];
-        var tail = s.Chain("Tail", body, tailRings);
-        var neck = s.Chain("Neck", body, [k.R(0, 3.35f, 3.6f, 1.05f), k.R(0, 2.95f, 4.8f, 0.78f)]);
+        var head = s.Part("Head", neck[^1], d.V(850, -228));
+        s.Skinned(head, d.Solid([825, -258, 900, -254, 965, -228, 985, -202, 940, -184, 850, -188, 815, -215], t => 0.7f - 0.3f * t, 28, 14));
+        s.Eye("EyeL", head, d.V(895, -228, -30), d.M(12), new Vector3(-0.85f, 0.2f, 0.5f), Paint.Hex("#E6AA28"));
+        s.Eye("EyeR", head, d.V(895, -228, 30), d.M(12), new Vector3(0.85f, 0.2f, 0.5f), Paint.Hex("#E6AA28"));
+        var jaw = s.Part("Jaw", head, d.V(860, -196));
+        s.Skinned(jaw, s.Tube(d.Spine([850, -196, 920, -192, 968, -196], [26, 22, 14], 1.6f), Rgba.White));
 
-        var head = s.Part("Head", neck[^1], k.V(0, 2.95f, 4.8f));
-        s.Skinned(head, s.Tube([k.R(0, 3.05f, 4.7f, 0.78f, 0.8f), k.R(0, 2.8f, 5.9f, 0.6f, 0.58f), k.R(0, 2.5f, 6.75f, 0.36f, 0.36f)], Rgba.White));
-        s.Plain(head, s.Ellipsoid(k.V(0, 2.45f, 5.9f), k.V(0.35f, 0.22f, 0.75f), Sculptor.Mouth));
-        s.Eye("EyeL", head, k.V(-0.58f, 3.22f, 5.45f), k.M(0.32f), new Vector3(-0.85f, 0.2f, 0.5f), Paint.Hex("#D9A23A"));
-        s.Eye("EyeR", head, k.V(0.58f, 3.22f, 5.45f), k.M(0.32f), new Vector3(0.85f, 0.2f, 0.5f), Paint.Hex("#D9A23A"));
-        var jaw = s.Part("Jaw", head, k.V(0, 2.65f, 5.0f));
-        s.Skinned(jaw, s.Tube([k.R(0, 2.6f, 5.0f, 0.55f, 0.32f), k.R(0, 2.3f, 6.2f, 0.38f, 0.22f), k.R(0, 2.3f, 6.6f, 0.22f, 0.15f)], Rgba.White));
-
-        // Plates: alternating left and right along the spine, tallest over the hips.
-        Mesh Plate(Vector3 baseAt, float height, float width, float lean)
+        Plates(s, d, body, tail);
+        // The thagomizer: two pairs, one of each pair on either side of the tail, as the page draws them.
+        var spike = Paint.Hex("#E2C48C");
+        foreach (var (x0, y0, x1, y1, across) in new[] { (-110f, -228f, -220f, -370f, -18f), (-170f, -208f, -330f, -270f, -16f), (-140f, -218f, -250f, -360f, 18f), (-200f, -200f, -350f, -230f, 16f) })
         {
-            var centre = baseAt + new Vector3(0, height * 0.45f, 0);
-            var turn = Quaternion.CreateFromYawPitchRoll(0, lean, 0);
-            return Mesh.Surface(d =>
-            {
-                float y = d.Y * height * 0.55f;
-                float taper = 1 - 0.6f * MathF.Max(0, d.Y);   // narrower to a point at the top
-                return centre + Vector3.Transform(new Vector3(d.X * k.M(0.13f), y, d.Z * width * taper), turn);
-            }, Rgba.White, 18).Painted((p, n, _) =>
-            {
-                var local = Vector3.Transform(p - centre, Quaternion.Inverse(turn));
-                float r = MathF.Sqrt(MathF.Pow(local.Y / (height * 0.55f), 2) + MathF.Pow(local.Z / width, 2));
-                return Paint.Mix(plateCore, plateRim, Paint.Smooth(0.62f, 0.8f, r));
-            });
+            var mid = new Vector2((x0 + x1) / 2 - (y1 - y0) * 0.06f, (y0 + y1) / 2 + (x1 - x0) * 0.06f);
+            s.Plain(tail[^1], s.Spike([d.V(x0, y0, across), d.V(mid.X, mid.Y, across * 2.2f), d.V(x1, y1, across * 3.2f)], d.M(22), spike, 10));
         }
-        float[] plateZ = [3.1f, 2.3f, 1.4f, 0.5f, -0.4f, -1.3f, -2.2f, -3.1f];
-        for (int i = 0; i < plateZ.Length; i++)
-        {
-            float z = k.M(plateZ[i]);
-            float peak = 1 - MathF.Abs(plateZ[i] + 1.0f) / 4.6f;
-            float h = k.M(1.1f + 1.6f * peak);
-            float x = k.M(i % 2 == 0 ? -0.32f : 0.32f);
-            var at = new Vector3(x, Kit.TopAt(bodyRings, z) - k.M(0.35f), z);
-            s.Plain(body, Plate(at, h, h * 0.42f, -0.12f));
-        }
-        float[] tailPlateZ = [-4.0f, -4.8f, -5.6f, -6.4f];
-        for (int i = 0; i < tailPlateZ.Length; i++)
-        {
-            float z = k.M(tailPlateZ[i]);
-            float h = k.M(1.5f - 0.28f * i);
-            float x = k.M(i % 2 == 0 ? 0.25f : -0.25f);
-            var at = new Vector3(x, Kit.TopAt(tailRings, z) - k.M(0.22f), z);
-            s.Plain(tail[i < 2 ? 0 : 1], Plate(at, h, h * 0.42f, -0.2f));
-        }
-        // The thagomizer: two pairs of spikes at the tail's end.
-        foreach (var (z, len) in new[] { (-7.7f, 1.6f), (-8.4f, 1.4f) })
-            foreach (var side in new[] { -1f, 1f })
-            {
-                float y = Kit.TopAt(tailRings, k.M(z)) - k.M(0.15f);
-                var b = new Vector3(k.M(side * 0.2f), y, k.M(z));
-                s.Plain(tail[^1], s.Spike([b, b + k.V(side * len * 0.55f, len * 0.45f, -len * 0.45f), b + k.V(side * len * 0.85f, len * 0.8f, -len * 0.7f)], k.M(0.22f), Sculptor.Ivory, 10));
-            }
 
-        var legs = new List<Limb>();
-        var nail = Paint.Hex("#E8DEC0");
-        foreach (var (name, x, front, phase) in new[] { ("FL", -1f, true, 0f), ("FR", 1f, true, MathF.PI), ("HL", -1f, false, MathF.PI), ("HR", 1f, false, 0f) })
+        var legs = new List<Limb>
         {
-            var (up, low) = front
-                ? s.Leg("Leg" + name, "Shin" + name, body, k.V(x * 1.2f, 3.4f, 2.4f), k.V(x * 1.35f, 2.0f, 2.65f), k.V(x * 1.3f, 0.55f, 2.4f), k.M(0.78f), k.M(0.55f), k.M(0.48f))
-                : s.Leg("Leg" + name, "Shin" + name, body, k.V(x * 1.3f, 4.5f, -1.6f), k.V(x * 1.45f, 2.6f, -1.0f), k.V(x * 1.4f, 0.6f, -1.5f), k.M(1.05f), k.M(0.7f), k.M(0.55f));
-            s.PadFoot(low, front ? k.V(x * 1.3f, 0.55f, 2.4f) : k.V(x * 1.4f, 0.6f, -1.5f), k.M(front ? 0.52f : 0.6f), 3, nail);
-            legs.Add(s.Limb(up, low, phase, front ? 17f : 16f));
-        }
+            d.ColumnLeg("FL", body, [640, -240, 650, -110, 660, 0], [96, 74, 76], -85, 0f, nail, 17f),
+            d.ColumnLeg("FR", body, [700, -240, 715, -110, 720, 0], [80, 66, 68], 85, MathF.PI, nail, 17f),
+            d.ColumnLeg("HL", body, [380, -290, 420, -150, 400, 0], [165, 104, 92], -95, MathF.PI, nail, 16f),
+            d.ColumnLeg("HR", body, [450, -270, 480, -140, 465, 0], [130, 90, 82], 95, 0f, nail, 16f),
+        };
 
         var rig = new Rig
         {
             Neck = [.. neck.Select(p => p.Name)], Tail = [.. tail.Select(p => p.Name)], Legs = legs,
-            Cycle = 1.3f, LegLength = k.M(4.2f), Bob = k.M(0.15f), TailSway = 16f, JawOpen = 22f, Lunge = 18f, Raise = 20f, Rear = 4f,
+            Cycle = 1.3f, LegLength = d.M(300), Bob = d.M(12), TailSway = 16f, JawOpen = 22f, Lunge = 18f, Raise = 20f, Rear = 4f,
         };
         return s.Finish(Motions.Standard(rig), "idle", rig.StrideSpeed);
+    }
+
+    /// <summary>
+    /// The plates in two staggered rows along the ridge, tallest over the hips, each a thin blade in the drawing's own
+    /// outline: red fading to gold at the rim, the far row a shade darker. Each sits on the body or the tail segment under it.
+    /// </summary>
+    static void Plates(Sculptor s, Sketch d, PartDesign body, List<PartDesign> tail)
+    {
+        var ridge = Sketch.Open(Ridge, 8);
+        var red = Paint.Hex("#E0533A");
+        var gold = Paint.Hex("#FFC145");
+        for (int row = 0; row < 2; row++)
+            for (int i = 4 + row * 3; i < ridge.Count - 4; i += 6)
+            {
+                float t = i / (float)ridge.Count;
+                float h = 45 + 150 * MathF.Sin(MathF.PI * Math.Clamp((t - 0.05f) / 0.85f, 0, 1));
+                var p = ridge[i];
+                var dir = Vector2.Normalize(ridge[i + 1] - ridge[i - 1]);
+                var up = new Vector2(dir.Y, -dir.X);
+                float w = h * 0.95f;
+                var b = p + up * 25;
+                Vector2 At(float along, float rise) => b + dir * along + up * rise;
+                Vector2[] corners = [At(-w * 0.5f, 0), At(-w * 0.55f, h * 0.45f), At(-w * 0.12f, h), At(w * 0.42f, h * 0.5f), At(w * 0.5f, 0)];
+                var outline = corners.SelectMany(c => new[] { c.X, c.Y }).ToArray();
+                var core = row == 0 ? Paint.Shade(red, 0.8f) : red;
+                float across = row == 0 ? 14 : -14;
+                var root = d.V(b.X, b.Y, across);
+                var plate = d.Solid(outline, 0.14f, 14, 12, across).Painted((q, _, _) =>
+                    Paint.Mix(core, gold, Paint.Smooth(0.55f, 0.85f, Vector3.Distance(q, root) / d.M(h))));
+                var part = b.X > TailJoints[0] ? body : tail[b.X > TailJoints[2] ? 0 : b.X > TailJoints[4] ? 1 : 2];
+                s.Plain(part, plate);
+            }
     }
 }

@@ -4,87 +4,102 @@ using Terralume.Platform.Scenes;
 
 namespace Terralume.Creatures.Bestiary;
 
-/// <summary>Tan and striped like its page, with the big blue frill ringed in yellow, three ivory horns and a dark beak.</summary>
+/// <summary>
+/// Its page's Triceratops: rust-orange with dark stripes over a cream belly, the big blue frill ringed and spotted in
+/// gold behind a head drawn large, two long brow horns and a short nose horn, a grey beak, column legs on wide feet.
+/// </summary>
 internal static class Triceratops
 {
     public static ModelDesign Build()
     {
-        var k = new Kit("Triceratops", scale: 0.7f);
-        var s = k.S;
-        var hide = Paint.Banded(Paint.Hide(Paint.Hex("#E4AA74"), Paint.Hex("#F5DAB2"), 11), Paint.Hex("#B3713F"), k.M(1.15f), 0.32f, Vector3.UnitZ, 12);
-        s.Skin = hide;
-        var horn = Paint.Hex("#EFE4C6");
-        var beak = Paint.Hex("#5A4A42");
+        var s = new Sculptor("Triceratops");
+        var d = new Sketch(s, unit: 0.000088f, originX: 450, ground: 42);
+        s.Skin = Paint.Banded(Paint.Hide(Paint.Hex("#D9793A"), Paint.Hex("#F5D7A1"), 11), Paint.Hex("#8A4318"), d.M(95), 0.3f, Vector3.UnitZ, 12);
+        var horn = Paint.Hex("#F0E2BE");
+        var beak = Paint.Hex("#786459");
 
-        var body = s.Part("Body", s.Model, k.V(0, 3.6f, -2.0f));
-        s.Skinned(body, s.Trunk([k.R(0, 3.7f, -4.3f, 1.5f, 1.6f), k.R(0, 3.95f, -2.6f, 2.3f, 2.3f), k.R(0, 3.85f, 0, 2.5f, 2.4f),
-            k.R(0, 3.65f, 2.0f, 2.2f, 2.15f), k.R(0, 3.55f, 3.2f, 1.6f, 1.65f)]));
+        var body = s.Part("Body", s.Model, d.V(450, -290));
+        s.Skinned(body, d.Solid([150, -300, 300, -415, 480, -440, 640, -405, 745, -330, 780, -220, 660, -130, 430, -115, 250, -155, 140, -230],
+            t => 0.8f + 0.15f * MathF.Sin(MathF.PI * t)));
+        var tail = s.Chain("Tail", body, d.Spine([200, -285, 60, -225, -80, -140, -170, -80], [150, 92, 44, 10], 0.85f));
+        var neck = s.Chain("Neck", body, d.Spine([690, -300, 745, -290], [190, 170], 0.8f));
 
-        var tail = s.Chain("Tail", body, [k.R(0, 3.7f, -4.0f, 1.1f), k.R(0, 3.45f, -5.7f, 0.75f), k.R(0, 3.0f, -7.1f, 0.45f), k.R(0, 2.45f, -8.2f, 0.18f)]);
-        var neck = s.Chain("Neck", body, [k.R(0, 3.55f, 2.9f, 1.45f), k.R(0, 3.75f, 4.0f, 1.3f)]);
+        // The head is drawn a fifth larger about the neck; its parts are laid out in the drawing's head units.
+        var h = d.Zoom(730, -300, 1.22f);
+        var head = s.Part("Head", neck[^1], d.V(745, -290));
+        s.Skinned(head, h.Solid([735, -350, 840, -345, 930, -295, 995, -235, 1025, -185, 990, -160, 920, -148, 820, -165, 745, -215, 715, -285],
+            t => 0.75f - 0.35f * t, 28));
+        s.Plain(head, h.Solid([975, -240, 1030, -190, 1010, -160, 975, -175], 0.35f, 16, 10).Painted((_, _, _) => beak));
+        s.Plain(head, s.Spike([h.V(968, -248), h.V(985, -290), h.V(1000, -325)], h.M(17), horn, 12));
+        // The brow horns as the page draws them, the far one a little behind and lower than the near one.
+        s.Plain(head, s.Spike([h.V(850, -320, -48), h.V(930, -400, -62), h.V(1010, -470, -56)], h.M(22), horn, 12));
+        s.Plain(head, s.Spike([h.V(885, -335, 48), h.V(975, -398, 62), h.V(1060, -450, 56)], h.M(20), horn, 12));
+        s.Plain(head, Frill(h));
+        s.Eye("EyeL", head, h.V(866, -290, -62), h.M(17), new Vector3(-0.8f, 0.15f, 0.55f), Paint.Hex("#D28C28"));
+        s.Eye("EyeR", head, h.V(866, -290, 62), h.M(17), new Vector3(0.8f, 0.15f, 0.55f), Paint.Hex("#D28C28"));
 
-        var head = s.Part("Head", neck[^1], k.V(0, 3.75f, 4.0f));
-        s.Skinned(head, s.Tube([k.R(0, 4.0f, 3.7f, 1.5f, 1.6f), k.R(0, 3.85f, 5.2f, 1.4f, 1.5f), k.R(0, 3.15f, 6.8f, 0.9f, 1.05f), k.R(0, 2.6f, 7.7f, 0.48f, 0.62f)], Rgba.White));
-        s.Plain(head, s.Spike([k.V(0, 2.8f, 7.5f), k.V(0, 2.45f, 8.15f), k.V(0, 1.85f, 8.45f)], k.M(0.5f), beak));
-        s.Plain(head, s.Ellipsoid(k.V(0, 2.7f, 6.1f), k.V(0.7f, 0.42f, 1.4f), Sculptor.Mouth));
-        // The frill: a broad shield leaning back over the neck, blue inside a yellow ring, gold knobs along its rim.
-        var frillCentre = k.V(0, 5.4f, 2.9f);
-        var frillTurn = Quaternion.CreateFromYawPitchRoll(0, -0.85f, 0);
-        var frillRadii = k.V(3.7f, 3.3f, 0.3f);
-        var frill = Mesh.Surface(d =>
-        {
-            // Cupped: the rim curls forward a little, as the page draws it.
-            var local = new Vector3(d.X * frillRadii.X, d.Y * frillRadii.Y, d.Z * frillRadii.Z);
-            local.Z += (d.X * d.X + d.Y * d.Y) * frillRadii.X * 0.18f;
-            return frillCentre + Vector3.Transform(local, frillTurn);
-        }, Rgba.White, 44).Painted((p, n, _) =>
-        {
-            var local = Vector3.Transform(p - frillCentre, Quaternion.Inverse(frillTurn));
-            float r = MathF.Sqrt(local.X * local.X / (frillRadii.X * frillRadii.X) + local.Y * local.Y / (frillRadii.Y * frillRadii.Y));
-            float ring = Paint.Smooth(0.66f, 0.7f, r) * (1 - Paint.Smooth(0.76f, 0.8f, r));
-            var blue = Paint.Mix(Paint.Hex("#6AAAE2"), Paint.Hex("#4A86C8"), Paint.Noise(p, k.M(0.5f), 5));
-            float dots = Paint.Spots(p, k.M(0.55f), k.M(0.1f), 9, 0.5f) * (1 - Paint.Smooth(0.6f, 0.64f, r));
-            var c = Paint.Mix(blue, Paint.Hex("#F2C54B"), Math.Max(ring, dots));
-            return r > 0.9f ? Paint.Hex("#D9A54E") : c;
-        });
-        s.Plain(head, frill);
-        for (int i = 0; i < 9; i++)
-        {
-            float a = -1.45f + 2.9f * i / 8f;
-            var rim = new Vector3(MathF.Sin(a) * frillRadii.X * 0.93f, MathF.Cos(a) * frillRadii.Y * 0.93f, frillRadii.X * 0.17f);
-            s.Plain(head, Mesh.Sphere(frillCentre + Vector3.Transform(rim, frillTurn), k.M(0.34f), Paint.Hex("#E9B84A"), 12));
-        }
-        // Two long brow horns and a short nose horn.
-        foreach (var side in new[] { -1f, 1f })
-        {
-            s.Plain(head, s.Spike([k.V(side * 0.8f, 4.7f, 4.9f), k.V(side * 1.05f, 5.6f, 6.3f), k.V(side * 0.9f, 6.0f, 8.0f)], k.M(0.46f), horn, 12));
-            s.Skinned(head, s.Ellipsoid(k.V(side * 0.95f, 4.62f, 5.1f), k.V(0.62f, 0.32f, 0.62f), Rgba.White));   // brow over the eye
-        }
-        s.Plain(head, s.Spike([k.V(0, 3.4f, 6.6f), k.V(0, 4.0f, 6.95f), k.V(0, 4.25f, 7.2f)], k.M(0.34f), horn, 10));
-        s.Eye("EyeL", head, k.V(-1.22f, 4.2f, 5.35f), k.M(0.5f), new Vector3(-0.8f, 0.15f, 0.6f), Paint.Hex("#E7B23C"));
-        s.Eye("EyeR", head, k.V(1.22f, 4.2f, 5.35f), k.M(0.5f), new Vector3(0.8f, 0.15f, 0.6f), Paint.Hex("#E7B23C"));
+        // The lower jaw: the bottom of the head behind the beak, hinged under the eye.
+        var jaw = s.Part("Jaw", head, h.V(820, -190));
+        s.Skinned(jaw, s.Tube(h.Spine([800, -185, 900, -170, 975, -172], [50, 44, 30], 1.3f), Rgba.White));
+        s.Plain(jaw, s.Spike([h.V(970, -172), h.V(1000, -166)], h.M(14), beak, 10));
 
-        var jaw = s.Part("Jaw", head, k.V(0, 3.1f, 4.7f));
-        s.Skinned(jaw, s.Tube([k.R(0, 2.95f, 4.7f, 0.95f, 0.6f), k.R(0, 2.4f, 6.4f, 0.68f, 0.4f), k.R(0, 2.2f, 7.2f, 0.36f, 0.27f)], Rgba.White));
-        s.Plain(jaw, s.Spike([k.V(0, 2.25f, 7.1f), k.V(0, 2.05f, 7.7f)], k.M(0.33f), beak, 10));
-
-        var legs = new List<Limb>();
-        foreach (var (name, x, front, phase) in new[] { ("FL", -1f, true, 0f), ("FR", 1f, true, MathF.PI), ("HL", -1f, false, MathF.PI), ("HR", 1f, false, 0f) })
+        // Near legs on the model's -X side (the side its page shows), far legs on +X, each where its page draws it.
+        var nail = Paint.Hex("#F6ECD0");
+        var legs = new List<Limb>
         {
-            float z = front ? 2.0f : -2.3f;
-            var (up, low) = front
-                ? s.Leg("Leg" + name, "Shin" + name, body, k.V(x * 1.35f, 3.1f, z), k.V(x * 1.6f, 1.75f, z + 0.2f), k.V(x * 1.55f, 0.55f, z), k.M(0.9f), k.M(0.6f), k.M(0.52f))
-                : s.Leg("Leg" + name, "Shin" + name, body, k.V(x * 1.35f, 3.5f, z), k.V(x * 1.5f, 1.9f, z + 0.45f), k.V(x * 1.5f, 0.55f, z), k.M(1.05f), k.M(0.68f), k.M(0.56f));
-            s.PadFoot(low, k.V(x * 1.55f, 0.55f, z), k.M(0.6f), 3, horn);
-            legs.Add(s.Limb(up, low, phase, 18f));
-        }
+            d.ColumnLeg("FL", body, [690, -250, 690, -120, 700, 0], [116, 96, 100], -95, 0f, nail),
+            d.ColumnLeg("FR", body, [765, -240, 790, -120, 775, 0], [100, 86, 90], 95, MathF.PI, nail),
+            d.ColumnLeg("HL", body, [330, -270, 360, -130, 330, 0], [190, 120, 106], -105, MathF.PI, nail),
+            d.ColumnLeg("HR", body, [410, -250, 450, -130, 430, 0], [150, 104, 100], 105, 0f, nail),
+        };
 
         var rig = new Rig
         {
             Neck = [.. neck.Select(p => p.Name)], Tail = [.. tail.Select(p => p.Name)], Legs = legs,
-            Cycle = 1.2f, LegLength = k.M(3.3f), Bob = k.M(0.15f), TailSway = 14f, JawOpen = 24f, Lunge = 16f, Raise = 26f, Rear = 5f,
+            Cycle = 1.2f, LegLength = d.M(270), Bob = d.M(12), TailSway = 14f, JawOpen = 24f, Lunge = 16f, Raise = 26f, Rear = 5f,
         };
-        var clips = Motions.Standard(rig);
-        return s.Finish(clips, "idle", rig.StrideSpeed);
+        return s.Finish(Motions.Standard(rig), "idle", rig.StrideSpeed);
+    }
+
+    /// <summary>
+    /// The frill as its page draws it from the side: an oval shield leaning back over the neck, built as a thin bowl
+    /// domed behind, its sides curling forward around the head, so the front view shows a broad fan and the side view
+    /// the whole oval. Blue inside a gold ring, gold spots, a gold rim.
+    /// </summary>
+    static Mesh Frill(Sketch h)
+    {
+        float rx = h.M(168), ry = h.M(218), across = h.M(200);
+        // The page turns the oval 32 degrees toward the head: its first axis tips up and forward, the second back.
+        float a = 32f * MathF.PI / 180f;
+        var first = new Vector3(0, MathF.Sin(a), MathF.Cos(a));
+        var second = new Vector3(0, MathF.Cos(a), -MathF.Sin(a));
+        var centre = h.V(740, -400);
+        var blue = Paint.Hex("#3D8FD1");
+        var gold = Paint.Hex("#F2C14E");
+        var mesh = Mesh.Surface(p =>
+        {
+            // The back half of the sphere is the dome; the front half folds inside it as the bowl's hollow.
+            float q = p.Z <= 0 ? p.Z : -p.Z * 0.85f;
+            return At(p.X, p.Y) + first * (rx * q);
+        }, Rgba.White, 64);
+        // The rim's upper half bends forward toward its sides, so from the side it draws the front of the oval above
+        // the head; its lower half stays behind the head, which the page draws in front of the frill.
+        Vector3 At(float x, float y) => centre + Vector3.UnitX * (x * across) + second * (y * ry) + first * (rx * 0.9f * x * x * Paint.Smooth(-0.75f, -0.4f, y));
+        var rim = new MeshBuilder();
+        for (int i = 0; i < 13; i++)
+        {
+            float t = MathF.PI * (-0.05f + 1.1f * i / 12f);
+            rim.Add(Mesh.Sphere(At(MathF.Cos(t), MathF.Sin(t)), h.M(20), Paint.Hex("#E9B84A"), 12));
+        }
+        var shield = mesh.Painted((p, n, _) =>
+        {
+            var v = p - centre;
+            float r = MathF.Sqrt(MathF.Pow(v.X / across, 2) + MathF.Pow(Vector3.Dot(v, second) / ry, 2));
+            float ring = Paint.Smooth(0.6f, 0.65f, r) * (1 - Paint.Smooth(0.74f, 0.79f, r));
+            float spots = Paint.Spots(p, h.M(80), h.M(24), 9, 0.5f) * (1 - Paint.Smooth(0.55f, 0.6f, r));
+            var c = Paint.Mix(Paint.Mix(blue, Paint.Hex("#2F74B5"), Paint.Noise(p, h.M(40), 5)), gold, MathF.Max(ring, spots));
+            return r > 0.92f ? Paint.Hex("#E0A93E") : c;
+        });
+        return Mesh.Merge(shield, rim.ToMesh());
     }
 }

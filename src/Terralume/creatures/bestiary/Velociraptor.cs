@@ -1,85 +1,114 @@
 using System.Numerics;
+using Terralume.Platform.Rendering;
 using Terralume.Platform.Scenes;
 
 namespace Terralume.Creatures.Bestiary;
 
 /// <summary>
-/// Small, brown and quick, with feathered arms and tail, a long toothy snout and the sickle claw held up off the
-/// ground. The pack on its page wears different feather colours, so each <c>variant</c> has its own.
+/// Its page's Velociraptor: small and quick, brown with dark feather flecks over a cream belly, a long low snout full of
+/// teeth, a feather crest, feathered folded arms, a stiff tail fringed with long feathers and the big sickle claw held
+/// up on each foot. The pack on its page wears different feather colours, so each <c>variant</c> has its own.
 /// </summary>
 internal static class Velociraptor
 {
-    static readonly (string Feather, string Tip)[] Plumage = [("#3F6FB8", "#26467E"), ("#3E9A5C", "#25653B"), ("#C4463B", "#86302A")];
+    static readonly (string Skin, string Belly, string Feather)[] Plumage = [("#8C3B1E", "#F0D3A0", "#2F6FD0"), ("#6B5A2E", "#EADBB0", "#E03A2F"), ("#A3501C", "#F4D9A8", "#1FA05A")];
+    static readonly float[] TailJoints = [380, -292, 220, -302, 40, -312, -60, -315, -160, -318];
 
     public static int Variants => Plumage.Length;
 
+    // The page pose: the member of the pack drawn mid-stride with its legs closest together.
+    const float Stride = -0.4f;
+
     public static ModelDesign Build(int variant)
     {
-        var k = new Kit("Velociraptor", scale: 0.44f);
-        var s = k.S;
-        var (featherHex, tipHex) = Plumage[((variant % Plumage.Length) + Plumage.Length) % Plumage.Length];
+        var s = new Sculptor("Velociraptor");
+        var d = new Sketch(s, unit: 0.000062f, originX: 480, ground: 4);
+        var (skinHex, bellyHex, featherHex) = Plumage[((variant % Plumage.Length) + Plumage.Length) % Plumage.Length];
         var feather = Paint.Hex(featherHex);
-        var featherTip = Paint.Hex(tipHex);
-        s.Skin = Paint.Banded(Paint.Hide(Paint.Hex("#A07B5A"), Paint.Hex("#E6D3B4"), 71), Paint.Hex("#6E5038"), k.M(0.7f), 0.25f, Vector3.UnitZ, 72);
+        var featherDark = Paint.Shade(feather, 0.65f);
+        s.Skin = Paint.Banded(Paint.Hide(Paint.Hex(skinHex), Paint.Hex(bellyHex), 71), Paint.Shade(Paint.Hex(skinHex), 0.6f), d.M(40), 0.22f, Vector3.UnitZ, 72);
 
-        var body = s.Part("Body", s.Model, k.V(0, 4.2f, 0));
-        s.Skinned(body, s.Trunk([k.R(0, 4.3f, -1.2f, 0.85f, 1.0f), k.R(0, 4.3f, 0.2f, 1.0f, 1.2f), k.R(0, 4.5f, 1.5f, 0.85f, 1.0f), k.R(0, 4.9f, 2.3f, 0.6f, 0.7f)]));
-        var neck = s.Chain("Neck", body, [k.R(0, 4.8f, 2.2f, 0.55f), k.R(0, 5.45f, 2.75f, 0.46f), k.R(0, 5.75f, 3.1f, 0.42f)]);
-        var tail = s.Chain("Tail", body, [k.R(0, 4.35f, -1.0f, 0.7f), k.R(0, 4.3f, -3.0f, 0.45f), k.R(0, 4.15f, -5.0f, 0.28f), k.R(0, 4.0f, -6.8f, 0.15f), k.R(0, 3.9f, -8.2f, 0.07f)]);
+        var body = s.Part("Body", s.Model, d.V(500, -280));
+        s.Skinned(body, d.Solid([345, -322, 470, -364, 600, -344, 664, -288, 632, -216, 500, -192, 388, -220, 340, -272], 0.75f));
+        var tail = s.Chain("Tail", body, d.Spine(TailJoints, [90, 56, 30, 18, 8], 0.9f));
+        var neck = s.Chain("Neck", body, d.Spine([610, -292, 670, -342, 700, -390], [78, 56, 50], 0.9f));
 
-        var head = s.Part("Head", neck[^1], k.V(0, 5.75f, 3.1f));
-        s.Skinned(head, s.Tube([k.R(0, 5.9f, 3.0f, 0.5f, 0.55f), k.R(0, 5.75f, 4.0f, 0.38f, 0.4f), k.R(0, 5.5f, 5.0f, 0.22f, 0.24f)], Rgba.White));
-        s.Plain(head, s.Ellipsoid(k.V(0, 5.45f, 4.1f), k.V(0.24f, 0.13f, 0.8f), Sculptor.Mouth));
+        var head = s.Part("Head", neck[^1], d.V(700, -390));
+        s.Skinned(head, d.Solid([680, -412, 742, -428, 822, -412, 882, -386, 882, -370, 822, -364, 740, -364, 690, -380], t => 0.75f - 0.4f * t, 24, 14));
         foreach (var side in new[] { -1f, 1f })
-            s.Teeth(head, k.V(side * 0.26f, 5.42f, 3.6f), k.V(side * 0.16f, 5.32f, 4.9f), 6, k.M(0.16f), -Vector3.UnitY, k.M(0.05f));
-        s.Eye("EyeL", head, k.V(-0.36f, 6.02f, 3.55f), k.M(0.24f), new Vector3(-0.85f, 0.2f, 0.5f), Paint.Hex("#F0C23A"));
-        s.Eye("EyeR", head, k.V(0.36f, 6.02f, 3.55f), k.M(0.24f), new Vector3(0.85f, 0.2f, 0.5f), Paint.Hex("#F0C23A"));
-        // A little crest of feathers behind the head.
-        for (int i = 0; i < 3; i++)
-            s.Plain(head, Sculptor.Blade(k.V(0, 6.3f, 3.1f - i * 0.25f), k.V(0, 6.75f - i * 0.1f, 2.4f - i * 0.3f), k.M(0.35f), k.M(0.05f), Vector3.UnitX, i == 1 ? featherTip : feather));
-        var jaw = s.Part("Jaw", head, k.V(0, 5.55f, 3.25f));
-        s.Skinned(jaw, s.Tube([k.R(0, 5.5f, 3.25f, 0.38f, 0.22f), k.R(0, 5.3f, 4.3f, 0.24f, 0.14f), k.R(0, 5.28f, 4.85f, 0.15f, 0.09f)], Rgba.White));
+            s.Teeth(head, d.V(770, -366, side * 16), d.V(870, -372, side * 8), 6, d.M(12), -Vector3.UnitY, d.M(4));
+        s.Eye("EyeL", head, d.V(752, -396, -22), d.M(12), new Vector3(-0.85f, 0.2f, 0.5f), Paint.Hex("#FAAA1E"));
+        s.Eye("EyeR", head, d.V(752, -396, 22), d.M(12), new Vector3(0.85f, 0.2f, 0.5f), Paint.Hex("#FAAA1E"));
+        // The crest: five feathers swept back from the top of the head.
+        for (int i = 0; i < 5; i++)
+        {
+            var c = new Vector2(700 - i * 10, -425 + i * 6);
+            float a = (-30 + i * 10) * MathF.PI / 180f;
+            var half = new Vector2(MathF.Cos(a), MathF.Sin(a)) * 24;
+            s.Plain(head, Sculptor.Blade(d.V(c.X + half.X, c.Y + half.Y), d.V(c.X - half.X, c.Y - half.Y), d.M(14), d.M(4), Vector3.UnitX, i % 2 == 0 ? feather : featherDark));
+        }
+        var jaw = s.Part("Jaw", head, d.V(720, -372));
+        s.Skinned(jaw, s.Tube(d.Spine([710, -370, 800, -366, 872, -372], [18, 14, 8], 1.6f), Rgba.White));
         foreach (var side in new[] { -1f, 1f })
-            s.Teeth(jaw, k.V(side * 0.22f, 5.42f, 3.7f), k.V(side * 0.13f, 5.34f, 4.7f), 5, k.M(0.12f), Vector3.UnitY, k.M(0.04f));
+            s.Teeth(jaw, d.V(780, -368, side * 12), d.V(860, -372, side * 6), 5, d.M(9), Vector3.UnitY, d.M(3));
 
-        // Feathered arms folded in front, and a fan of feathers on the tail.
+        TailFeathers(s, d, tail, feather, featherDark);
+
+        // Feathered arms folded in front, long feathers hanging from the forearm.
         var arms = new List<string>();
         foreach (var (side, name) in new[] { (-1f, "ArmL"), (1f, "ArmR") })
         {
-            var arm = s.Arm(name, body, k.V(side * 0.6f, 4.4f, 1.8f), k.V(side * 0.8f, 3.9f, 2.35f), k.V(side * 0.6f, 3.7f, 3.0f), k.M(0.22f), 3);
-            for (int i = 0; i < 4; i++)
+            var arm = d.Arm(name, body, [590, -265, 630, -215, 690, -210], 36, side * 40, 3);
+            for (int i = 0; i < 6; i++)
             {
-                var root = Vector3.Lerp(k.V(side * 0.82f, 3.95f, 2.3f), k.V(side * 0.65f, 3.75f, 2.95f), i / 3f);
-                s.Plain(arm, Sculptor.Blade(root, root + k.V(side * 0.15f, -0.85f, -0.45f), k.M(0.32f), k.M(0.05f), Vector3.UnitX, i % 2 == 0 ? feather : featherTip));
+                var c = new Vector2(610 + i * 12, -220 + i * 3);
+                float a = (90 + 18 - i * 4) * MathF.PI / 180f;
+                var half = new Vector2(MathF.Cos(a), MathF.Sin(a)) * 36;
+                s.Plain(arm, Sculptor.Blade(d.V(c.X - half.X, c.Y - half.Y, side * 46), d.V(c.X + half.X, c.Y + half.Y, side * 48), d.M(20), d.M(4), Vector3.UnitX, i % 2 == 0 ? feather : featherDark, 6));
             }
             arms.Add(arm.Name);
         }
-        for (int i = 0; i < 6; i++)
-        {
-            int seg = i < 3 ? 2 : 3;
-            float z = -4.4f - i * 0.75f;
-            var root = new Vector3(0, k.M(4.1f - i * 0.03f), k.M(z));
-            foreach (var side in new[] { -1f, 1f })
-                s.Plain(tail[seg], Sculptor.Blade(root, root + k.V(side * (0.9f + 0.1f * i), 0.05f, -1.1f), k.M(0.4f), k.M(0.05f), Vector3.UnitY, i % 2 == 0 ? feather : featherTip));
-        }
 
-        var legs = new List<Limb>();
-        foreach (var (name, x, phase) in new[] { ("L", -1f, 0f), ("R", 1f, MathF.PI) })
+        float k = Stride;
+        var legs = new List<Limb>
         {
-            var ankle = k.V(x * 0.75f, 1.0f, -0.3f);
-            var (up, low) = s.Leg("Leg" + name, "Shin" + name, body, k.V(x * 0.7f, 4.1f, 0), k.V(x * 0.8f, 2.6f, 0.8f), ankle, k.M(0.68f), k.M(0.36f), k.M(0.22f));
-            s.ClawFoot(low, ankle, k.M(1.0f), k.M(0.16f), 2, spread: 0.25f);
-            // The sickle claw on the inner toe, held up and curved.
-            var b = ankle + k.V(-x * 0.2f, -0.35f, 0.25f);
-            s.Plain(low, s.Spike([b, b + k.V(0, 0.45f, 0.4f), b + k.V(0, 0.35f, 0.85f), b + k.V(0, 0.0f, 1.0f)], k.M(0.13f), Sculptor.Claw, 8));
-            legs.Add(s.Limb(up, low, phase, 28f));
-        }
+            d.BirdLeg("L", body, [460, -250, 520 + 60 * k, -160, 455 + 90 * k, -70, 520 + 100 * k, -14], [110, 60, 32, 24], -40, 0f, 58, 28f),
+            d.BirdLeg("R", body, [480, -250, 540 - 60 * k, -160, 470 - 90 * k, -70, 540 - 100 * k, -14], [96, 52, 28, 22], 40, MathF.PI, 54, 28f),
+        };
+        // The sickle claw on each foot, held up off the ground and curved forward.
+        var shins = s.Model.SelfAndDescendants().Where(p => p.Name.StartsWith("Shin", StringComparison.Ordinal)).ToList();
+        foreach (var (shin, x, across) in new[] { (shins[0], 520 + 100 * k, -40f), (shins[1], 540 - 100 * k, 40f) })
+            s.Plain(shin, s.Spike([d.V(x + 5, -30, across), d.V(x + 38, -62, across), d.V(x + 60, -50, across)], d.M(9), Sculptor.Claw, 8));
 
         var rig = new Rig
         {
             Neck = [.. neck.Select(p => p.Name)], Tail = [.. tail.Select(p => p.Name)], Legs = legs, Arms = [.. arms],
-            Cycle = 0.7f, LegLength = k.M(4.1f), Bob = k.M(0.3f), BodyRoll = 3f, TailSway = 8f, NeckNod = 6f, JawOpen = 32f, Lunge = 22f, Raise = 26f, Rear = 8f, ArmSwing = 6f, LookAround = 30f,
+            Cycle = 0.7f, LegLength = d.M(330), Bob = d.M(14), BodyRoll = 3f, TailSway = 8f, NeckNod = 6f, JawOpen = 32f, Lunge = 22f, Raise = 26f, Rear = 8f, ArmSwing = 6f, LookAround = 30f,
         };
         return s.Finish(Motions.Standard(rig), "idle", rig.StrideSpeed);
+    }
+
+    /// <summary>
+    /// The page's fan of long stiff feathers along the tail, above and below it, longest toward the tip: each feather a
+    /// flat blade on the tail segment under its root, every fourth one darker.
+    /// </summary>
+    static void TailFeathers(Sculptor s, Sketch d, List<PartDesign> tail, Rgba feather, Rgba dark)
+    {
+        for (int i = 0; i < 16; i++)
+        {
+            float x = 300 - i * 28, y = -296 - i * 1.2f;
+            int seg = 0;
+            while (seg < tail.Count - 1 && x <= TailJoints[2 * seg + 2]) seg++;
+            foreach (var side in new[] { -1, 1 })
+            {
+                var c = new Vector2(x - 20, y + side * (18 + i * 1.6f));
+                float a = side * 16 * MathF.PI / 180f;
+                float rx = 22 + i * 1.8f, ry = 10 + i * 0.3f;
+                var half = new Vector2(MathF.Cos(a), MathF.Sin(a)) * rx;
+                // Blades taper from a third of the way along; start them a little inside the drawn oval so they fill it.
+                s.Plain(tail[seg], Sculptor.Blade(d.V(c.X + half.X * 1.1f, c.Y + half.Y * 1.1f, side * 6), d.V(c.X - half.X * 1.1f, c.Y - half.Y * 1.1f, side * 10),
+                    d.M(ry * 2.6f), d.M(5), Vector3.UnitX, i % 4 == 0 ? dark : feather, 6));
+            }
+        }
     }
 }
