@@ -21,6 +21,12 @@ public sealed record DetectorSettings
     /// <summary>Most pages found in one frame: a second round looks for more only while fewer are found.</summary>
     public int MaxPages { get; init; } = 4;
 
+    /// <summary>
+    /// Votes for a page not found that make a round that found another page look at the rest of the frame again:
+    /// a page among several keeps few of the frame's features while a larger one takes most of them.
+    /// </summary>
+    public int MoreVotes { get; init; } = 2;
+
     /// <summary>RANSAC's reprojection threshold in frame pixels.</summary>
     public double RansacThreshold { get; init; } = 4.0;
 
@@ -40,11 +46,17 @@ public sealed record DetectorSettings
     public int FewInliers { get; init; } = 5;
 
     /// <summary>
-    /// Share of the page the bounding box of so few inliers must cover. A page half out of view or among other
-    /// pages keeps few, close together; 0.08 found them where 0.15 did not, with no wrong page in 600 tuning views
-    /// without one (seeds 1 and 2, not the reported ones).
+    /// Share of the page that the page picture's corners lined up at pixel level must spread over, for a match that
+    /// rested on few or bunched inliers. A page half out of view or among other pages keeps few, close together;
+    /// what lines up from their guess shows whether the page is really there.
     /// </summary>
     public double FewInlierSpread { get; init; } = 0.08;
+
+    /// <summary>
+    /// Share of the page the inliers' bounding box must cover for a match resting on few or bunched inliers to be
+    /// heard out at all (see <see cref="FewInlierSpread"/> for what it must show after the alignment).
+    /// </summary>
+    public double GuessInlierSpread { get; init; } = 0.005;
 
     /// <summary>Page picture corners that must follow into the frame and agree with the refined homography.</summary>
     public int FewInlierAlignedPoints { get; init; } = 30;
