@@ -91,8 +91,22 @@ public sealed record DetectorSettings
     /// </summary>
     public int SearchChecks { get; init; } = 120;
 
-    /// <summary>Least correlation of the frame inside the outline with the page picture (see PageSimilarity).</summary>
-    public double MinSimilarity { get; init; } = 0.3;
+    /// <summary>
+    /// Least share of the page inside the frame for the picture check to judge it. A page half out of view is to be
+    /// found; with less than this in view, a wrong homography that throws most of the page out of the frame can
+    /// still look right.
+    /// </summary>
+    /// <remarks>Tuning views (seeds 1 and 2): 0.4 found 4 more of 100 pages half out of view than 0.5, no wrong page in 600 views without one.</remarks>
+    public double LeastShareInView { get; init; } = 0.4;
+
+    /// <summary>
+    /// Least correlation of the frame inside the outline with the page picture (see PageSimilarity), for a match
+    /// resting on many inliers spread over the page. Low, since that geometry is already strong evidence and a page
+    /// of wide flat colour (a sky) correlates weakly once half of it is out of view, under fingers or under glare;
+    /// the rival check (<see cref="SimilarityMargin"/>) still tells it from other pages.
+    /// </summary>
+    /// <remarks>Tuning views (seed 1): 0.15 found 2-4 more of 100 partial, glare and finger views than 0.3, no wrong page in 600 views without one.</remarks>
+    public double MinSimilarity { get; init; } = 0.15;
 
     /// <summary>How much better the page must correlate than any other page of the same size would in its place.</summary>
     public double SimilarityMargin { get; init; } = 0.05;

@@ -176,7 +176,7 @@ public sealed class PageDetector : IDisposable
         if (CheckOutline(h, info, camera) is { } after) { why = "refined " + after; return null; }
         var corners = PageOutline.Corners(h, info.PixelWidth, info.PixelHeight)!;
 
-        var sample = PageSimilarity.Sample(grey, h, info.PixelWidth, info.PixelHeight);
+        var sample = PageSimilarity.Sample(grey, h, info.PixelWidth, info.PixelHeight, Settings.LeastShareInView);
         if (sample is null) { why = "too little of the page in view"; return null; }
         var (seen, inside) = sample.Value;
         double similarity = PageSimilarity.Correlate(seen, inside, _index.CoarsePicture(page));
