@@ -43,10 +43,12 @@ public sealed record FeatureSettings
     public IReadOnlyList<TiltedView> TiltedViews { get; init; } = [new(50, 4, 1000), new(65, 6, 600), new(75, 8, 400)];
 
     /// <summary>
-    /// Most features kept per camera frame. With the tilted views in the index, 800 found as many pages as 1500 on
-    /// synthetic 640x480 views (tuning views, not the benchmark's reported ones), and every feature costs a lookup.
+    /// Most features kept per camera frame. With the tilted views in the index, 800 found as many single pages as
+    /// 1500 on synthetic 640x480 views (tuning views, not the benchmark's reported ones), and every feature costs a
+    /// lookup; but three or four small pages in one frame share the budget, and 1000 found 0.94 of them where 800
+    /// found 0.91 (seed 2), for about 2 ms more a frame.
     /// </summary>
-    public int FrameFeatures { get; init; } = 800;
+    public int FrameFeatures { get; init; } = 1000;
 
     /// <summary>Pyramid levels for ORB on camera frames.</summary>
     public int FrameLevels { get; init; } = 8;
