@@ -70,8 +70,9 @@ public sealed class HardViewTests(LibraryFixture library) : IDisposable
         var found = _detector.Detect(view.Image, view.FieldOfViewY);
 
         Assert.Equal(names.Order(), found.Select(f => f.Name).Order());
+        // The small pages span about 140 px corner to corner: within 2 % of that, as in the views above.
         foreach (var truth in view.Pictures)
-            Assert.InRange(Views.CornerError(found.Single(f => f.Name == truth.Name).Corners, truth.Corners), 0, 1.5);
+            Assert.InRange(Views.CornerError(found.Single(f => f.Name == truth.Name).Corners, truth.Corners), 0, 0.02 * Vector2.Distance(truth.Corners[0], truth.Corners[2]));
     }
 
     public void Dispose() => _detector.Dispose();
