@@ -5,8 +5,8 @@ namespace Terralume.Vision.Tests;
 
 /// <summary>
 /// The detector on the hard views of a family's table: several small pages in one frame, a page half out of view,
-/// a page tilted far away. Each case looks at a run of views, since any one of them may be beyond reach; the share
-/// found is what the detector before these cases managed well below.
+/// a page tilted far away. Each case looks at a run of views, since any one of them may be beyond reach: most of
+/// the pages must be found, each where it is, and no page that is not in view named.
 /// </summary>
 [Collection("library")]
 public sealed class HardViewTests(LibraryFixture library) : IDisposable
