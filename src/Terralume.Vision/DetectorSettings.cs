@@ -13,7 +13,7 @@ public sealed record DetectorSettings
     /// Matches a page needs before its geometry is checked. As few as <see cref="FewInliers"/>: a small page tilted
     /// far away may keep no more, and the checks that follow turn down what does not line up.
     /// </summary>
-    public int MinVotes { get; init; } = 5;
+    public int MinVotes { get; init; } = 4;
 
     /// <summary>Pages checked per round of a frame, most votes first.</summary>
     public int MaxCandidates { get; init; } = 4;
@@ -34,16 +34,18 @@ public sealed record DetectorSettings
     public int MinInliers { get; init; } = 10;
 
     /// <summary>
-    /// Fewest inliers a page may rest on when they are well spread (<see cref="FewInlierSpread"/>) and the pixel-level
-    /// alignment confirms the page (<see cref="FewInlierAlignedPoints"/>, <see cref="FewInlierSimilarity"/>): a small
-    /// page tilted far away keeps few matching features, but its picture still lines up. At or above
-    /// <see cref="MinInliers"/> the ordinary checks apply. Equal to <see cref="MinInliers"/> for none of this.
+    /// Fewest inliers a page may rest on when the pixel-level alignment from them confirms the page: enough of the
+    /// page picture's corners line up, spread over the page (<see cref="FewInlierAlignedPoints"/>,
+    /// <see cref="FewInlierSpread"/>), and the picture correlates (<see cref="FewInlierSimilarity"/>). A small page
+    /// tilted far away, or the last of several pages in a frame, keeps few matching features, but its picture still
+    /// lines up. Four always fit a homography exactly, so then the alignment alone decides. At or above
+    /// <see cref="MinInliers"/>, spread over the page, the ordinary checks apply.
     /// </summary>
     /// <remarks>
-    /// Tuning views (not the benchmark's reported ones): 5 found two more of 300 steep views than 10 with the second
-    /// tilt in the index, and no false or wrong page in 2,100 views without one.
+    /// Tuning views (seeds 1 and 2, not the benchmark's reported ones): 4 found 4 more of 350 pages three or four to a
+    /// frame than 5, and no page was named in 3,000 views without one.
     /// </remarks>
-    public int FewInliers { get; init; } = 5;
+    public int FewInliers { get; init; } = 4;
 
     /// <summary>
     /// Share of the page that the page picture's corners lined up at pixel level must spread over, for a match that
