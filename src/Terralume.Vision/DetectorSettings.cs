@@ -60,6 +60,16 @@ public sealed record DetectorSettings
     /// </summary>
     public double GuessInlierSpread { get; init; } = 0.005;
 
+    /// <summary>
+    /// Frame pixels around where a guessed match puts each of the page's features within which the frame's corners
+    /// are matched to it directly (see PageDetector.Guided); 0 for none.
+    /// </summary>
+    /// <remarks>
+    /// Tuning views (seeds 1 and 2): 20 found 1-4 more of 100 steep, glare and finger views, and 2-4 more of 350 pages
+    /// three or four to a frame, than none; 12 a little fewer. No page named in 1,600 views without one.
+    /// </remarks>
+    public double GuidedRadius { get; init; } = 20;
+
     /// <summary>Page picture corners that must follow into the frame and agree with the refined homography.</summary>
     public int FewInlierAlignedPoints { get; init; } = 30;
 

@@ -90,7 +90,7 @@ public sealed class PageDetector : IDisposable
         foreach (var group in candidates)
         {
             checkedPages++;
-            var detection = Verify(group.Key, group.ToList(), keypoints, grey, camera, out var why);
+            var detection = Verify(group.Key, group.ToList(), keypoints, descriptors, grey, camera, out var why);
             if (detection is not null) detections.Add(detection);
             else _rejections.Add($"{_index.Pages[group.Key].Name}: {why}");
         }
@@ -128,7 +128,7 @@ public sealed class PageDetector : IDisposable
         return mask;
     }
 
-    PageDetection? Verify(int page, List<IndexMatch> matches, KeyPoint[] keypoints, Mat grey, CameraIntrinsics camera, out string why)
+    PageDetection? Verify(int page, List<IndexMatch> matches, KeyPoint[] keypoints, PackedDescriptors descriptors, Mat grey, CameraIntrinsics camera, out string why)
     {
         var info = _index.Pages[page];
         var features = _index.FeaturesOf(page);
@@ -152,6 +152,12 @@ public sealed class PageDetector : IDisposable
             // from the same inliers extrapolates sanely, and the alignment puts the perspective back.
             if (outline is not null && FitAffine(inliers, features, keypoints, Settings.RansacThreshold) is { } affine && CheckOutline(affine, info, camera) is null) h = affine;
             else if (outline is not null) { why = outline; return null; }
+            // The ratio test across the whole library throws out most of a small or steep page's true matches; near
+            // where the guess puts each of the page's features, the frame's own corners are matched to it directly,
+            // and a homography over all of those starts the alignment far closer than the few did.
+            if (Settings.GuidedRadius > 0 && FitHomography(Guided(h, page, features, keypoints, descriptors), features, keypoints, Settings.RansacThreshold) is { } guided
+                && guided.Inliers.Count > inliers.Count && CheckOutline(guided.H, info, camera) is null)
+                (h, inliers) = guided;
         }
 
         var pagePoints = inliers.Select(p => features.Points[p.Page]).ToArray();
@@ -246,6 +252,50 @@ public sealed class PageDetector : IDisposable
     }
 
     /// <summary>The area of the points' bounding box, in page pixels.</summary>
+    /// <summary>
+    /// Pairs of a frame corner and the page feature nearest in descriptor among those <paramref name="h"/> puts within
+    /// <see cref="DetectorSettings.GuidedRadius"/> of it, when near enough outright.
+    /// </summary>
+    List<(int Page, int Frame)> Guided(double[] h, int page, PageFeatures features, KeyPoint[] keypoints, PackedDescriptors descriptors)
+    {
+        double radius = Settings.GuidedRadius;
+        int maxDistance = (int)(Settings.MaxDistanceShare * _index.DescriptorBits);
+        var cells = new Dictionary<(int, int), List<int>>();
+        for (int j = 0; j < keypoints.Length; j++)
+        {
+            var key = ((int)Math.Floor(keypoints[j].Pt.X / radius), (int)Math.Floor(keypoints[j].Pt.Y / radius));
+            if (!cells.TryGetValue(key, out var list)) cells[key] = list = [];
+            list.Add(j);
+        }
+        var best = new (int Page, int Distance)[keypoints.Length];
+        Array.Fill(best, (-1, int.MaxValue));
+        for (int i = 0; i < features.Count; i++)
+        {
+            var p = features.Points[i];
+            double w = h[6] * p.X + h[7] * p.Y + h[8];
+            if (!(w > 1e-9)) continue;
+            double x = (h[0] * p.X + h[1] * p.Y + h[2]) / w, y = (h[3] * p.X + h[4] * p.Y + h[5]) / w;
+            if (!double.IsFinite(x) || !double.IsFinite(y)) continue;
+            int cx = (int)Math.Floor(x / radius), cy = (int)Math.Floor(y / radius);
+            var descriptor = _index.Descriptor(page, i);
+            for (int dy = -1; dy <= 1; dy++)
+                for (int dx = -1; dx <= 1; dx++)
+                {
+                    if (!cells.TryGetValue((cx + dx, cy + dy), out var near)) continue;
+                    foreach (int j in near)
+                    {
+                        double ex = keypoints[j].Pt.X - x, ey = keypoints[j].Pt.Y - y;
+                        if (ex * ex + ey * ey > radius * radius) continue;
+                        int d = PackedDescriptors.Distance(descriptor, descriptors.Row(j));
+                        if (d <= maxDistance && d < best[j].Distance) best[j] = (i, d);
+                    }
+                }
+        }
+        var pairs = new List<(int Page, int Frame)>();
+        for (int j = 0; j < best.Length; j++) if (best[j].Page >= 0) pairs.Add((best[j].Page, j));
+        return pairs;
+    }
+
     static double[]? FitAffine(List<(int Page, int Frame)> inliers, PageFeatures features, KeyPoint[] keypoints, double threshold)
     {
         var src = inliers.Select(p => new Point2f(features.Points[p.Page].X, features.Points[p.Page].Y));
