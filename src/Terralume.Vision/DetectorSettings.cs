@@ -13,13 +13,19 @@ public sealed record DetectorSettings
     /// Matches a page needs before its geometry is checked. As few as <see cref="FewInliers"/>: a small page tilted
     /// far away may keep no more, and the checks that follow turn down what does not line up.
     /// </summary>
-    public int MinVotes { get; init; } = 5;
+    public int MinVotes { get; init; } = 4;
 
     /// <summary>Pages checked per round of a frame, most votes first.</summary>
     public int MaxCandidates { get; init; } = 4;
 
     /// <summary>Most pages found in one frame: a second round looks for more only while fewer are found.</summary>
     public int MaxPages { get; init; } = 4;
+
+    /// <summary>
+    /// Votes for a page not found that make a round that found another page look at the rest of the frame again:
+    /// a page among several keeps few of the frame's features while a larger one takes most of them.
+    /// </summary>
+    public int MoreVotes { get; init; } = 2;
 
     /// <summary>RANSAC's reprojection threshold in frame pixels.</summary>
     public double RansacThreshold { get; init; } = 4.0;
@@ -28,23 +34,41 @@ public sealed record DetectorSettings
     public int MinInliers { get; init; } = 10;
 
     /// <summary>
-    /// Fewest inliers a page may rest on when they are well spread (<see cref="FewInlierSpread"/>) and the pixel-level
-    /// alignment confirms the page (<see cref="FewInlierAlignedPoints"/>, <see cref="FewInlierSimilarity"/>): a small
-    /// page tilted far away keeps few matching features, but its picture still lines up. At or above
-    /// <see cref="MinInliers"/> the ordinary checks apply. Equal to <see cref="MinInliers"/> for none of this.
+    /// Fewest inliers a page may rest on when the pixel-level alignment from them confirms the page: enough of the
+    /// page picture's corners line up, spread over the page (<see cref="FewInlierAlignedPoints"/>,
+    /// <see cref="FewInlierSpread"/>), and the picture correlates (<see cref="FewInlierSimilarity"/>). A small page
+    /// tilted far away, or the last of several pages in a frame, keeps few matching features, but its picture still
+    /// lines up. Four always fit a homography exactly, so then the alignment alone decides. At or above
+    /// <see cref="MinInliers"/>, spread over the page, the ordinary checks apply.
     /// </summary>
     /// <remarks>
-    /// Tuning views (not the benchmark's reported ones): 5 found two more of 300 steep views than 10 with the second
-    /// tilt in the index, and no false or wrong page in 2,100 views without one.
+    /// Tuning views (seeds 1 and 2, not the benchmark's reported ones): 4 found 4 more of 350 pages three or four to a
+    /// frame than 5, and no page was named in 3,000 views without one.
     /// </remarks>
-    public int FewInliers { get; init; } = 5;
+    public int FewInliers { get; init; } = 4;
 
     /// <summary>
-    /// Share of the page the bounding box of so few inliers must cover. A page half out of view or among other
-    /// pages keeps few, close together; 0.08 found them where 0.15 did not, with no wrong page in 600 tuning views
-    /// without one (seeds 1 and 2, not the reported ones).
+    /// Share of the page that the page picture's corners lined up at pixel level must spread over, for a match that
+    /// rested on few or bunched inliers. A page half out of view or among other pages keeps few, close together;
+    /// what lines up from their guess shows whether the page is really there.
     /// </summary>
     public double FewInlierSpread { get; init; } = 0.08;
+
+    /// <summary>
+    /// Share of the page the inliers' bounding box must cover for a match resting on few or bunched inliers to be
+    /// heard out at all (see <see cref="FewInlierSpread"/> for what it must show after the alignment).
+    /// </summary>
+    public double GuessInlierSpread { get; init; } = 0.005;
+
+    /// <summary>
+    /// Frame pixels around where a guessed match puts each of the page's features within which the frame's corners
+    /// are matched to it directly (see PageDetector.Guided); 0 for none.
+    /// </summary>
+    /// <remarks>
+    /// Tuning views (seeds 1 and 2): 20 found 1-4 more of 100 steep, glare and finger views, and 2-4 more of 350 pages
+    /// three or four to a frame, than none; 12 a little fewer. No page named in 1,600 views without one.
+    /// </remarks>
+    public double GuidedRadius { get; init; } = 20;
 
     /// <summary>Page picture corners that must follow into the frame and agree with the refined homography.</summary>
     public int FewInlierAlignedPoints { get; init; } = 30;
@@ -82,8 +106,22 @@ public sealed record DetectorSettings
     /// </summary>
     public int SearchChecks { get; init; } = 120;
 
-    /// <summary>Least correlation of the frame inside the outline with the page picture (see PageSimilarity).</summary>
-    public double MinSimilarity { get; init; } = 0.3;
+    /// <summary>
+    /// Least share of the page inside the frame for the picture check to judge it. A page half out of view is to be
+    /// found; with less than this in view, a wrong homography that throws most of the page out of the frame can
+    /// still look right.
+    /// </summary>
+    /// <remarks>Tuning views (seeds 1 and 2): 0.4 found 4 more of 100 pages half out of view than 0.5, no wrong page in 600 views without one.</remarks>
+    public double LeastShareInView { get; init; } = 0.4;
+
+    /// <summary>
+    /// Least correlation of the frame inside the outline with the page picture (see PageSimilarity), for a match
+    /// resting on many inliers spread over the page. Low, since that geometry is already strong evidence and a page
+    /// of wide flat colour (a sky) correlates weakly once half of it is out of view, under fingers or under glare;
+    /// the rival check (<see cref="SimilarityMargin"/>) still tells it from other pages.
+    /// </summary>
+    /// <remarks>Tuning views (seed 1): 0.15 found 2-4 more of 100 partial, glare and finger views than 0.3, no wrong page in 600 views without one.</remarks>
+    public double MinSimilarity { get; init; } = 0.15;
 
     /// <summary>How much better the page must correlate than any other page of the same size would in its place.</summary>
     public double SimilarityMargin { get; init; } = 0.05;

@@ -58,14 +58,11 @@ public sealed class PageDetector : IDisposable
         using var grey = Grey(frame);
         var detections = new List<PageDetection>();
         var outlines = exclude.ToList();
-        Round(grey, camera, outlines, detections);
-        // Several pages share the frame's feature budget, and the first found takes most of it: when a round found
-        // a page and turned others down, the found pages are masked out and the rest of the frame looked at again.
-        if (detections.Count > 0 && _rejections.Count > 0 && detections.Count + exclude.Count < Settings.MaxPages)
-        {
-            outlines.AddRange(detections.Select(d => d.Corners));
-            Round(grey, camera, outlines, detections);
-        }
+        // Several pages share the frame's feature budget, and the first found takes most of it: while a round finds
+        // a page and the frame shows signs of more (a candidate turned down, or another page's votes gathering), the
+        // pages found are masked out and the rest of the frame looked at again with the whole budget.
+        while (Round(grey, camera, outlines, detections) is var (found, more) && found > 0 && more && detections.Count + exclude.Count < Settings.MaxPages)
+            outlines.AddRange(detections.Skip(detections.Count - found).Select(d => d.Corners));
         detections.Sort((a, b) => b.Inliers.CompareTo(a.Inliers));
         LastTimings = _timings;
         return detections;
@@ -73,8 +70,10 @@ public sealed class PageDetector : IDisposable
 
     DetectionTimings _timings;
 
-    void Round(Mat grey, CameraIntrinsics camera, List<IReadOnlyList<Vector2>> exclude, List<PageDetection> detections)
+    /// <summary>One search of the frame outside <paramref name="exclude"/>: the pages it found, and whether it saw signs of more.</summary>
+    (int Found, bool More) Round(Mat grey, CameraIntrinsics camera, List<IReadOnlyList<Vector2>> exclude, List<PageDetection> detections)
     {
+        int before = detections.Count, rejected = _rejections.Count;
         long t0 = Stopwatch.GetTimestamp();
         using var mask = exclude.Count == 0 ? null : MaskOut(grey, exclude);
         var (keypoints, mat) = _extractor.Extract(grey, mask);
@@ -84,20 +83,36 @@ public sealed class PageDetector : IDisposable
         var matches = descriptors.Count == 0 ? new List<IndexMatch>() : _index.Match(descriptors, Settings.Ratio, (int)(Settings.MaxDistanceShare * _index.DescriptorBits), Settings.SearchChecks);
         long t2 = Stopwatch.GetTimestamp();
         int checkedPages = 0;
-        var candidates = matches.GroupBy(m => m.Page)
-            .Where(g => g.Count() >= Settings.MinVotes && !detections.Any(d => d.Name == _index.Pages[g.Key].Name))
-            .OrderByDescending(g => g.Count())
-            .Take(Settings.MaxCandidates);
+        var votes = matches.GroupBy(m => m.Page)
+            .Where(g => !detections.Any(d => d.Name == _index.Pages[g.Key].Name))
+            .OrderByDescending(g => g.Count()).ToList();
+        var candidates = votes.Where(g => g.Count() >= Settings.MinVotes).Take(Settings.MaxCandidates).ToList();
         foreach (var group in candidates)
         {
             checkedPages++;
-            var detection = Verify(group.Key, group.ToList(), keypoints, grey, camera, out var why);
+            var detection = Verify(group.Key, group.ToList(), keypoints, descriptors, grey, camera, out var why);
             if (detection is not null) detections.Add(detection);
             else _rejections.Add($"{_index.Pages[group.Key].Name}: {why}");
         }
         var t = _timings;
         _timings = new DetectionTimings(t.FeaturesMs + Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds, t.LookupMs + Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds,
             t.VerifyMs + Stopwatch.GetElapsedTime(t2).TotalMilliseconds, t.Features + keypoints.Length, t.Matches + matches.Count, t.Candidates + checkedPages);
+        // Votes from inside a page just found are that page's own features matched astray; only those elsewhere count.
+        var found = detections.Skip(before).ToList();
+        bool Elsewhere(IndexMatch m) => !found.Any(d => Inside(d.Corners, keypoints[m.FrameRow].Pt));
+        bool more = _rejections.Count > rejected || votes.Any(g => found.All(d => d.Name != _index.Pages[g.Key].Name) && g.Count(Elsewhere) >= Settings.MoreVotes);
+        return (detections.Count - before, more);
+    }
+
+    static bool Inside(IReadOnlyList<Vector2> outline, Point2f p)
+    {
+        // Clockwise on screen, as verified outlines are: inside is to the right of every edge.
+        for (int i = 0; i < outline.Count; i++)
+        {
+            var a = outline[i]; var b = outline[(i + 1) % outline.Count];
+            if ((b.X - a.X) * (p.Y - a.Y) - (b.Y - a.Y) * (p.X - a.X) < 0) return false;
+        }
+        return true;
     }
 
     static Mat MaskOut(Mat grey, IReadOnlyList<IReadOnlyList<Vector2>> outlines)
@@ -113,7 +128,7 @@ public sealed class PageDetector : IDisposable
         return mask;
     }
 
-    PageDetection? Verify(int page, List<IndexMatch> matches, KeyPoint[] keypoints, Mat grey, CameraIntrinsics camera, out string why)
+    PageDetection? Verify(int page, List<IndexMatch> matches, KeyPoint[] keypoints, PackedDescriptors descriptors, Mat grey, CameraIntrinsics camera, out string why)
     {
         var info = _index.Pages[page];
         var features = _index.FeaturesOf(page);
@@ -121,15 +136,29 @@ public sealed class PageDetector : IDisposable
         var fit = FitHomography(pairs, features, keypoints, Settings.RansacThreshold);
         if (fit is null) { why = "no homography"; return null; }
         var (h, inliers) = fit.Value;
-        // Fewer inliers than usual are heard out only when spread wide; the pixel-level alignment must then confirm them.
-        bool few = inliers.Count < Settings.MinInliers;
         if (inliers.Count < Math.Min(Settings.FewInliers, Settings.MinInliers)) { why = $"{inliers.Count} inliers of {matches.Count}"; return null; }
         if (inliers.Count < Settings.MinInlierRatio * matches.Count) { why = $"only {inliers.Count} of {matches.Count} matches agree"; return null; }
-        // A homography fitted to a small cluster extrapolates wildly to the page's corners.
-        double spread = Spread(inliers, features) / ((double)info.PixelWidth * info.PixelHeight);
-        if (spread < Settings.MinInlierSpread) { why = "inliers bunched together"; return null; }
-        if (few && spread < Settings.FewInlierSpread) { why = $"{inliers.Count} inliers of {matches.Count}, not spread enough for so few"; return null; }
-        if (CheckOutline(h, info, camera) is { } first) { why = first; return null; }
+        // A homography fitted to a small cluster extrapolates wildly to the page's corners. Such a match (few
+        // inliers, bunched together, or an outline no page could have) is only a guess of where the page lies: it
+        // stands when the pixel-level alignment, from that guess, lines up many of the page picture's corners spread
+        // over the page. Small pages among others, a page half out of view and steep pages keep few matches, bunched.
+        double spread = Spread(inliers.Select(p => features.Points[p.Page])) / ((double)info.PixelWidth * info.PixelHeight);
+        string? outline = CheckOutline(h, info, camera);
+        bool guess = inliers.Count < Settings.MinInliers || spread < Settings.MinInlierSpread || outline is not null;
+        if (guess)
+        {
+            if (spread < Settings.GuessInlierSpread) { why = $"{inliers.Count} inliers of {matches.Count}, bunched together"; return null; }
+            // Over a small patch of the page a homography is mostly noise in its perspective terms: an affine map
+            // from the same inliers extrapolates sanely, and the alignment puts the perspective back.
+            if (outline is not null && FitAffine(inliers, features, keypoints, Settings.RansacThreshold) is { } affine && CheckOutline(affine, info, camera) is null) h = affine;
+            else if (outline is not null) { why = outline; return null; }
+            // The ratio test across the whole library throws out most of a small or steep page's true matches; near
+            // where the guess puts each of the page's features, the frame's own corners are matched to it directly,
+            // and a homography over all of those starts the alignment far closer than the few did.
+            if (Settings.GuidedRadius > 0 && FitHomography(Guided(h, page, features, keypoints, descriptors), features, keypoints, Settings.RansacThreshold) is { } guided
+                && guided.Inliers.Count > inliers.Count && CheckOutline(guided.H, info, camera) is null)
+                (h, inliers) = guided;
+        }
 
         var pagePoints = inliers.Select(p => features.Points[p.Page]).ToArray();
         var framePoints = inliers.Select(p => keypoints[p.Frame].Pt).ToArray();
@@ -149,7 +178,9 @@ public sealed class PageDetector : IDisposable
         }
         // A real page lines up with its picture pixel for pixel; when not even one pass can, the match is not to be trusted.
         if (Settings.RefinePasses > 0 && passes == 0) { why = "does not line up with the page picture"; return null; }
-        if (few && aligned < Settings.FewInlierAlignedPoints) { why = $"{inliers.Count} inliers and only {aligned} points line up"; return null; }
+        if (guess && aligned < Settings.FewInlierAlignedPoints) { why = $"{inliers.Count} inliers and only {aligned} points line up"; return null; }
+        if (guess && Spread(pagePoints) / ((double)info.PixelWidth * info.PixelHeight) < Settings.FewInlierSpread)
+        { why = $"{inliers.Count} inliers, and the {aligned} points that line up are not spread enough"; return null; }
         if (CheckOutline(h, info, camera) is { } after) { why = "refined " + after; return null; }
         var corners = PageOutline.Corners(h, info.PixelWidth, info.PixelHeight)!;
         // Curled paper: the plane's corners are where the paper would be if it lay flat.
@@ -157,12 +188,12 @@ public sealed class PageDetector : IDisposable
             ? PageBend.Sheet(followed, info.WidthMeters, info.HeightMeters, camera) : null;
         if (bent is not null) corners = bent.Corners;
 
-        var sample = PageSimilarity.Sample(grey, h, info.PixelWidth, info.PixelHeight);
+        var sample = PageSimilarity.Sample(grey, h, info.PixelWidth, info.PixelHeight, Settings.LeastShareInView);
         if (sample is null) { why = "too little of the page in view"; return null; }
         var (seen, inside) = sample.Value;
         double similarity = PageSimilarity.Correlate(seen, inside, _index.CoarsePicture(page));
-        if (similarity < (few ? Math.Max(Settings.MinSimilarity, Settings.FewInlierSimilarity) : Settings.MinSimilarity))
-        { why = $"looks unlike the page (similarity {similarity:F2}{(few ? $", {inliers.Count} inliers" : "")})"; return null; }
+        if (similarity < (guess ? Math.Max(Settings.MinSimilarity, Settings.FewInlierSimilarity) : Settings.MinSimilarity))
+        { why = $"looks unlike the page (similarity {similarity:F2}{(guess ? $", {inliers.Count} inliers" : "")})"; return null; }
         // Pages share a border and a layout, so another page can line up in the same place: the art must fit this one best.
         double rival = RivalSimilarity(page, seen, inside);
         if (similarity < rival + Settings.SimilarityMargin) { why = $"another page looks as alike ({similarity:F2} against {rival:F2})"; return null; }
@@ -227,12 +258,68 @@ public sealed class PageDetector : IDisposable
         return (h, inliers);
     }
 
-    static double Spread(List<(int Page, int Frame)> inliers, PageFeatures features)
+    /// <summary>The area of the points' bounding box, in page pixels.</summary>
+    /// <summary>
+    /// Pairs of a frame corner and the page feature nearest in descriptor among those <paramref name="h"/> puts within
+    /// <see cref="DetectorSettings.GuidedRadius"/> of it, when near enough outright.
+    /// </summary>
+    List<(int Page, int Frame)> Guided(double[] h, int page, PageFeatures features, KeyPoint[] keypoints, PackedDescriptors descriptors)
+    {
+        double radius = Settings.GuidedRadius;
+        int maxDistance = (int)(Settings.MaxDistanceShare * _index.DescriptorBits);
+        var cells = new Dictionary<(int, int), List<int>>();
+        for (int j = 0; j < keypoints.Length; j++)
+        {
+            var key = ((int)Math.Floor(keypoints[j].Pt.X / radius), (int)Math.Floor(keypoints[j].Pt.Y / radius));
+            if (!cells.TryGetValue(key, out var list)) cells[key] = list = [];
+            list.Add(j);
+        }
+        var best = new (int Page, int Distance)[keypoints.Length];
+        Array.Fill(best, (-1, int.MaxValue));
+        for (int i = 0; i < features.Count; i++)
+        {
+            var p = features.Points[i];
+            double w = h[6] * p.X + h[7] * p.Y + h[8];
+            if (!(w > 1e-9)) continue;
+            double x = (h[0] * p.X + h[1] * p.Y + h[2]) / w, y = (h[3] * p.X + h[4] * p.Y + h[5]) / w;
+            if (!double.IsFinite(x) || !double.IsFinite(y)) continue;
+            int cx = (int)Math.Floor(x / radius), cy = (int)Math.Floor(y / radius);
+            var descriptor = _index.Descriptor(page, i);
+            for (int dy = -1; dy <= 1; dy++)
+                for (int dx = -1; dx <= 1; dx++)
+                {
+                    if (!cells.TryGetValue((cx + dx, cy + dy), out var near)) continue;
+                    foreach (int j in near)
+                    {
+                        double ex = keypoints[j].Pt.X - x, ey = keypoints[j].Pt.Y - y;
+                        if (ex * ex + ey * ey > radius * radius) continue;
+                        int d = PackedDescriptors.Distance(descriptor, descriptors.Row(j));
+                        if (d <= maxDistance && d < best[j].Distance) best[j] = (i, d);
+                    }
+                }
+        }
+        var pairs = new List<(int Page, int Frame)>();
+        for (int j = 0; j < best.Length; j++) if (best[j].Page >= 0) pairs.Add((best[j].Page, j));
+        return pairs;
+    }
+
+    static double[]? FitAffine(List<(int Page, int Frame)> inliers, PageFeatures features, KeyPoint[] keypoints, double threshold)
+    {
+        var src = inliers.Select(p => new Point2f(features.Points[p.Page].X, features.Points[p.Page].Y));
+        var dst = inliers.Select(p => keypoints[p.Frame].Pt);
+        using var from = Mat.FromArray(src.ToArray());
+        using var to = Mat.FromArray(dst.ToArray());
+        using var a = Cv2.EstimateAffine2D(from, to, null, RobustEstimationAlgorithms.RANSAC, threshold);
+        if (a is null || a.Empty()) return null;
+        a.GetArray(out double[] m);
+        return [m[0], m[1], m[2], m[3], m[4], m[5], 0, 0, 1];
+    }
+
+    static double Spread(IEnumerable<Point2f> points)
     {
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
-        foreach (var (p, _) in inliers)
+        foreach (var pt in points)
         {
-            var pt = features.Points[p];
             minX = Math.Min(minX, pt.X); maxX = Math.Max(maxX, pt.X);
             minY = Math.Min(minY, pt.Y); maxY = Math.Max(maxY, pt.Y);
         }

@@ -9,7 +9,7 @@ namespace Terralume.Vision;
 public sealed record IndexedPage(string Name, int PixelWidth, int PixelHeight, float WidthMeters, float HeightMeters, int FeatureCount, string Sha256);
 
 /// <summary>
-/// Every page's features (its own and its tilted views', see <see cref="FeatureSettings.Tilt"/>), found once (or
+/// Every page's features (its own and its tilted views', see <see cref="FeatureSettings.TiltedViews"/>), found once (or
 /// read from the cache folder), in one index of cluster trees over all pages' descriptors together: a frame's
 /// descriptors are looked up once, each at a cost that grows only with the logarithm of the library, and each answer
 /// names its page. Immutable once built: share one index between detectors and threads freely.

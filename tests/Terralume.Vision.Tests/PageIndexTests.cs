@@ -33,7 +33,7 @@ public sealed class PageIndexTests : IDisposable
         Assert.Equal(Names.Length, second.LoadedFromCache);
         Assert.Equal(first.Pages.Select(p => p.FeatureCount), second.Pages.Select(p => p.FeatureCount));
         var s = first.Settings;
-        var most = s.ReferenceFeatures + s.TiltedDirections * (s.TiltedFeatures + s.SecondTiltedFeatures);   // its own and its tilted views'
+        var most = s.ReferenceFeatures + s.TiltedViews.Sum(t => t.Directions * t.Features);   // its own and its tilted views'
         Assert.All(first.Pages, p => Assert.InRange(p.FeatureCount, 500, most));
         var key = first.Settings.CacheKey;
         var expected = _library.Images.Select(i => $"{Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(_library.PathOf(i))))}.{key}.feat");
@@ -63,7 +63,7 @@ public sealed class PageIndexTests : IDisposable
     {
         PageIndex.Build(_library, _cache);
 
-        var fewer = PageIndex.Build(_library, _cache, new FeatureSettings { ReferenceFeatures = 300, Tilt = 0, SecondTilt = 0 });
+        var fewer = PageIndex.Build(_library, _cache, new FeatureSettings { ReferenceFeatures = 300, TiltedViews = [] });
 
         Assert.Equal(0, fewer.LoadedFromCache);
         Assert.All(fewer.Pages, p => Assert.InRange(p.FeatureCount, 1, 300));

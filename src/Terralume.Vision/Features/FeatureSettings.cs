@@ -29,36 +29,26 @@ public sealed record FeatureSettings
     public int ReferenceLevels { get; init; } = 12;
 
     /// <summary>
-    /// The page is also looked at tilted this far (degrees) away from the camera, in <see cref="TiltedDirections"/>
-    /// directions, and the features found there are added, placed back on the page through the known warp. ORB's
-    /// corners and descriptors change as a page tilts; without these, pages tilted past about 45 degrees were often
-    /// missed. 0 for none.
+    /// The page is also looked at tilted away from the camera, each view as a camera would see it, and the features
+    /// found there are added, placed back on the page through the known warp: ORB's corners and descriptors change as
+    /// a page tilts, and without these views pages tilted past about 45 degrees were often missed. A steeper tilt
+    /// squeezes the page more, so the direction of the tilt matters more and is sampled more finely (about 70
+    /// degrees over the squeeze factor apart, as affine-simulating matchers do). Empty for none.
     /// </summary>
-    public float Tilt { get; init; } = 50f;
+    /// <remarks>
+    /// Tuning views (seeds 1 and 2, not the reported ones): with 50 and 65 degrees in four directions each, small
+    /// pages tilted 65-75 degrees were found about half the time, most of the misses with no page among the
+    /// candidates at all; six directions at 65 and eight at 75 fill that gap.
+    /// </remarks>
+    public IReadOnlyList<TiltedView> TiltedViews { get; init; } = [new(50, 4, 1000), new(65, 6, 600), new(75, 8, 400)];
 
     /// <summary>
-    /// A second, steeper tilt looked at in the same directions; 0 for none. Small pages tilted past 50 degrees kept
-    /// too few matches with the first alone (6 of 300 tuning views missed, all of them so); with 65 as well, 2.
+    /// Most features kept per camera frame. With the tilted views in the index, 800 found as many single pages as
+    /// 1500 on synthetic 640x480 views (tuning views, not the benchmark's reported ones), and every feature costs a
+    /// lookup; but three or four small pages in one frame share the budget, and 1000 found 0.94 of them where 800
+    /// found 0.91 (seed 2), for about 2 ms more a frame.
     /// </summary>
-    public float SecondTilt { get; init; } = 65f;
-
-    /// <summary>
-    /// Most features kept per view at the second tilt: fewer than at the first, since the squeezed view is smaller;
-    /// 600 found as many pages as 1000 with a sixth fewer descriptors in the index.
-    /// </summary>
-    public int SecondTiltedFeatures { get; init; } = 600;
-
-    /// <summary>Directions of tilt, evenly spread over half a turn.</summary>
-    public int TiltedDirections { get; init; } = 4;
-
-    /// <summary>Most features kept per tilted view.</summary>
-    public int TiltedFeatures { get; init; } = 1000;
-
-    /// <summary>
-    /// Most features kept per camera frame. With the tilted views in the index, 800 found as many pages as 1500 on
-    /// synthetic 640x480 views (tuning views, not the benchmark's reported ones), and every feature costs a lookup.
-    /// </summary>
-    public int FrameFeatures { get; init; } = 800;
+    public int FrameFeatures { get; init; } = 1000;
 
     /// <summary>Pyramid levels for ORB on camera frames.</summary>
     public int FrameLevels { get; init; } = 8;
@@ -67,5 +57,5 @@ public sealed record FeatureSettings
     /// Names the settings that change a page's features, so a cache never serves features made another way. The
     /// trailing version goes up whenever the code that finds them changes what it finds.
     /// </summary>
-    public string CacheKey => $"{Kind}-r{ReferenceLongSide}-n{ReferenceFeatures}-l{ReferenceLevels}-t{Tilt:F0}x{TiltedDirections}x{TiltedFeatures}{(SecondTilt > 0 ? $"-s{SecondTilt:F0}x{SecondTiltedFeatures}" : "")}-v3".ToLowerInvariant();
+    public string CacheKey => $"{Kind}-r{ReferenceLongSide}-n{ReferenceFeatures}-l{ReferenceLevels}{string.Concat(TiltedViews.Select(t => $"-t{t.Degrees:F0}x{t.Directions}x{t.Features}"))}-v4".ToLowerInvariant();
 }

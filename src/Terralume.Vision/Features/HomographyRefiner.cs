@@ -13,6 +13,9 @@ static class HomographyRefiner
 {
     // 100 points leave the corners within a tenth of a pixel of where 300 put them, at a third of the flow's cost.
     const int MaxPoints = 100;
+    // Corners found on the page picture, of which the strongest MaxPoints in view are followed: a page half out of
+    // the frame or under a hand still has enough where it shows.
+    const int ReferencePoints = 300;
     const int Window = 15;
     const float MaxForwardBackward = 0.5f;
     const double ResidualThreshold = 1.0;
@@ -105,7 +108,7 @@ static class HomographyRefiner
         using (var m = Mat.FromPixelData(3, 3, MatType.CV_64FC1, workToFrame))
             Cv2.WarpPerspective(frameGrey, warped, m, size, InterpolationFlags.Linear | InterpolationFlags.WarpInverseMap, BorderTypes.Replicate);
         // Only points whose window lies inside the frame: outside it the warped picture is made up.
-        var points = found.Where(p => Inside(Apply(workToFrame, p), frameGrey.Cols, frameGrey.Rows, window)).ToArray();
+        var points = found.Where(p => Inside(Apply(workToFrame, p), frameGrey.Cols, frameGrey.Rows, window)).Take(MaxPoints).ToArray();
         var referenceMat = reference.AsMat();
         MatchBrightness(warped, referenceMat);
         return new Work(warped, referenceMat, points, toWork, fromWork, workToFrame);
@@ -119,7 +122,7 @@ static class HomographyRefiner
         if (size.Width == full.Cols && size.Height == full.Rows) full.CopyTo(small);
         else Cv2.Resize(full, small, size, 0, 0, InterpolationFlags.Area);
         using var everywhere = new Mat();   // an empty mask: corners anywhere on the page
-        var found = Cv2.GoodFeaturesToTrack(small, MaxPoints, 0.01, Math.Max(4.0, Math.Min(size.Width, size.Height) / 25.0), everywhere, 5, false, 0.04);
+        var found = Cv2.GoodFeaturesToTrack(small, ReferencePoints, 0.01, Math.Max(4.0, Math.Min(size.Width, size.Height) / 25.0), everywhere, 5, false, 0.04);
         return (GreyPicture.From(small), found);
     }
 

@@ -74,13 +74,13 @@ sealed class PageFeatures(int pixelWidth, int pixelHeight, Point2f[] points, byt
             var (keypoints, descriptors) = extractor.Extract(small);
             using (descriptors) Add(keypoints, descriptors, p => p);
         }
-        foreach (var (tilt, count) in new[] { (settings.Tilt, settings.TiltedFeatures), (settings.SecondTilt, settings.SecondTiltedFeatures) })
+        foreach (var tilted in settings.TiltedViews)
         {
-            if (tilt <= 0 || count <= 0 || settings.TiltedDirections <= 0) continue;
-            using var extractor = FeatureExtractor.ForTiltedPages(settings, count);
-            for (int d = 0; d < settings.TiltedDirections; d++)
+            if (tilted.Degrees <= 0 || tilted.Features <= 0 || tilted.Directions <= 0) continue;
+            using var extractor = FeatureExtractor.ForTiltedPages(settings, tilted.Features);
+            for (int d = 0; d < tilted.Directions; d++)
             {
-                var (keypoints, descriptors, back) = Tilted(small, extractor, tilt, 180.0 * d / settings.TiltedDirections);
+                var (keypoints, descriptors, back) = Tilted(small, extractor, tilted.Degrees, 180.0 * d / tilted.Directions);
                 using (descriptors)
                     Add(keypoints, descriptors, p =>
                     {

@@ -77,9 +77,10 @@ static class PageSimilarity
 
     /// <summary>
     /// The frame sampled at the coarse grid of a page of <paramref name="pixelWidth"/> x <paramref name="pixelHeight"/>
-    /// pixels placed by <paramref name="h"/>, and which samples fall inside the frame; null when too little does.
+    /// pixels placed by <paramref name="h"/>, and which samples fall inside the frame; null when less than
+    /// <paramref name="leastInside"/> of them does.
     /// </summary>
-    public static (float[] Values, byte[] Inside)? Sample(Mat frameGrey, double[] h, int pixelWidth, int pixelHeight)
+    public static (float[] Values, byte[] Inside)? Sample(Mat frameGrey, double[] h, int pixelWidth, int pixelHeight, double leastInside = 0.5)
     {
         var corners = PageOutline.Corners(h, pixelWidth, pixelHeight);
         if (corners is null) return null;
@@ -125,10 +126,9 @@ static class PageSimilarity
                 double x = (toFrame[0] * u + toFrame[1] * v + toFrame[2]) / w + x0, y = (toFrame[3] * u + toFrame[4] * v + toFrame[5]) / w + y0;
                 if (w > 0 && x >= 0 && y >= 0 && x <= frameGrey.Cols - 1 && y <= frameGrey.Rows - 1) { mask[v * size.Width + u] = 1; inside++; }
             }
-        // Finding a page from nothing wants at least half of it in view: judged on less, a wrong homography that
-        // throws most of the page out of the frame can still look right. Following a page that leaves the
-        // frame is a tracker's job.
-        if (inside < size.Width * size.Height / 2) return null;
+        // Finding a page from nothing wants much of it in view: judged on less, a wrong homography that throws most
+        // of the page out of the frame can still look right. Following a page that leaves the frame is a tracker's job.
+        if (inside < leastInside * size.Width * size.Height) return null;
         using var seen = new Mat();
         using (var m = Mat.FromPixelData(3, 3, MatType.CV_64FC1, toFrame))
             Cv2.WarpPerspective(blurred, seen, m, size, InterpolationFlags.Linear | InterpolationFlags.WarpInverseMap, BorderTypes.Replicate);
