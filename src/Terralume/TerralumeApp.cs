@@ -72,6 +72,9 @@ public static class TerralumeApp
         : runtime.FindFirst<Menus.BackToMenu>() is not null ? Words.For(runtime)[TextKeys.LoaderKeys]
         : null;
 
+    /// <summary>Whether the snapshot viewer covers the view: the window then draws no desk hint or key strip over it.</summary>
+    public static bool ViewerOpen(Runtime runtime) => runtime.FindFirst<Menus.snapShotLoader>() is { IsOpen: true };
+
     /// <summary>The key a flyer's take-off button answers to in its scene, which the flyer's key strip names.</summary>
     public const string FlyShortcut = "V";
 

@@ -257,7 +257,7 @@ internal sealed class Window : IScreen, IDisposable
         // The controls hint belongs with the widgets: a snapshot taken with the UI camera off shows neither.
         bool widgetsShown = _host.Runtime.FindAll<Platform.Ui.UiCamera>(includeInactive: true).FirstOrDefault() is not { } uiCamera
                             || uiCamera.IsActiveAndEnabled;
-        if ((feed || camera is { RendersDesk: true }) && widgetsShown) _desk.DrawHint(CurrentWords[TextKeys.DeskHint], Raylib.GetScreenHeight(), Unit,
+        if ((feed || camera is { RendersDesk: true }) && widgetsShown && !TerralumeApp.ViewerOpen(_host.Runtime)) _desk.DrawHint(CurrentWords[TextKeys.DeskHint], Raylib.GetScreenHeight(), Unit,
             TerralumeApp.ScreenKeys(_host.Runtime));
         if (widgetsShown && _host.Ui.FocusVisible && _host.Ui.Focused is { } focused && _host.Ui.RectOf(focused) is { } ring)
             FocusRing.Draw(new Rectangle(ring.X, ring.Y, ring.Width, ring.Height));

@@ -57,10 +57,13 @@ public sealed class SnapshotViewerTests
         Assert.True(window.PlayingForward);
 
         host.Seconds(1);
+        // Open, it covers the view: the window draws no key strip over it, until it has gone.
+        Assert.True(TerralumeApp.ViewerOpen(host.Runtime));
         host.Send("Viewer", "OnClose");
         Assert.False(window.PlayingForward);
         host.Seconds(1);
         Assert.Equal(800, host.Object("Window").Transform.LocalPosition.Y, 3);
+        Assert.False(TerralumeApp.ViewerOpen(host.Runtime));
     }
 
     [Fact]
