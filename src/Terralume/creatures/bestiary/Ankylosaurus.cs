@@ -74,8 +74,7 @@ internal static class Ankylosaurus
             foreach (var (x, y) in new[] { (840f, -262f), (880f, -245f) })
                 s.Plain(head, Mesh.Ellipsoid(d.V(x, y - 8, side * 30), new Vector3(d.M(16), d.M(8), d.M(14)), armour, null, 10));
         }
-        s.Eye("EyeL", head, d.V(875, -212, -62), d.M(13), new Vector3(-0.85f, 0.15f, 0.5f), Paint.Hex("#C85A28"));
-        s.Eye("EyeR", head, d.V(875, -212, 62), d.M(13), new Vector3(0.85f, 0.15f, 0.5f), Paint.Hex("#C85A28"));
+        s.Eyes(head, d.V(875, -212, 62), d.M(13), new Vector3(0.85f, 0.15f, 0.5f), Paint.Hex("#C85A28"));
         var jaw = s.Part("Jaw", head, d.V(830, -170));
         s.Skinned(jaw, s.Tube(d.Spine([820, -168, 900, -162, 945, -172], [30, 26, 18], 2.2f), Rgba.White));
 

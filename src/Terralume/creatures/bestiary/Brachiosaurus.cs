@@ -24,8 +24,7 @@ internal static class Brachiosaurus
 
         var head = s.Part("Head", neck[^1], d.V(748, -1060));
         s.Skinned(head, d.Solid([718, -1088, 752, -1128, 800, -1126, 845, -1092, 888, -1066, 884, -1040, 810, -1030, 742, -1040], t => 0.8f - 0.3f * t, 28, 14));
-        s.Eye("EyeL", head, d.V(782, -1080, -30), d.M(13), new Vector3(-0.85f, 0.2f, 0.45f), Paint.Hex("#78B43C"));
-        s.Eye("EyeR", head, d.V(782, -1080, 30), d.M(13), new Vector3(0.85f, 0.2f, 0.45f), Paint.Hex("#78B43C"));
+        s.Eyes(head, d.V(782, -1080, 30), d.M(13), new Vector3(0.85f, 0.2f, 0.45f), Paint.Hex("#78B43C"));
         var jaw = s.Part("Jaw", head, d.V(770, -1045));
         s.Skinned(jaw, s.Tube(d.Spine([760, -1042, 830, -1038, 878, -1046], [22, 20, 14], 1.8f), Rgba.White));
 

@@ -27,8 +27,7 @@ internal static class Diplodocus
 
         var head = s.Part("Head", neck[^1], d.V(1020, -664));
         s.Skinned(head, d.Solid([1002, -684, 1046, -704, 1108, -696, 1148, -674, 1128, -656, 1062, -650, 1012, -660], t => 0.85f - 0.35f * t, 24, 14));
-        s.Eye("EyeL", head, d.V(1060, -682, -22), d.M(12), new Vector3(-0.85f, 0.2f, 0.45f), Paint.Hex("#C87828"));
-        s.Eye("EyeR", head, d.V(1060, -682, 22), d.M(12), new Vector3(0.85f, 0.2f, 0.45f), Paint.Hex("#C87828"));
+        s.Eyes(head, d.V(1060, -682, 22), d.M(12), new Vector3(0.85f, 0.2f, 0.45f), Paint.Hex("#C87828"));
         var jaw = s.Part("Jaw", head, d.V(1050, -656));
         s.Skinned(jaw, s.Tube(d.Spine([1040, -656, 1100, -656, 1138, -664], [16, 14, 10], 1.8f), Rgba.White));
 

@@ -27,8 +27,7 @@ internal static class Gigantosaurus
         s.Plain(head, s.Ellipsoid(d.V(850, -628, 50), new Vector3(d.M(22), d.M(12), d.M(40)), Paint.Hex("#5A5E32")));
         foreach (var side in new[] { -1f, 1f })
             s.Teeth(head, d.V(800, -532, side * 38), d.V(1000, -532, side * 24), 8, d.M(22), -Vector3.UnitY, d.M(7));
-        s.Eye("EyeL", head, d.V(866, -604, -55), d.M(15), new Vector3(-0.85f, 0.1f, 0.5f), Paint.Hex("#F0C828"));
-        s.Eye("EyeR", head, d.V(866, -604, 55), d.M(15), new Vector3(0.85f, 0.1f, 0.5f), Paint.Hex("#F0C828"));
+        s.Eyes(head, d.V(866, -604, 55), d.M(15), new Vector3(0.85f, 0.1f, 0.5f), Paint.Hex("#F0C828"));
 
         // The lower jaw hangs open, hinged at the back of the mouth, as the page draws it roaring.
         var jaw = s.Part("Jaw", head, d.V(775, -505));

@@ -29,8 +29,7 @@ internal static class Liopleurodon
         s.Skinned(head, d.Solid([700, -112, 860, -124, 1000, -98, 1130, -56, 1172, -20, 1142, 12, 1010, 42, 860, 68, 720, 72], t => 0.8f - 0.4f * t, 32, 20));
         foreach (var side in new[] { -1f, 1f })
             s.Teeth(head, d.V(840, 4, side * 62), d.V(1150, -14, side * 22), 9, d.M(22), Vector3.UnitY * -1, d.M(7));
-        s.Eye("EyeL", head, d.V(890, -68, -66), d.M(19), new Vector3(-0.85f, 0.3f, 0.45f), Paint.Hex("#FAC83C"));
-        s.Eye("EyeR", head, d.V(890, -68, 66), d.M(19), new Vector3(0.85f, 0.3f, 0.45f), Paint.Hex("#FAC83C"));
+        s.Eyes(head, d.V(890, -68, 66), d.M(19), new Vector3(0.85f, 0.3f, 0.45f), Paint.Hex("#FAC83C"));
         var jaw = s.Part("Jaw", head, d.V(790, 20));
         s.Skinned(jaw, s.Tube(d.Spine([780, 24, 950, 36, 1140, 4], [80, 56, 26], 1.5f), Rgba.White));
         foreach (var side in new[] { -1f, 1f })

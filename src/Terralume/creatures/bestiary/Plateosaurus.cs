@@ -22,8 +22,7 @@ internal static class Plateosaurus
 
         var head = s.Part("Head", neck[^1], d.V(752, -712));
         s.Skinned(head, d.Solid([732, -738, 792, -760, 862, -742, 908, -716, 902, -694, 840, -684, 770, -690, 730, -708], t => 0.8f - 0.35f * t, 24, 14));
-        s.Eye("EyeL", head, d.V(808, -728, -26), d.M(12), new Vector3(-0.85f, 0.2f, 0.45f), Paint.Hex("#F0BE28"));
-        s.Eye("EyeR", head, d.V(808, -728, 26), d.M(12), new Vector3(0.85f, 0.2f, 0.45f), Paint.Hex("#F0BE28"));
+        s.Eyes(head, d.V(808, -728, 26), d.M(12), new Vector3(0.85f, 0.2f, 0.45f), Paint.Hex("#F0BE28"));
         var jaw = s.Part("Jaw", head, d.V(790, -692));
         s.Skinned(jaw, s.Tube(d.Spine([780, -692, 850, -690, 900, -698], [20, 18, 12], 1.8f), Rgba.White));
 

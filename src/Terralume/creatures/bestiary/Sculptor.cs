@@ -174,6 +174,17 @@ internal sealed class Sculptor(string name)
         return eye;
     }
 
+    /// <summary>
+    /// The two eyes, "EyeL" and "EyeR", mirrored across the model's middle: <paramref name="right"/> is the right eye's
+    /// centre and <paramref name="lookRight"/> the way it looks.
+    /// </summary>
+    public void Eyes(PartDesign head, Vector3 right, float radius, Vector3 lookRight, Rgba iris)
+    {
+        var mirror = new Vector3(-1, 1, 1);
+        Eye("EyeL", head, right * mirror, radius, lookRight * mirror, iris);
+        Eye("EyeR", head, right, radius, lookRight, iris);
+    }
+
     /// <summary>A row of <paramref name="count"/> small teeth from <paramref name="from"/> to <paramref name="to"/>, pointing along <paramref name="point"/>.</summary>
     public void Teeth(PartDesign part, Vector3 from, Vector3 to, int count, float length, Vector3 point, float radius)
     {

@@ -28,8 +28,7 @@ internal static class Stegosaurus
 
         var head = s.Part("Head", neck[^1], d.V(850, -228));
         s.Skinned(head, d.Solid([825, -258, 900, -254, 965, -228, 985, -202, 940, -184, 850, -188, 815, -215], t => 0.7f - 0.3f * t, 28, 14));
-        s.Eye("EyeL", head, d.V(895, -228, -30), d.M(12), new Vector3(-0.85f, 0.2f, 0.5f), Paint.Hex("#E6AA28"));
-        s.Eye("EyeR", head, d.V(895, -228, 30), d.M(12), new Vector3(0.85f, 0.2f, 0.5f), Paint.Hex("#E6AA28"));
+        s.Eyes(head, d.V(895, -228, 30), d.M(12), new Vector3(0.85f, 0.2f, 0.5f), Paint.Hex("#E6AA28"));
         var jaw = s.Part("Jaw", head, d.V(860, -196));
         s.Skinned(jaw, s.Tube(d.Spine([850, -196, 920, -192, 968, -196], [26, 22, 14], 1.6f), Rgba.White));
 

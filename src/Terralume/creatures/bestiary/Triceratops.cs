@@ -35,8 +35,7 @@ internal static class Triceratops
         s.Plain(head, s.Spike([h.V(850, -320, -48), h.V(930, -400, -62), h.V(1010, -470, -56)], h.M(22), horn, 12));
         s.Plain(head, s.Spike([h.V(885, -335, 48), h.V(975, -398, 62), h.V(1060, -450, 56)], h.M(20), horn, 12));
         s.Plain(head, Frill(h));
-        s.Eye("EyeL", head, h.V(866, -290, -62), h.M(17), new Vector3(-0.8f, 0.15f, 0.55f), Paint.Hex("#D28C28"));
-        s.Eye("EyeR", head, h.V(866, -290, 62), h.M(17), new Vector3(0.8f, 0.15f, 0.55f), Paint.Hex("#D28C28"));
+        s.Eyes(head, h.V(866, -290, 62), h.M(17), new Vector3(0.8f, 0.15f, 0.55f), Paint.Hex("#D28C28"));
 
         // The lower jaw: the bottom of the head behind the beak, hinged under the eye.
         var jaw = s.Part("Jaw", head, h.V(820, -190));

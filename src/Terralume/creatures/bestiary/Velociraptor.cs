@@ -37,8 +37,7 @@ internal static class Velociraptor
         s.Skinned(head, d.Solid([680, -412, 742, -428, 822, -412, 882, -386, 882, -370, 822, -364, 740, -364, 690, -380], t => 0.75f - 0.4f * t, 24, 14));
         foreach (var side in new[] { -1f, 1f })
             s.Teeth(head, d.V(770, -366, side * 16), d.V(870, -372, side * 8), 6, d.M(12), -Vector3.UnitY, d.M(4));
-        s.Eye("EyeL", head, d.V(752, -396, -22), d.M(12), new Vector3(-0.85f, 0.2f, 0.5f), Paint.Hex("#FAAA1E"));
-        s.Eye("EyeR", head, d.V(752, -396, 22), d.M(12), new Vector3(0.85f, 0.2f, 0.5f), Paint.Hex("#FAAA1E"));
+        s.Eyes(head, d.V(752, -396, 22), d.M(12), new Vector3(0.85f, 0.2f, 0.5f), Paint.Hex("#FAAA1E"));
         // The crest: five feathers swept back from the top of the head.
         for (int i = 0; i < 5; i++)
         {
