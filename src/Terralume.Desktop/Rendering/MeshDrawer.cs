@@ -11,7 +11,7 @@ namespace Terralume.Desktop.Rendering;
 /// itself (meshes never change, and models of one species share theirs), until the drawer is disposed.
 /// Vertex colours are multiplied by the renderer's colour and lit like the scene's shapes.
 /// </summary>
-public sealed class MeshDrawer : IDisposable
+public sealed partial class MeshDrawer : IDisposable
 {
     // Raylib indexes vertices with 16 bits; bigger meshes go up in pieces.
     const int MaxVertices = ushort.MaxValue;
@@ -60,6 +60,7 @@ public sealed class MeshDrawer : IDisposable
     /// <summary>Sets the outline's width for the frame's drawing size; called once a frame before the meshes.</summary>
     public void BeginFrame(int width, int height)
     {
+        ForgetUnseenSurfaces();
         if (_style != RenderingStyle.Book || width <= 0 || height <= 0) return;
         Raylib.SetShaderValue(_ink, _viewportLocation, new Vector2(width, height), ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(_ink, _widthLocation, InkPixelsPer720 * height / 720f, ShaderUniformDataType.Float);
@@ -231,13 +232,14 @@ public sealed class MeshDrawer : IDisposable
             foreach (var m in pieces) Raylib.UnloadMesh(m);
         _uploaded.Clear();
         _coarse.Clear();
+        DisposeSurfaces();
         Raylib.UnloadShader(_shader);
         Raylib.UnloadShader(_ink);
     }
 }
 
 /// <summary>
-/// The scene's light with vertex colours. The diffuse term wraps a little past the terminator and the sky gives a
+/// The scene's light with vertex colours times the mesh's texture (a white pixel for meshes without one). The diffuse term wraps a little past the terminator and the sky gives a
 /// touch more light than the ground, so the painted, picture-book colours stay bright on the shaded side. With
 /// <c>cel</c> set the light falls in three soft-edged bands, as a colourist shades a drawing, instead of smoothly.
 /// </summary>
@@ -248,13 +250,16 @@ static class ColouredShader
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
+        in vec2 vertexTexCoord;
         uniform mat4 mvp;
         uniform mat4 matNormal;
         out vec3 fragNormal;
         out vec4 fragColour;
+        out vec2 fragTexCoord;
         void main() {
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragColour = vertexColor;
+            fragTexCoord = vertexTexCoord;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -263,6 +268,8 @@ static class ColouredShader
         #version 330
         in vec3 fragNormal;
         in vec4 fragColour;
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
         uniform vec3 lightColour;
@@ -271,7 +278,7 @@ static class ColouredShader
         out vec4 finalColor;
         void main() {
             vec3 n = normalize(fragNormal);
-            vec4 base = fragColour * colDiffuse;
+            vec4 base = texture(texture0, fragTexCoord) * fragColour * colDiffuse;
             float wrapped = max(dot(n, -normalize(lightDir)) * 0.65 + 0.35, 0.0);
             float banded = 0.5 + 0.3 * smoothstep(0.4, 0.48, wrapped) + 0.2 * smoothstep(0.74, 0.82, wrapped);
             wrapped = mix(wrapped, banded, cel);

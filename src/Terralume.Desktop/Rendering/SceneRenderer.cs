@@ -123,7 +123,7 @@ public sealed class SceneRenderer : IDisposable
     readonly List<(Vector3 Min, Vector3 Max)> _seenBoxes = [];
 
     static bool CastsShadow(Renderer r) =>
-        r.castShadows && r is MeshRenderer { Mesh.TriangleCount: > 0 } or ShapeRenderer { shape: not Shape.Plane };
+        r.castShadows && r is MeshRenderer { Mesh.TriangleCount: > 0 } or SkinnedSurfaceRenderer { Mesh.TriangleCount: > 0 } or ShapeRenderer { shape: not Shape.Plane };
 
     static Matrix4x4 ModelOf(Renderer r) =>
         r is ShapeRenderer s ? Matrix4x4.CreateScale(s.size) * r.Transform.LocalToWorld : r.Transform.LocalToWorld;
@@ -131,7 +131,12 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>The box round a caster in world axes: its mesh's, or Raylib's unit shape's (a cylinder stands on its base), moved by its matrix.</summary>
     static (Vector3 Min, Vector3 Max) WorldBox(Renderer r)
     {
-        var (min, max) = r is MeshRenderer { Mesh: { } mesh } ? (mesh.Min, mesh.Max) : (new Vector3(-0.5f), new Vector3(0.5f, 1f, 0.5f));
+        var (min, max) = r switch
+        {
+            MeshRenderer { Mesh: { } mesh } => (mesh.Min, mesh.Max),
+            SkinnedSurfaceRenderer surface => surface.PosedBounds,
+            _ => (new Vector3(-0.5f), new Vector3(0.5f, 1f, 0.5f)),
+        };
         var world = ModelOf(r);
         var lo = new Vector3(float.PositiveInfinity);
         var hi = new Vector3(float.NegativeInfinity);
@@ -159,6 +164,7 @@ public sealed class SceneRenderer : IDisposable
             float scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(), 1e-6f);
             _meshDrawer.DrawWith(mesh, ToGl(world * flatten), mask.Material, pixel / scale);
         }
+        else if (r is SkinnedSurfaceRenderer surface) _meshDrawer.DrawSurfaceWith(surface, ToGl(world * flatten), mask.Material);
         else if (r is ShapeRenderer s) Raylib.DrawMesh(_meshes[s.shape], mask.Material, ToGl(world * flatten));
     }
 
@@ -223,6 +229,9 @@ public sealed class SceneRenderer : IDisposable
                 break;
             case MeshRenderer { Mesh: { } mesh }:
                 _meshDrawer.Draw(mesh, ToGl(r.Transform.LocalToWorld), r.colour);
+                break;
+            case SkinnedSurfaceRenderer surface:
+                _meshDrawer.DrawSurface(surface, ToGl(r.Transform.LocalToWorld), r.colour);
                 break;
             case WaterRenderer w:
                 DrawWater(w);

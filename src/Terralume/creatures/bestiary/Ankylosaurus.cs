@@ -24,7 +24,7 @@ internal static class Ankylosaurus
 
         var body = s.Part("Body", s.Model, d.V(480, -260));
         var rings = d.Outline(BodyOutline, Breadth);
-        s.Skinned(body, s.Tube(rings, Rgba.White, 1, TubeEnd.Point, TubeEnd.Point, 48));
+        s.Skinned(body, s.Form(rings, 1, TubeEnd.Point, TubeEnd.Point, 48));
         var tail = s.Chain("Tail", body, d.Spine([220, -222, 60, -192, -120, -160, -200, -150], [124, 72, 46, 40], 1.1f));
         var neck = s.Chain("Neck", body, d.Spine([740, -250, 790, -235], [150, 140], 1.1f));
 
@@ -66,7 +66,7 @@ internal static class Ankylosaurus
                 s.Plain(tail[^1], Mesh.Ellipsoid(d.V(x, y, side * 55), new Vector3(d.M(16), d.M(16), d.M(22)), Paint.Hex("#D8C8A0"), null, 12));
 
         var head = s.Part("Head", neck[^1], d.V(790, -235));
-        s.Skinned(head, d.Solid([752, -282, 830, -294, 905, -262, 955, -215, 950, -168, 880, -148, 800, -158, 748, -200], t => 1.1f - 0.45f * t, 32, 16));
+        s.Skinned(head, d.Body([752, -282, 830, -294, 905, -262, 955, -215, 950, -168, 880, -148, 800, -158, 748, -200], t => 1.1f - 0.45f * t, 32, 16));
         foreach (var side in new[] { -1f, 1f })
         {
             s.Plain(head, s.Spike([d.V(790, -262, side * 70), d.V(765, -325, side * 100)], d.M(15), spike, 10));
@@ -76,7 +76,7 @@ internal static class Ankylosaurus
         }
         s.Eyes(head, d.V(875, -212, 62), d.M(13), new Vector3(0.85f, 0.15f, 0.5f), Paint.Hex("#C85A28"));
         var jaw = s.Part("Jaw", head, d.V(830, -170));
-        s.Skinned(jaw, s.Tube(d.Spine([820, -168, 900, -162, 945, -172], [30, 26, 18], 2.2f), Rgba.White));
+        s.Apart(jaw, s.Form(d.Spine([820, -168, 900, -162, 945, -172], [30, 26, 18], 2.2f)));
 
         var legs = new List<Limb>
         {

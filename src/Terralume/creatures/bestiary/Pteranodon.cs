@@ -31,7 +31,7 @@ internal static class Pteranodon
         var tail = s.Chain("Tail", body, [k.R(0, 2.85f, -1.25f, 0.28f), k.R(0, 2.8f, -2.0f, 0.08f)]);
 
         var head = s.Part("Head", neck[^1], k.V(0, 4.25f, 1.95f));
-        s.Skinned(head, s.Tube([k.R(0, 4.4f, 1.85f, 0.4f, 0.46f), k.R(0, 4.35f, 2.4f, 0.33f, 0.36f)], Rgba.White));
+        s.Skinned(head, s.Form([k.R(0, 4.4f, 1.85f, 0.4f, 0.46f), k.R(0, 4.35f, 2.4f, 0.33f, 0.36f)]));
         s.Plain(head, s.Spike([k.V(0, 4.3f, 2.3f), k.V(0, 4.15f, 3.65f), k.V(0, 3.98f, 4.85f)], k.M(0.3f), beak, 12));
         s.Plain(head, Sculptor.Blade(k.V(0, 4.6f, 2.0f), k.V(0, 5.3f, -0.95f), k.M(0.8f), k.M(0.1f), Vector3.UnitX, crest, 12));
         s.Eyes(head, k.V(0.3f, 4.55f, 2.1f), k.M(0.17f), new Vector3(0.9f, 0.15f, 0.4f), Paint.Hex("#E4A72E"));

@@ -22,15 +22,15 @@ internal static class Stegosaurus
         var nail = Paint.Hex("#F6ECD0");
 
         var body = s.Part("Body", s.Model, d.V(450, -330));
-        s.Skinned(body, d.Solid([200, -330, 320, -440, 450, -482, 580, -432, 680, -345, 725, -262, 640, -190, 450, -172, 300, -198, 205, -262], 0.85f));
+        s.Skinned(body, d.Body([200, -330, 320, -440, 450, -482, 580, -432, 680, -345, 725, -262, 640, -190, 450, -172, 300, -198, 205, -262], 0.85f));
         var tail = s.Chain("Tail", body, d.Spine(TailJoints, [150, 90, 46, 16], 0.9f));
         var neck = s.Chain("Neck", body, d.Spine([660, -320, 760, -262, 850, -228], [140, 95, 72], 0.9f));
 
         var head = s.Part("Head", neck[^1], d.V(850, -228));
-        s.Skinned(head, d.Solid([825, -258, 900, -254, 965, -228, 985, -202, 940, -184, 850, -188, 815, -215], t => 0.7f - 0.3f * t, 28, 14));
+        s.Skinned(head, d.Body([825, -258, 900, -254, 965, -228, 985, -202, 940, -184, 850, -188, 815, -215], t => 0.7f - 0.3f * t, 28, 14));
         s.Eyes(head, d.V(895, -228, 30), d.M(12), new Vector3(0.85f, 0.2f, 0.5f), Paint.Hex("#E6AA28"));
         var jaw = s.Part("Jaw", head, d.V(860, -196));
-        s.Skinned(jaw, s.Tube(d.Spine([850, -196, 920, -192, 968, -196], [26, 22, 14], 1.6f), Rgba.White));
+        s.Apart(jaw, s.Form(d.Spine([850, -196, 920, -192, 968, -196], [26, 22, 14], 1.6f)));
 
         Plates(s, d, body, tail);
         // The thagomizer: two pairs, one of each pair on either side of the tail, as the page draws them.
