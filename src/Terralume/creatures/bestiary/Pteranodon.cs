@@ -18,6 +18,7 @@ internal static class Pteranodon
     {
         var k = new Kit("Pteranodon", scale: 1f);
         var s = k.S;
+        s.SurfaceTriangles = 5500;
         s.Skin = Paint.Spotted(Paint.Hide(Paint.Hex("#D5C5A8"), Paint.Hex("#FFF4DC"), 101), Paint.Hex("#7A6A4A"), k.M(0.35f), k.M(0.07f), 102);
         var membrane = Paint.Hex("#D4885A");
         var trailing = Paint.Hex("#A8603A");
@@ -66,11 +67,11 @@ internal static class Pteranodon
             }
             var wing = s.Part(wingName, body, W(side, 45, -40, k.M(3.3f)));
             var inner = Slices(side, 30, 268, 10);
-            s.Plain(wing, Mesh.Tube(inner, Rgba.White, 16, TubeEnd.Round, TubeEnd.Flat, Vector3.UnitY).Painted((p, n, _) => Membrane(p, inner)));
+            s.Plain(wing, Mesh.Tube(inner, Rgba.White, 10, TubeEnd.Round, TubeEnd.Flat, Vector3.UnitY).Painted((p, n, _) => Membrane(p, inner)));
             s.Plain(wing, s.Tube([new TubeRing(W(side, 20, -44, k.M(3.33f)), 17 * u), new TubeRing(W(side, 140, -94, k.M(3.4f)), 15 * u), new TubeRing(W(side, 268, -112, k.M(3.45f)), 12 * u)], bone));
             var tip = s.Part(tipName, wing, W(side, 268, -112, k.M(3.45f)));
             var outer = Slices(side, 268, 570, 12);
-            s.Plain(tip, Mesh.Tube(outer, Rgba.White, 16, TubeEnd.Flat, TubeEnd.Round, Vector3.UnitY).Painted((p, n, _) => Membrane(p, outer)));
+            s.Plain(tip, Mesh.Tube(outer, Rgba.White, 10, TubeEnd.Flat, TubeEnd.Round, Vector3.UnitY).Painted((p, n, _) => Membrane(p, outer)));
             s.Plain(tip, s.Tube([new TubeRing(W(side, 268, -112, k.M(3.45f)), 12 * u), new TubeRing(W(side, 420, -82, k.M(3.4f)), 7 * u), new TubeRing(W(side, 570, -22, k.M(3.3f)), 2 * u)], bone));
             foreach (var d in new[] { -0.12f, 0.12f })
                 s.Plain(tip, s.Spike([W(side, 268, -112 - d * 100, k.M(3.45f)), W(side, 262, -150 - d * 100, k.M(3.3f))], k.M(0.05f), Sculptor.Claw, 6));

@@ -20,7 +20,7 @@ internal sealed class Sculptor(string name)
     int _groups;
 
     /// <summary>Triangles the blended surface is made of, about: the rigid features come on top.</summary>
-    public int SurfaceTriangles { get; set; } = 8000;
+    public int SurfaceTriangles { get; set; } = 6500;
 
     public PartDesign Model { get; } = new(name, Vector3.Zero);
 
@@ -88,7 +88,8 @@ internal sealed class Sculptor(string name)
             rings.Add(new TubeRing(path[i], baseRadius * (1 - t) + 0.0002f * t));
         }
         var smooth = rings.Count >= 3 ? Mesh.Spline(rings, 4) : rings;
-        return Mesh.Tube(smooth, colour, sides, TubeEnd.Round, TubeEnd.Point);
+        // The base is sunk in what the spike grows from, so a flat disc closes it as well as a round cap would.
+        return Mesh.Tube(smooth, colour, sides, TubeEnd.Flat, TubeEnd.Point);
     }
 
     /// <summary>
@@ -161,7 +162,7 @@ internal sealed class Sculptor(string name)
         {
             float a = (i - (toes - 1) / 2f) * 0.55f;
             var c = new Vector3(ankle.X + MathF.Sin(a) * radius * 1.0f, radius * 0.32f, ankle.Z + MathF.Cos(a) * radius * 1.0f);
-            Plain(lower, Ellipsoid(c, new Vector3(radius * 0.3f, radius * 0.3f, radius * 0.22f), nail, new Vector3(0, a * Rotations.Rad2Deg, 0)));
+            Plain(lower, Mesh.Ellipsoid(c, new Vector3(radius * 0.3f, radius * 0.3f, radius * 0.22f), nail, Rotations.FromEuler(new Vector3(0, a * Rotations.Rad2Deg, 0)), 10));
         }
     }
 
@@ -193,10 +194,10 @@ internal sealed class Sculptor(string name)
         var turn = Rotations.LookRotation(look, Vector3.UnitY);
         var up = Vector3.Transform(Vector3.UnitY, turn);
         var side = Vector3.Transform(Vector3.UnitX, turn);
-        Plain(eye, Mesh.Sphere(centre, radius, EyeWhite, 16));
-        Plain(eye, Mesh.Ellipsoid(centre + look * radius * 0.62f, new Vector3(radius * 0.68f, radius * 0.68f, radius * 0.42f), iris, turn, 14));
-        Plain(eye, Mesh.Ellipsoid(centre + look * radius * 0.8f, new Vector3(radius * 0.36f, radius * 0.36f, radius * 0.28f), Pupil, turn, 12));
-        Plain(eye, Mesh.Sphere(centre + look * radius * 0.93f + up * radius * 0.3f + side * radius * 0.2f, radius * 0.16f, Rgba.White, 8));
+        Plain(eye, Mesh.Sphere(centre, radius, EyeWhite, 12));
+        Plain(eye, Mesh.Ellipsoid(centre + look * radius * 0.62f, new Vector3(radius * 0.68f, radius * 0.68f, radius * 0.42f), iris, turn, 10));
+        Plain(eye, Mesh.Ellipsoid(centre + look * radius * 0.8f, new Vector3(radius * 0.36f, radius * 0.36f, radius * 0.28f), Pupil, turn, 8));
+        Plain(eye, Mesh.Sphere(centre + look * radius * 0.93f + up * radius * 0.3f + side * radius * 0.2f, radius * 0.16f, Rgba.White, 6));
         return eye;
     }
 
@@ -230,8 +231,9 @@ internal sealed class Sculptor(string name)
     {
         var mid = Vector3.Lerp(root, tip, 0.35f);
         var rings = Mesh.Spline([new TubeRing(root, width * 0.25f, thickness * 0.6f), new TubeRing(mid, width * 0.5f, thickness),
-            new TubeRing(Vector3.Lerp(root, tip, 0.75f), width * 0.38f, thickness * 0.8f), new TubeRing(tip, width * 0.04f, thickness * 0.3f)], 3);
-        return Mesh.Tube(rings, colour, sides, TubeEnd.Round, TubeEnd.Round, thinAxis);
+            new TubeRing(Vector3.Lerp(root, tip, 0.75f), width * 0.38f, thickness * 0.8f), new TubeRing(tip, width * 0.04f, thickness * 0.3f)], 2);
+        // Both ends come to a point: the end rings are narrow already, so round caps there would only add triangles.
+        return Mesh.Tube(rings, colour, sides, TubeEnd.Point, TubeEnd.Point, thinAxis);
     }
 
     /// <summary>An arm as one part "{name}" turning at the shoulder: upper arm and forearm through <paramref name="elbow"/>, and clawed fingers.</summary>

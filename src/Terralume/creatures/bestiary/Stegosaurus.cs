@@ -16,7 +16,7 @@ internal static class Stegosaurus
 
     public static ModelDesign Build()
     {
-        var s = new Sculptor("Stegosaurus");
+        var s = new Sculptor("Stegosaurus") { SurfaceTriangles = 5500 };
         var d = new Sketch(s, unit: 0.0001f, originX: 400, ground: 38);
         s.Skin = Paint.Spotted(Paint.Hide(Paint.Hex("#7C9A45"), Paint.Hex("#E8DFA0"), 21), Paint.Hex("#3E5A1E"), d.M(70), d.M(26), 22, 0.8f);
         var nail = Paint.Hex("#F6ECD0");
@@ -82,7 +82,7 @@ internal static class Stegosaurus
                 var core = row == 0 ? Paint.Shade(red, 0.8f) : red;
                 float across = row == 0 ? 14 : -14;
                 var root = d.V(b.X, b.Y, across);
-                var plate = d.Solid(outline, 0.14f, 14, 12, across).Painted((q, _, _) =>
+                var plate = d.Solid(outline, 0.14f, 10, 10, across).Painted((q, _, _) =>
                     Paint.Mix(core, gold, Paint.Smooth(0.55f, 0.85f, Vector3.Distance(q, root) / d.M(h))));
                 var part = b.X > TailJoints[0] ? body : tail[b.X > TailJoints[2] ? 0 : b.X > TailJoints[4] ? 1 : 2];
                 s.Plain(part, plate);

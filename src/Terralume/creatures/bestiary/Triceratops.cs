@@ -80,7 +80,7 @@ internal static class Triceratops
             // The back half of the sphere is the dome; the front half folds inside it as the bowl's hollow.
             float q = p.Z <= 0 ? p.Z : -p.Z * 0.85f;
             return At(p.X, p.Y) + first * (rx * q);
-        }, Rgba.White, 64);
+        }, Rgba.White, 40);
         // The rim's upper half bends forward toward its sides, so from the side it draws the front of the oval above
         // the head; its lower half stays behind the head, which the page draws in front of the frill.
         Vector3 At(float x, float y) => centre + Vector3.UnitX * (x * across) + second * (y * ry) + first * (rx * 0.9f * x * x * Paint.Smooth(-0.75f, -0.4f, y));
@@ -88,7 +88,7 @@ internal static class Triceratops
         for (int i = 0; i < 13; i++)
         {
             float t = MathF.PI * (-0.05f + 1.1f * i / 12f);
-            rim.Add(Mesh.Sphere(At(MathF.Cos(t), MathF.Sin(t)), h.M(20), Paint.Hex("#E9B84A"), 12));
+            rim.Add(Mesh.Sphere(At(MathF.Cos(t), MathF.Sin(t)), h.M(20), Paint.Hex("#E9B84A"), 8));
         }
         var shield = mesh.Painted((p, n, _) =>
         {

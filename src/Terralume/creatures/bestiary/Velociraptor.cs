@@ -23,6 +23,8 @@ internal static class Velociraptor
     {
         var s = new Sculptor("Velociraptor");
         var d = new Sketch(s, unit: 0.000062f, originX: 480, ground: 4);
+        // Feathers and teeth are many rigid pieces: the hide gives them part of its share of triangles.
+        s.SurfaceTriangles = 5000;
         var (skinHex, bellyHex, featherHex) = Plumage[((variant % Plumage.Length) + Plumage.Length) % Plumage.Length];
         var feather = Paint.Hex(featherHex);
         var featherDark = Paint.Shade(feather, 0.65f);
