@@ -68,11 +68,23 @@ public sealed class SkinnedSurfaceRenderer : Renderer
         for (int i = 0; i < _bones.Length; i++)
         {
             var m = Bones[i].LocalToWorld * toHere;
-            if (m != _bones[i]) { _bones[i] = m; moved = true; }
+            if (!Near(m, _bones[i])) { _bones[i] = m; moved = true; }
         }
         if (!moved) return;
         skin.Pose(mesh, _bones, _positions, _normals);
         _posed = true;
         Version++;
+    }
+
+    // Moving the whole object re-derives the same relative frames with rounding of a few millionths; that is no pose.
+    const float Still = 1e-5f;
+
+    static bool Near(in Matrix4x4 a, in Matrix4x4 b)
+    {
+        var d = a - b;
+        return MathF.Abs(d.M11) < Still && MathF.Abs(d.M12) < Still && MathF.Abs(d.M13) < Still
+            && MathF.Abs(d.M21) < Still && MathF.Abs(d.M22) < Still && MathF.Abs(d.M23) < Still
+            && MathF.Abs(d.M31) < Still && MathF.Abs(d.M32) < Still && MathF.Abs(d.M33) < Still
+            && MathF.Abs(d.M41) < Still && MathF.Abs(d.M42) < Still && MathF.Abs(d.M43) < Still;
     }
 }

@@ -77,7 +77,7 @@ internal static class BlendedSurface
 
     /// <summary>
     /// Each point follows the part whose forms it lies nearest, and, where it lies within a few cells of that part's
-    /// parent or child too, shares itself with them as it nears them, so a joint bends as a smooth sleeve.
+    /// kin too, shares itself with them as it nears them, so a joint bends as a smooth sleeve.
     /// </summary>
     static BoneWeights[] Weights(IReadOnlyList<SurfacePiece> pieces, List<PartDesign> parts, Vector3[] points, SurfaceField field)
     {
@@ -89,11 +89,18 @@ internal static class BlendedSurface
                 if (index.TryGetValue(p, out var i)) return i;
             return null;
         }
-        // A part's neighbours: the nearest ancestor that is a bone, and the bones whose nearest such ancestor it is.
+        // A part's kin: the bones up to two steps up or down its line (a shin's are its thigh and the body), never a
+        // sibling: a point on one leg must not follow the leg beside it. Two steps, so that where a short thigh puts
+        // body, thigh and shin all near one point, the point weighs the shin the same whichever of the three is nearest.
+        var parent = parts.Select(p => Bone(p.Parent)).ToArray();
         var neighbours = parts.Select(_ => new List<int>()).ToArray();
         for (int i = 0; i < parts.Count; i++)
-            if (Bone(parts[i].Parent) is { } up) { neighbours[i].Add(up); neighbours[up].Add(i); }
-        float band = 3 * field.Cell;
+            for (int up = parent[i] ?? -1, steps = 0; up >= 0 && steps < 2; up = parent[up] ?? -1, steps++)
+            {
+                neighbours[i].Add(up);
+                neighbours[up].Add(i);
+            }
+        float band = 5 * field.Cell;
         var weights = new BoneWeights[points.Length];
         Parallel.For(0, points.Length, v =>
         {
