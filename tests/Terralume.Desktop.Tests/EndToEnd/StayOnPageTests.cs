@@ -26,16 +26,20 @@ public sealed class StayOnPageTests : IDisposable
         var half = page.size / 2;
         var toPage = page.Transform.WorldToLocal;
         float worst = 0;
-        foreach (var r in animal.GetComponentsInChildren<MeshRenderer>())
+        void Check(ReadOnlySpan<Vector3> vertices, Matrix4x4 toWorld)
         {
-            if (r.Mesh is not { } mesh) continue;
-            var m = r.Transform.LocalToWorld * toPage;
-            foreach (var v in mesh.Positions)
+            var m = toWorld * toPage;
+            foreach (var v in vertices)
             {
                 var p = Vector3.Transform(v, m);
                 worst = MathF.Max(worst, MathF.Max(MathF.Abs(p.X) - half.X, MathF.Abs(p.Z) - half.Y));
             }
         }
+        foreach (var r in animal.GetComponentsInChildren<MeshRenderer>())
+            if (r.Mesh is { } mesh) Check(mesh.Positions, r.Transform.LocalToWorld);
+        // The hide as its clips pose it this frame.
+        foreach (var r in animal.GetComponentsInChildren<SkinnedSurfaceRenderer>())
+            Check(r.PosedPositions, r.Transform.LocalToWorld);
         return worst;
     }
 
