@@ -35,9 +35,10 @@ public sealed class MeshSkin
     /// <summary>
     /// Poses <paramref name="rest"/> into <paramref name="positions"/> and <paramref name="normals"/>: each vertex is
     /// moved by its bones' matrices (<paramref name="bones"/>: bind space to the posed mesh space, one per bone)
-    /// blended by its weights. Normals are blended the same way and made unit length again.
+    /// blended by its weights. Normals are blended the same way and made unit length again. With
+    /// <paramref name="only"/>, just those vertices are posed (the others are left as they are).
     /// </summary>
-    public void Pose(Mesh rest, ReadOnlySpan<Matrix4x4> bones, Span<Vector3> positions, Span<Vector3> normals)
+    public void Pose(Mesh rest, ReadOnlySpan<Matrix4x4> bones, Span<Vector3> positions, Span<Vector3> normals, ReadOnlySpan<int> only = default)
     {
         if (rest.VertexCount != _weights.Length) throw new ArgumentException("the skin was made for another mesh");
         if (bones.Length != _inverseBinds.Length) throw new ArgumentException("one matrix per bone");
@@ -45,8 +46,10 @@ public sealed class MeshSkin
         for (int i = 0; i < skin.Length; i++) skin[i] = _inverseBinds[i] * bones[i];
         var p = rest.Positions;
         var n = rest.Normals;
-        for (int v = 0; v < _weights.Length; v++)
+        int count = only.IsEmpty ? _weights.Length : only.Length;
+        for (int k = 0; k < count; k++)
         {
+            int v = only.IsEmpty ? k : only[k];
             var w = _weights[v];
             var m = skin[w.Bone0] * w.Weight0;
             if (w.Weight1 > 0) m += skin[w.Bone1] * w.Weight1;

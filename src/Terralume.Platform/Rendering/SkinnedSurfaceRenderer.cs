@@ -15,6 +15,9 @@ public sealed class SkinnedSurfaceRenderer : Renderer
     Matrix4x4[] _bones = [];
     Vector3[] _positions = [];
     Vector3[] _normals = [];
+    // A textured surface repeats each point once per texture tile it touches: those copies are posed once.
+    int[] _distinct = [];
+    int[] _copyOf = [];
     bool _posed;
 
     public Mesh? Mesh { get; private set; }
@@ -37,6 +40,16 @@ public sealed class SkinnedSurfaceRenderer : Renderer
         _bones = new Matrix4x4[bones.Count];
         _positions = new Vector3[mesh.VertexCount];
         _normals = new Vector3[mesh.VertexCount];
+        var first = new Dictionary<(Vector3, Vector3, BoneWeights), int>();
+        var distinct = new List<int>();
+        _copyOf = new int[mesh.VertexCount];
+        for (int v = 0; v < mesh.VertexCount; v++)
+        {
+            var key = (mesh.Positions[v], mesh.Normals[v], skin.Weights[v]);
+            if (!first.TryGetValue(key, out var at)) { first[key] = at = v; distinct.Add(v); }
+            _copyOf[v] = at;
+        }
+        _distinct = [.. distinct];
         _posed = false;
     }
 
@@ -71,7 +84,14 @@ public sealed class SkinnedSurfaceRenderer : Renderer
             if (!Near(m, _bones[i])) { _bones[i] = m; moved = true; }
         }
         if (!moved) return;
-        skin.Pose(mesh, _bones, _positions, _normals);
+        skin.Pose(mesh, _bones, _positions, _normals, _distinct.Length < _copyOf.Length ? _distinct : default);
+        for (int v = 0; v < _copyOf.Length; v++)
+        {
+            int c = _copyOf[v];
+            if (c == v) continue;
+            _positions[v] = _positions[c];
+            _normals[v] = _normals[c];
+        }
         _posed = true;
         Version++;
     }

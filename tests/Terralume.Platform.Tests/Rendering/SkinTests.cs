@@ -18,13 +18,17 @@ public sealed class SkinTests
         Assert.Throws<ArgumentException>(() => BoneWeights.Strongest([(0, 0f), (1, -1f), (2, float.NaN)]));
     }
 
-    /// <summary>A bar along +Z from 0 to 2 on two bones: the root at 0, the second pivoting at 1.</summary>
+    /// <summary>
+    /// A bar along +Z from 0 to 2 on two bones: the root at 0, the second pivoting at 1. The last vertex is a copy of
+    /// the one before it, as a textured surface has one per tile.
+    /// </summary>
     static (Mesh Mesh, MeshSkin Skin) Bar()
     {
-        Vector3[] p = [new(0, 0, 0), new(0, 0, 1), new(0, 0, 2), new(0, 1, 2)];
-        var mesh = new Mesh(p, [.. p.Select(_ => Vector3.UnitY)], [.. p.Select(_ => Rgba.White)], [0, 1, 2, 1, 3, 2]);
+        Vector3[] p = [new(0, 0, 0), new(0, 0, 1), new(0, 0, 2), new(0, 1, 2), new(0, 1, 2)];
+        var mesh = new Mesh(p, [.. p.Select(_ => Vector3.UnitY)], [.. p.Select(_ => Rgba.White)], [0, 1, 2, 1, 3, 2, 1, 4, 2],
+            [.. p.Select((_, i) => new Vector2(i / 4f, 0))]);
         var skin = new MeshSkin(["Root", "Tip"], [Matrix4x4.Identity, Matrix4x4.CreateTranslation(0, 0, 1)],
-            [new(0, 1), new(0, 0.5f, 1, 0.5f), new(1, 1), new(1, 1)]);
+            [new(0, 1), new(0, 0.5f, 1, 0.5f), new(1, 1), new(1, 1), new(1, 1)]);
         return (mesh, skin);
     }
 
@@ -34,8 +38,8 @@ public sealed class SkinTests
         var (mesh, skin) = Bar();
         // The tip bone turned a quarter turn about +X at its pivot (bone to mesh space: turn, then to the pivot).
         var turned = Matrix4x4.CreateRotationX(MathF.PI / 2) * Matrix4x4.CreateTranslation(0, 0, 1);
-        var positions = new Vector3[4];
-        var normals = new Vector3[4];
+        var positions = new Vector3[5];
+        var normals = new Vector3[5];
         skin.Pose(mesh, [Matrix4x4.Identity, turned], positions, normals);
         Assert.Equal(Vector3.Zero, positions[0]);
         Assert.True(Vector3.Distance(positions[1], new Vector3(0, 0, 1)) < 1e-5f);   // on the pivot: both bones agree
@@ -52,8 +56,8 @@ public sealed class SkinTests
         var (mesh, skin) = Bar();
         Assert.Throws<ArgumentException>(() => new MeshSkin(["A"], [Matrix4x4.Identity, Matrix4x4.Identity], []));
         Assert.Throws<ArgumentOutOfRangeException>(() => new MeshSkin(["A"], [Matrix4x4.Identity], [new(1, 1)]));
-        Assert.Throws<ArgumentException>(() => skin.Pose(mesh, [Matrix4x4.Identity], new Vector3[4], new Vector3[4]));
-        Assert.Throws<ArgumentException>(() => skin.Pose(Mesh.Sphere(Vector3.Zero, 1, Rgba.White), [Matrix4x4.Identity, Matrix4x4.Identity], new Vector3[4], new Vector3[4]));
+        Assert.Throws<ArgumentException>(() => skin.Pose(mesh, [Matrix4x4.Identity], new Vector3[5], new Vector3[5]));
+        Assert.Throws<ArgumentException>(() => skin.Pose(Mesh.Sphere(Vector3.Zero, 1, Rgba.White), [Matrix4x4.Identity, Matrix4x4.Identity], new Vector3[5], new Vector3[5]));
     }
 
     [Fact]
@@ -81,6 +85,8 @@ public sealed class SkinTests
         Assert.Equal(version, renderer.Version);
         tip.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
         Assert.True(Vector3.Distance(renderer.PosedPositions[3], new Vector3(0, -1, 2)) < 1e-4f, $"{renderer.PosedPositions[3]}");
+        Assert.Equal(renderer.PosedPositions[3], renderer.PosedPositions[4]);
+        Assert.Equal(renderer.PosedNormals[3], renderer.PosedNormals[4]);
         Assert.Equal(version + 1, renderer.Version);
         var (min, max) = renderer.PosedBounds;
         Assert.True(Vector3.Distance(min, new Vector3(0, -1, 0)) < 1e-4f && Vector3.Distance(max, new Vector3(0, 0, 2)) < 1e-4f, $"{min} {max}");
