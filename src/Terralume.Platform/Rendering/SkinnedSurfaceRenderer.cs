@@ -40,17 +40,25 @@ public sealed class SkinnedSurfaceRenderer : Renderer
         _bones = new Matrix4x4[bones.Count];
         _positions = new Vector3[mesh.VertexCount];
         _normals = new Vector3[mesh.VertexCount];
+        (_distinct, _copyOf) = Copies.GetValue(skin, _ => Distinct(mesh, skin)).ToValueTuple();
+        _posed = false;
+    }
+
+    // Every animal of a species shares its mesh and skin, so the copies are found once per skin.
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<MeshSkin, Tuple<int[], int[]>> Copies = new();
+
+    static Tuple<int[], int[]> Distinct(Mesh mesh, MeshSkin skin)
+    {
         var first = new Dictionary<(Vector3, Vector3, BoneWeights), int>();
         var distinct = new List<int>();
-        _copyOf = new int[mesh.VertexCount];
+        var copyOf = new int[mesh.VertexCount];
         for (int v = 0; v < mesh.VertexCount; v++)
         {
             var key = (mesh.Positions[v], mesh.Normals[v], skin.Weights[v]);
             if (!first.TryGetValue(key, out var at)) { first[key] = at = v; distinct.Add(v); }
-            _copyOf[v] = at;
+            copyOf[v] = at;
         }
-        _distinct = [.. distinct];
-        _posed = false;
+        return Tuple.Create(distinct.ToArray(), copyOf);
     }
 
     /// <summary>The posed surface's points, in this object's space (as <see cref="Mesh"/> is given).</summary>
