@@ -79,12 +79,7 @@ public sealed partial class MeshDrawer
     /// <summary>A surface in GL axes (Z mirrored, so two corners of each triangle swap), its vertex buffers kept for updates.</summary>
     static RlMesh UploadSurface(Platform.Rendering.Mesh mesh, ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals)
     {
-        var m = new RlMesh(mesh.VertexCount, mesh.TriangleCount);
-        m.AllocVertices();
-        m.AllocNormals();
-        m.AllocColors();
-        m.AllocTexCoords();
-        m.AllocIndices();
+        var m = Allocated(mesh.VertexCount, mesh.TriangleCount);
         var vs = m.VerticesAs<Vector3>();
         var ns = m.NormalsAs<Vector3>();
         var cs = m.ColorsAs<Color>();

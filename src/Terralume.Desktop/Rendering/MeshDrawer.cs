@@ -175,12 +175,7 @@ public sealed partial class MeshDrawer : IDisposable
         void Flush(ReadOnlySpan<Vector3> p, ReadOnlySpan<Vector3> n, ReadOnlySpan<Rgba> c)
         {
             if (tris.Count == 0) return;
-            var m = new RlMesh(order.Count, tris.Count / 3);
-            m.AllocVertices();
-            m.AllocNormals();
-            m.AllocColors();
-            m.AllocTexCoords();
-            m.AllocIndices();
+            var m = Allocated(order.Count, tris.Count / 3);
             var vs = m.VerticesAs<Vector3>();
             var ns = m.NormalsAs<Vector3>();
             var cs = m.ColorsAs<Color>();
@@ -224,6 +219,18 @@ public sealed partial class MeshDrawer : IDisposable
         }
         Flush(pos, nor, col);
         return [.. pieces];
+    }
+
+    /// <summary>A CPU-side mesh with room for positions, normals, colours, texture coordinates and 16-bit indices.</summary>
+    static RlMesh Allocated(int vertices, int triangles)
+    {
+        var m = new RlMesh(vertices, triangles);
+        m.AllocVertices();
+        m.AllocNormals();
+        m.AllocColors();
+        m.AllocTexCoords();
+        m.AllocIndices();
+        return m;
     }
 
     public void Dispose()

@@ -206,7 +206,7 @@ public sealed class BestiaryTests
         }
     }
 
-    static double SignedVolume(Mesh m)
+    internal static double SignedVolume(Mesh m)
     {
         double v = 0;
         var p = m.Positions;

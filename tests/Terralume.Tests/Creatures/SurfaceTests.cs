@@ -53,7 +53,7 @@ public sealed class SurfaceTests
             $"{species}: edge {e.Key} is walked {e.Value} times one way and {edges.GetValueOrDefault((e.Key.Item2, e.Key.Item1))} the other"));
         int pinched = edges.Count(e => e.Value > 1);
         Assert.True(pinched <= edges.Count / 1000, $"{species}: {pinched} of {edges.Count} edges are shared by more than two triangles");
-        Assert.True(Volume(mesh) > 0, $"{species}: the hide is turned inside out");
+        Assert.True(BestiaryTests.SignedVolume(mesh) > 0, $"{species}: the hide is turned inside out");
         Assert.InRange(design.TriangleCount, 7000, 12500);
         Assert.True(mesh.VertexCount < ushort.MaxValue, $"{species}: {mesh.VertexCount} vertices do not fit one GPU mesh");
     }
@@ -121,15 +121,6 @@ public sealed class SurfaceTests
         var w = r.Skin!.Weights[v];
         foreach (var (b, x) in new[] { (w.Bone0, w.Weight0), (w.Bone1, w.Weight1), (w.Bone2, w.Weight2), (w.Bone3, w.Weight3) })
             if (x > 0) yield return $"{r.Skin.BoneNames[b]} {x:0.00}";
-    }
-
-    static double Volume(Mesh m)
-    {
-        double v = 0;
-        var p = m.Positions;
-        var idx = m.Indices;
-        for (int i = 0; i < idx.Length; i += 3) v += Vector3.Dot(p[idx[i]], Vector3.Cross(p[idx[i + 1]], p[idx[i + 2]])) / 6;
-        return v;
     }
 
     /// <summary>
