@@ -48,6 +48,9 @@ public sealed partial class MeshDrawer
         if (Current(surface) is { } copy) Raylib.DrawMesh(copy.Mesh, material, glModel);
     }
 
+    /// <summary>Uploads <paramref name="texture"/> now if it is not on the GPU yet.</summary>
+    public void Prepare(SurfaceTexture texture) => TextureOf(texture);
+
     static Texture2D WhitePixel => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 
     /// <summary>The renderer's GPU copy, made if need be and brought to its current pose.</summary>

@@ -199,6 +199,9 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Puts a mesh on the GPU ahead of its first draw.</summary>
     public void Prepare(Platform.Rendering.Mesh mesh) => _meshDrawer.Prepare(mesh);
 
+    /// <summary>Puts a surface's texture on the GPU ahead of its first draw.</summary>
+    public void Prepare(SurfaceTexture texture) => _meshDrawer.Prepare(texture);
+
     public void SetLight(Vector3 worldDirection, Vector3 colour, float ambient)
     {
         var glDirection = ToGl(Vector3.Normalize(worldDirection));
