@@ -51,8 +51,8 @@ public sealed class SurfaceNetsTests
             var (a, b, c, d) = (points[quads[q]], points[quads[q + 1]], points[quads[q + 2]], points[quads[q + 3]]);
             volume += (Vector3.Dot(a, Vector3.Cross(b, c)) + Vector3.Dot(a, Vector3.Cross(c, d))) / 6;
         }
-        // Closed: every edge walked as often each way round.
-        Assert.All(edges, e => Assert.Equal(e.Value, edges.GetValueOrDefault((e.Key.Item2, e.Key.Item1))));
+        // Closed and never pinched: every edge shared by two quads, walked once each way round.
+        Assert.All(edges, e => Assert.True(e.Value == 1 && edges.GetValueOrDefault((e.Key.Item2, e.Key.Item1)) == 1, $"edge {e.Key}"));
         Assert.All(points, p => Assert.InRange(field(p), -cell, cell));
         double expected = name switch
         {
@@ -61,6 +61,29 @@ public sealed class SurfaceNetsTests
             _ => 2 * 4 / 3.0 * Math.PI * Math.Pow(name == "two spheres apart" ? 0.8 : 0.7, 3),
         };
         Assert.InRange(volume, expected * 0.9, expected * 1.1);
+    }
+
+    [Fact]
+    public void Two_sheets_through_one_cell_face_are_joined_rather_than_pinched()
+    {
+        // Two inside corners diagonal on one face, the other two outside: a pinch of four quads on one edge unless joined.
+        const int n = 4;
+        var values = Enumerable.Repeat(1f, n * n * n).ToArray();
+        int At(int x, int y, int z) => x + n * (y + n * z);
+        values[At(1, 1, 1)] = -1f;
+        values[At(2, 2, 1)] = -1f;
+        values[At(2, 1, 1)] = 0.5f;
+        values[At(1, 2, 1)] = 0.2f;
+        var (_, quads) = SurfaceNets.Extract(values, n, n, n, Vector3.Zero, 1);
+        var edges = new Dictionary<(int, int), int>();
+        for (int q = 0; q < quads.Length; q += 4)
+            for (int k = 0; k < 4; k++)
+            {
+                var e = (quads[q + k], quads[q + (k + 1) % 4]);
+                edges[e] = edges.GetValueOrDefault(e) + 1;
+            }
+        Assert.All(edges, e => Assert.True(e.Value == 1 && edges.GetValueOrDefault((e.Key.Item2, e.Key.Item1)) == 1, $"edge {e.Key}"));
+        Assert.Equal(0.2f, values[At(1, 2, 1)]);   // the corner taken across was the working copy's, not the caller's
     }
 
     [Fact]

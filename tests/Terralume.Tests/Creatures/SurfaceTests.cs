@@ -48,11 +48,9 @@ public sealed class SurfaceTests
         var mesh = surface.Mesh;
         var weld = Welded(mesh.Positions);
         var edges = DirectedEdges(mesh, weld);
-        // Closed and wound one way: each edge is walked as often one way as the other, and never along itself.
-        Assert.All(edges, e => Assert.True(e.Key.Item1 != e.Key.Item2 && edges.GetValueOrDefault((e.Key.Item2, e.Key.Item1)) == e.Value,
+        // Closed, wound one way and never pinched: every edge is shared by exactly two triangles, walked once each way.
+        Assert.All(edges, e => Assert.True(e.Key.Item1 != e.Key.Item2 && e.Value == 1 && edges.GetValueOrDefault((e.Key.Item2, e.Key.Item1)) == 1,
             $"{species}: edge {e.Key} is walked {e.Value} times one way and {edges.GetValueOrDefault((e.Key.Item2, e.Key.Item1))} the other"));
-        int pinched = edges.Count(e => e.Value > 1);
-        Assert.True(pinched <= edges.Count / 1000, $"{species}: {pinched} of {edges.Count} edges are shared by more than two triangles");
         Assert.True(BestiaryTests.SignedVolume(mesh) > 0, $"{species}: the hide is turned inside out");
         Assert.InRange(design.TriangleCount, 7000, 12500);
         Assert.True(mesh.VertexCount < ushort.MaxValue, $"{species}: {mesh.VertexCount} vertices do not fit one GPU mesh");
