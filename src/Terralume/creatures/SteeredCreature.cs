@@ -1,6 +1,7 @@
 using System.Numerics;
 using Terralume.Platform.Animation;
 using Terralume.Platform.Audio;
+using Terralume.Platform.Maths;
 using Terralume.Platform.Physics;
 using Terralume.Platform.Routines;
 using Terralume.Platform.Scenes;
@@ -106,6 +107,18 @@ public abstract class SteeredCreature : Component
     public void biteAction() => StartRoutine(biteAnimation(), nameof(biteAnimation));
 
     public void screamAction() => StartRoutine(screamAnimation(), nameof(screamAnimation));
+
+    /// <summary>
+    /// Turns the animal, standing still, across the camera's view, the way round its current facing is nearer (see
+    /// <see cref="Presentation"/>); the crate reveal calls it once the animal is back at its starting pose. The facing
+    /// is the travel direction, so the next frames keep it, as a released joystick does.
+    /// </summary>
+    public void Present()
+    {
+        moveDirection = Presentation.SideOn(Runtime, Transform.Forward);
+        moveSpeed = 0;
+        Transform.Rotation = Rotations.LookRotation(moveDirection, Vector3.UnitY);
+    }
 
     public float GetSpeed() => moveSpeed;
 
