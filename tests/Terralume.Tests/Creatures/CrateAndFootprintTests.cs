@@ -1,6 +1,7 @@
 using System.Numerics;
 using Terralume.Creatures;
 using Terralume.Platform.Animation;
+using Terralume.Platform.Maths;
 using Terralume.Platform.Scenes;
 using Terralume.Platform.Tests;
 using Terralume.Platform.Ui;
@@ -52,6 +53,27 @@ public sealed class CrateAndFootprintTests
         Switch(h, false);
         Assert.Equal((CreatureLayers.Hidden, CreatureLayers.Shown, false), (Layer(h, "Body"), Layer(h, "Crate"), Opened(h)));
         Assert.Equal(1, PlayedCount(h, "rattle.wav"));
+    }
+
+    // The camera's turn (pitch, yaw), the animal's starting yaw, and the yaw it must come out at: across the view, the
+    // way round nearer its start; a camera straight above still has a level right axis to go by.
+    [Theory]
+    [InlineData(30f, 0f, 140f, 90f)]
+    [InlineData(30f, 0f, 250f, 270f)]
+    [InlineData(30f, 90f, 140f, 180f)]
+    [InlineData(50f, -120f, 0f, 330f)]
+    [InlineData(90f, 0f, 10f, 90f)]
+    public void The_reveal_turns_the_animal_across_the_cameras_view_and_it_stays_so(float pitch, float yaw, float start, float expected)
+    {
+        var h = Animal(layer: CreatureLayers.Hidden, cameraRotation: $"[{pitch}, {yaw}, 0]", extraObjects: Crate("mainController"));
+        var root = h.Object(Root).Transform;
+        h.Component<mainController>("CrateController").resetRotation = Rotations.FromEuler(0, start, 0);
+        h.Component<dinoController>(Root).moveDirection = Vector3.UnitX;   // the hidden animal was steered elsewhere
+        Switch(h, true);
+        h.Frames((int)(2f / TestHost.Step));
+        var f = root.Forward;
+        float got = Scalar.Repeat(MathF.Atan2(f.X, f.Z) * Rotations.Rad2Deg, 360f);
+        Assert.True(MathF.Abs(Scalar.Repeat(got - expected + 180f, 360f) - 180f) < 0.5f, $"came out at {got:F1} degrees, not {expected}");
     }
 
     [Fact]
