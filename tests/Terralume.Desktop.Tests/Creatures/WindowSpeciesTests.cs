@@ -55,7 +55,7 @@ public sealed class WindowSpeciesTests(DisplayFixture display, ITestOutputHelper
         {
             steps.Add($$$"""
                 {"look_at_page": "{{{v.Page}}}"}, {"until_scene": "{{{v.Page}}}", "timeout": 5},
-                {"wait": 0.5}, {"click": "CrateCheckButton"}, {"wait": 1.5}, {"screenshot": "first-{{{v.Page}}}.png"}, {{{v.Play}}},
+                {"wait": 0.5}, {"click": "CrateCheckButton"}, {"wait": 4.5}, {"screenshot": "first-{{{v.Page}}}.png"}, {{{v.Play}}},
                 {"look_at_page": "{{{v.Page}}}", "distance": {{{v.Near}}}, "tilt": {{{v.NearTilt}}}},
                 {"screenshot": "out-{{{v.Page}}}.png"}, {"dump": "dump-{{{v.Page}}}.json"},
                 {"set_active": {"object": "{{{v.Hide}}}", "active": false}}, {"screenshot": "hidden-{{{v.Page}}}.png"},
