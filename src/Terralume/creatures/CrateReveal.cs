@@ -36,7 +36,7 @@ public abstract class CrateReveal : Component
     }
 
     /// <summary>
-    /// The reveal's first moment: the animal back at its starting pose, turned across the camera's view, shown, the
+    /// The reveal's first moment: the animal back at its starting pose, turned across the camera's sight, shown, the
     /// container open, the roar.
     /// </summary>
     protected void LetOut()

@@ -4,24 +4,27 @@ using Terralume.Platform;
 namespace Terralume.Creatures;
 
 /// <summary>
-/// How an animal shows itself when it comes out of its container: across the camera's view, so the camera sees its
-/// whole flank, the outline its page draws (frill and horns, plates and spikes, the long neck, the crest), and not a
-/// foreshortened end. Of the two headings across the view it takes the one nearer the facing the scene gives it,
-/// which is the facing of its page's drawing.
+/// How an animal shows itself when it comes out of its container: across the camera's line of sight to it, so the
+/// camera sees its whole flank, the outline its page draws (frill and horns, plates and spikes, the long neck, the
+/// crest), and not a foreshortened end. Of the two headings across the sight it takes the one nearer the facing the
+/// scene gives it, which is the facing of its page's drawing.
 /// </summary>
 internal static class Presentation
 {
     /// <summary>
-    /// The level heading across the main camera's view nearest <paramref name="facing"/> (a world direction); the
-    /// facing itself, made level, where there is no camera or the camera is rolled onto its side.
+    /// The level heading across the main camera's line of sight to <paramref name="position"/> nearest
+    /// <paramref name="facing"/> (world directions); the facing itself, made level, where there is no camera.
     /// </summary>
-    public static Vector3 SideOn(Runtime runtime, Vector3 facing)
+    public static Vector3 SideOn(Runtime runtime, Vector3 position, Vector3 facing)
     {
         var level = Level(facing) ?? Vector3.UnitZ;
-        // The camera's right axis stays level while the camera looks straight down, where its forward axis has no
-        // level part left; a camera with no roll always has one.
-        if (runtime.MainCamera is not { } camera || Level(camera.Transform.Right) is not { } across) return level;
-        return Vector3.Dot(across, level) >= 0 ? across : -across;
+        if (runtime.MainCamera is not { } camera) return level;
+        var eye = camera.Transform;
+        // Straight above the animal the sight has no level part; the camera's right axis, level for a camera without
+        // roll, is then across the view.
+        Vector3? across = Level(position - eye.Position) is { } sight ? new Vector3(sight.Z, 0, -sight.X) : Level(eye.Right);
+        if (across is not { } a) return level;
+        return Vector3.Dot(a, level) >= 0 ? a : -a;
     }
 
     static Vector3? Level(Vector3 v)

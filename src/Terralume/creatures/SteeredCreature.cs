@@ -109,15 +109,21 @@ public abstract class SteeredCreature : Component
     public void screamAction() => StartRoutine(screamAnimation(), nameof(screamAnimation));
 
     /// <summary>
-    /// Turns the animal, standing still, across the camera's view, the way round its current facing is nearer (see
+    /// Turns the animal, standing still, across the camera's sight, the way round its current facing is nearer (see
     /// <see cref="Presentation"/>); the crate reveal calls it once the animal is back at its starting pose. The facing
     /// is the travel direction, so the next frames keep it, as a released joystick does.
     /// </summary>
     public void Present()
     {
-        moveDirection = Presentation.SideOn(Runtime, Transform.Forward);
         moveSpeed = 0;
-        Transform.Rotation = Rotations.LookRotation(moveDirection, Vector3.UnitY);
+        // Turned, a wide or long animal may reach past the paper and be moved back onto it; seen from its new place it
+        // turns once more, by a little, and that place holds.
+        for (int turn = 0; turn < 2; turn++)
+        {
+            moveDirection = Presentation.SideOn(Runtime, Transform.Position, Transform.Forward);
+            Transform.Rotation = Rotations.LookRotation(moveDirection, Vector3.UnitY);
+            _page?.Contain();
+        }
     }
 
     public float GetSpeed() => moveSpeed;

@@ -42,13 +42,13 @@ public sealed class velociraptorController : Component
     static (Vector3, Quaternion) Pose(SceneObject? o) =>
         o is null ? (Vector3.Zero, Quaternion.Identity) : (o.Transform.LocalPosition, o.Transform.LocalRotation);
 
-    /// <summary>A raptor back at its starting pose, then turned across the camera's view (see <see cref="Presentation"/>).</summary>
+    /// <summary>A raptor back at its starting pose, then turned across the camera's sight (see <see cref="Presentation"/>).</summary>
     void Restore(SceneObject? o, Vector3 position, Quaternion rotation)
     {
         if (o is null) return;
         o.Transform.LocalPosition = position;
         o.Transform.LocalRotation = rotation;
-        o.Transform.Rotation = Rotations.LookRotation(Presentation.SideOn(Runtime, o.Transform.Forward), Vector3.UnitY);
+        o.Transform.Rotation = Rotations.LookRotation(Presentation.SideOn(Runtime, o.Transform.Position, o.Transform.Forward), Vector3.UnitY);
     }
 
     public void OnCrate()

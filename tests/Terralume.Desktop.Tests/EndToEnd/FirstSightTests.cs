@@ -8,14 +8,14 @@ namespace Terralume.Desktop.Tests.EndToEnd;
 
 /// <summary>
 /// What the desk camera's page view shows once the container has burst and nobody has touched the joystick: every
-/// animal stands across the view, its head to the picture's right as its page draws it, the whole of it in the
-/// picture, and it stays so; on the pack page each raptor does, and none hides much of another.
+/// animal stands across the camera's line of sight to it, its head to the picture's right as its page draws it, the
+/// whole of it in the picture, and it stays so; on the pack page each raptor does, and none hides much of another.
 /// </summary>
 [Trait("Category", "EndToEnd")]
 public sealed class FirstSightTests : IDisposable
 {
-    // Off the line of sight by the animal's place across the picture, and a model's rest facing is not its exact root.
-    const float AcrossWithinDegrees = 15f, MostOfAnotherHidden = 0.35f;
+    // A few degrees for a flank seen square; the old three-quarter facing stood some 50 degrees off.
+    const float AcrossWithinDegrees = 5f, MostOfAnotherHidden = 0.35f;
     readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("terralume-first-sight-");
 
     public void Dispose() => _dir.Delete(true);
@@ -65,7 +65,7 @@ public sealed class FirstSightTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Pages))]
-    public void After_the_burst_each_animal_stands_across_the_view_facing_as_drawn_and_whole_in_the_picture(string page)
+    public void After_the_burst_each_animal_stands_across_the_sight_facing_as_drawn_and_whole_in_the_picture(string page)
     {
         // 0: the burst; 1: the first second out, while the roar plays; 2: two seconds more, left alone.
         object[] steps = [new { key = "C" }, new { wait = 1.0 }, new { wait = 2.0 }];
@@ -90,7 +90,7 @@ public sealed class FirstSightTests : IDisposable
             }
         });
         foreach (var (name, off) in worstOff)
-            if (off > AcrossWithinDegrees) faults.Add($"{name} stood {off:F0} degrees off across the view");
+            if (off > AcrossWithinDegrees) faults.Add($"{name} stood {off:F0} degrees off across the sight");
         // Each raptor's box mostly its own: the pack is spread, not stacked one behind another.
         foreach (var (a, ba) in boxes)
             foreach (var (b, bb) in boxes)

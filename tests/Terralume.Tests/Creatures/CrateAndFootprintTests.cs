@@ -55,19 +55,20 @@ public sealed class CrateAndFootprintTests
         Assert.Equal(1, PlayedCount(h, "rattle.wav"));
     }
 
-    // The camera's turn (pitch, yaw), the animal's starting yaw, and the yaw it must come out at: across the view, the
-    // way round nearer its start; a camera straight above still has a level right axis to go by.
+    // Where the animal starts (x, z) from the camera at (0, 0.3, -0.4), its starting yaw, and the yaw it must come out
+    // at: across the camera's sight to it, the way round nearer its start; straight under the camera, across its view.
     [Theory]
-    [InlineData(30f, 0f, 140f, 90f)]
-    [InlineData(30f, 0f, 250f, 270f)]
-    [InlineData(30f, 90f, 140f, 180f)]
-    [InlineData(50f, -120f, 0f, 330f)]
-    [InlineData(90f, 0f, 10f, 90f)]
-    public void The_reveal_turns_the_animal_across_the_cameras_view_and_it_stays_so(float pitch, float yaw, float start, float expected)
+    [InlineData(0f, 0f, 140f, 90f)]
+    [InlineData(0f, 0f, 250f, 270f)]
+    [InlineData(0.4f, -0.4f, 140f, 180f)]
+    [InlineData(-0.4f, -0.8f, 0f, 315f)]
+    [InlineData(0f, -0.4f, 10f, 90f)]
+    public void The_reveal_turns_the_animal_across_the_cameras_sight_and_it_stays_so(float x, float z, float start, float expected)
     {
-        var h = Animal(layer: CreatureLayers.Hidden, cameraRotation: $"[{pitch}, {yaw}, 0]", extraObjects: Crate("mainController"));
+        var h = Animal(layer: CreatureLayers.Hidden, extraObjects: Crate("mainController"));
         var root = h.Object(Root).Transform;
-        h.Component<mainController>("CrateController").resetRotation = Rotations.FromEuler(0, start, 0);
+        var crate = h.Component<mainController>("CrateController");
+        (crate.resetPosition, crate.resetRotation) = (new Vector3(x, 0, z), Rotations.FromEuler(0, start, 0));
         h.Component<dinoController>(Root).moveDirection = Vector3.UnitX;   // the hidden animal was steered elsewhere
         Switch(h, true);
         h.Frames((int)(2f / TestHost.Step));
