@@ -10,7 +10,7 @@ namespace Terralume.Creatures;
 
 /// <summary>
 /// The crate of the raptors' page: one crate for the pack leader (<see cref="character"/>) and its two followers.
-/// The reveal brings all three back to their starting poses, turned across the camera's view, and into view; only
+/// The reveal brings all three back to their starting poses, turned across the camera's sight, and into view; only
 /// the leader roars.
 /// </summary>
 public sealed class velociraptorController : Component
