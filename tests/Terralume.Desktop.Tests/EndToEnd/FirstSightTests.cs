@@ -1,4 +1,5 @@
 using System.Numerics;
+using Terralume.Creatures;
 using Terralume.Creatures.Bestiary;
 using Terralume.Desktop.Hosting;
 using Terralume.Platform.Rendering;
@@ -9,7 +10,8 @@ namespace Terralume.Desktop.Tests.EndToEnd;
 /// <summary>
 /// What the desk camera's page view shows once the container has burst and nobody has touched the joystick: every
 /// animal stands across the camera's line of sight to it, its head to the picture's right as its page draws it, the
-/// whole of it in the picture, and it stays so; on the pack page each raptor does, and none hides much of another.
+/// whole of it in the picture, and it stays so; on the pack page each raptor does, none hides much of another, and
+/// each is at least a fifth of its page's width long.
 /// </summary>
 [Trait("Category", "EndToEnd")]
 public sealed class FirstSightTests : IDisposable
@@ -63,6 +65,25 @@ public sealed class FirstSightTests : IDisposable
 
     static Vector3 Level(Vector3 v) => Vector3.Normalize(new Vector3(v.X, 0, v.Z));
 
+    /// <summary>How long the animal's meshes reach along its facing, nose to tail, in its page's units.</summary>
+    static float Length(SceneObject animal, PageOutline page)
+    {
+        var toPage = page.Transform.WorldToLocal;
+        var along = Vector3.Normalize(Vector3.TransformNormal(animal.Transform.Forward, toPage));
+        float lo = float.PositiveInfinity, hi = float.NegativeInfinity;
+        foreach (var r in animal.GetComponentsInChildren<MeshRenderer>())
+        {
+            if (r.Mesh is not { } mesh) continue;
+            var m = r.Transform.LocalToWorld * toPage;
+            foreach (var v in mesh.Positions)
+            {
+                float d = Vector3.Dot(Vector3.Transform(v, m), along);
+                (lo, hi) = (MathF.Min(lo, d), MathF.Max(hi, d));
+            }
+        }
+        return hi - lo;
+    }
+
     [Theory]
     [MemberData(nameof(Pages))]
     public void After_the_burst_each_animal_stands_across_the_sight_facing_as_drawn_and_whole_in_the_picture(string page)
@@ -87,6 +108,9 @@ public sealed class FirstSightTests : IDisposable
                 var box = picture.Box(root.Object);
                 if (box is not { } b || !picture.Holds(b.Min) || !picture.Holds(b.Max)) faults.Add($"{name} is not wholly in the picture");
                 else boxes[name] = b;
+                // Small, but each raptor large enough to see its claws: a fifth of its page's width at least.
+                var outline = root.Object.GetComponentInParent<PageOutline>()!;
+                if (page == "Velociraptor" && Length(root.Object, outline) < outline.size.X / 5) faults.Add($"{name} is under a fifth of the page's width long");
             }
         });
         foreach (var (name, off) in worstOff)
