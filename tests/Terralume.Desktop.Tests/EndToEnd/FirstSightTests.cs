@@ -42,14 +42,10 @@ public sealed class FirstSightTests : IDisposable
         {
             var min = new Vector2(float.PositiveInfinity);
             var max = new Vector2(float.NegativeInfinity);
-            foreach (var r in animal.GetComponentsInChildren<MeshRenderer>())
+            foreach (var v in PosedVertices.Of(animal))
             {
-                if (r.Mesh is not { } mesh) continue;
-                foreach (var v in mesh.Positions)
-                {
-                    if (Project(r.Transform.TransformPoint(v)) is not { } p) return null;
-                    (min, max) = (Vector2.Min(min, p), Vector2.Max(max, p));
-                }
+                if (Project(v) is not { } p) return null;
+                (min, max) = (Vector2.Min(min, p), Vector2.Max(max, p));
             }
             return min.X <= max.X ? (min, max) : null;
         }
@@ -71,15 +67,10 @@ public sealed class FirstSightTests : IDisposable
         var toPage = page.Transform.WorldToLocal;
         var along = Vector3.Normalize(Vector3.TransformNormal(animal.Transform.Forward, toPage));
         float lo = float.PositiveInfinity, hi = float.NegativeInfinity;
-        foreach (var r in animal.GetComponentsInChildren<MeshRenderer>())
+        foreach (var v in PosedVertices.Of(animal))
         {
-            if (r.Mesh is not { } mesh) continue;
-            var m = r.Transform.LocalToWorld * toPage;
-            foreach (var v in mesh.Positions)
-            {
-                float d = Vector3.Dot(Vector3.Transform(v, m), along);
-                (lo, hi) = (MathF.Min(lo, d), MathF.Max(hi, d));
-            }
+            float d = Vector3.Dot(Vector3.Transform(v, toPage), along);
+            (lo, hi) = (MathF.Min(lo, d), MathF.Max(hi, d));
         }
         return hi - lo;
     }

@@ -26,20 +26,11 @@ public sealed class StayOnPageTests : IDisposable
         var half = page.size / 2;
         var toPage = page.Transform.WorldToLocal;
         float worst = 0;
-        void Check(ReadOnlySpan<Vector3> vertices, Matrix4x4 toWorld)
+        foreach (var v in PosedVertices.Of(animal))
         {
-            var m = toWorld * toPage;
-            foreach (var v in vertices)
-            {
-                var p = Vector3.Transform(v, m);
-                worst = MathF.Max(worst, MathF.Max(MathF.Abs(p.X) - half.X, MathF.Abs(p.Z) - half.Y));
-            }
+            var p = Vector3.Transform(v, toPage);
+            worst = MathF.Max(worst, MathF.Max(MathF.Abs(p.X) - half.X, MathF.Abs(p.Z) - half.Y));
         }
-        foreach (var r in animal.GetComponentsInChildren<MeshRenderer>())
-            if (r.Mesh is { } mesh) Check(mesh.Positions, r.Transform.LocalToWorld);
-        // The hide as its clips pose it this frame.
-        foreach (var r in animal.GetComponentsInChildren<SkinnedSurfaceRenderer>())
-            Check(r.PosedPositions, r.Transform.LocalToWorld);
         return worst;
     }
 
@@ -117,15 +108,10 @@ public sealed class StayOnPageTests : IDisposable
             var page = root.GetComponentInParent<PageOutline>()!;
             surface = page.Transform.InverseTransformPoint(host.Runtime.FindFirst<WaterRenderer>()!.Transform.Position).Y;
             var toPage = page.Transform.WorldToLocal;
-            foreach (var r in root.GetComponentsInChildren<MeshRenderer>())
+            foreach (var v in PosedVertices.Of(root))
             {
-                if (r.Mesh is not { } mesh) continue;
-                var m = r.Transform.LocalToWorld * toPage;
-                foreach (var v in mesh.Positions)
-                {
-                    float y = Vector3.Transform(v, m).Y;
-                    (top, bottom) = (MathF.Max(top, y), MathF.Min(bottom, y));
-                }
+                float y = Vector3.Transform(v, toPage).Y;
+                (top, bottom) = (MathF.Max(top, y), MathF.Min(bottom, y));
             }
         });
         Assert.True(top < surface, $"the swimmer rose to {top:F4} above its water surface at {surface:F4}");
