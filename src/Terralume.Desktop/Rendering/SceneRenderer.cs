@@ -264,6 +264,37 @@ public sealed class SceneRenderer : IDisposable
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(m.color);
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
         Raylib.DrawMesh(mesh, _material, ToGl(Matrix4x4.CreateScale(w.size.X, 1, w.size.Y) * w.Transform.LocalToWorld));
+        if (w.depth > 0) DrawWaterSides(w);
+    }
+
+    /// <summary>
+    /// The pool's four sides, from the sheet's edges down by its depth, in the water's colour a little lighter than the
+    /// sheet (seen edge-on, a side shows less water than the sheet seen through). Both faces are drawn: from above the
+    /// far side shows through the sheet.
+    /// </summary>
+    static void DrawWaterSides(WaterRenderer w)
+    {
+        var m = w.Transform.LocalToWorld;
+        float x = w.size.X / 2, z = w.size.Y / 2, d = -w.depth;
+        Span<Vector3> top = [new(-x, 0, -z), new(x, 0, -z), new(x, 0, z), new(-x, 0, z)];
+        var c = w.material.color;
+        var colour = ToColor(c with { A = c.A * 0.6f });
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);
+        for (int i = 0; i < 4; i++)
+        {
+            var a = top[i];
+            var b = top[(i + 1) % 4];
+            foreach (var p in (ReadOnlySpan<Vector3>)[a, b, b with { Y = d }, a with { Y = d }])
+            {
+                var g = ToGl(Vector3.Transform(p, m));
+                Rlgl.Vertex3f(g.X, g.Y, g.Z);
+            }
+        }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
     }
 
     /// <summary>A seamless ripple pattern: bright cell edges over a soft blue, tinted by the material's colour.</summary>
