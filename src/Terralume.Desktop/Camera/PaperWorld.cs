@@ -9,7 +9,7 @@ namespace Terralume.Desktop.CameraFeeds;
 /// a webcam, a video or a folder of frames knows only where the pages lie from the camera, and taking the camera's
 /// own axes for the world's would stand the animal square to the picture instead of on the paper.
 /// So the paper is taken to lie level, as a book on a table does: one page seen (the reference) holds the world,
-/// face up along +Y, and the camera is placed where it sees that page from. The reference keeps the world while it
+/// face up along +Y and its top edge along +Z, and the camera is placed where it sees that page from. The reference keeps the world while it
 /// is seen at all, so two sheets that lie a little differently cannot turn it frame by frame; when it is lost the
 /// next page seen takes over where the world last put it (levelled, its heading kept), so the world does not jump.
 /// With no page in view the camera stays where it was last placed. Camera-space poses are exact, whatever world is
@@ -18,7 +18,10 @@ namespace Terralume.Desktop.CameraFeeds;
 public sealed class PaperWorld
 {
     string? _reference;
-    // The reference page's pose in the world: level, turned only about the vertical.
+    bool _placed;
+    // The reference page's pose in the world: level, turned only about the vertical. The first page the world is
+    // given lies at its origin with its top edge along +Z, as the desk's pages do: scenes lay out what stands beside
+    // the animal (its name sign by the page's near edge) in the world's axes.
     Quaternion _anchorRotation = Quaternion.Identity;
     Vector3 _anchorPosition;
 
@@ -34,12 +37,13 @@ public sealed class PaperWorld
         {
             // The same page seen again (after a pan, say) still lies where it lay; another takes over where the camera
             // last placed would put it, stood level, so the world carries on from there.
-            if (next.Name != _reference)
+            if (next.Name != _reference && _placed)
             {
                 var rotation = Quaternion.Concatenate(next.Rotation, CameraRotation);
                 _anchorRotation = Heading(rotation);
                 _anchorPosition = CameraPosition + Vector3.Transform(next.Position, CameraRotation);
             }
+            _placed = true;
             _reference = next.Name;
             reference = next;
         }

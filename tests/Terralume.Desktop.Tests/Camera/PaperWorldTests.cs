@@ -47,6 +47,8 @@ public sealed class PaperWorldTests
         // Up in the camera's picture is the table's up: the animal stands on the paper, not square to the picture.
         var up = Vector3.Transform(Vector3.UnitY, Quaternion.Inverse(turn));
         Assert.InRange(Angle(Vector3.Transform(Vector3.UnitY, Quaternion.Inverse(world.CameraRotation)), up), 0, 0.05);
+        // The world is the page's: its top edge along +Z, as scenes lay out what stands beside the animal.
+        Assert.InRange(Rotations.Angle(placed[0].Rotation, Quaternion.Identity), 0, 0.05);
         for (int i = 0; i < Table.Length; i++)
         {
             Assert.InRange(Angle(Vector3.Transform(Vector3.UnitY, placed[i].Rotation), Vector3.UnitY), 0, 0.05);
