@@ -25,8 +25,8 @@ public sealed class WindowVisionPoseTests(DisplayFixture display, ITestOutputHel
     [Fact]
     public void The_content_stands_on_the_page_the_recogniser_finds()
     {
-        // The usual view of a page, and a steep one farther off, on the pack's page.
-        (string Page, float Distance, float Tilt)[] views = [("Brachiosaurus", 0.38f, 40f), ("Velociraptor", 0.45f, 62f)];
+        // The usual view of a page, a steep one farther off on the pack's page, and one close and nearly from above.
+        (string Page, float Distance, float Tilt)[] views = [("Brachiosaurus", 0.38f, 40f), ("Velociraptor", 0.45f, 62f), ("Stegosaurus", 0.3f, 15f)];
         var data = Directory.CreateDirectory(Path.Combine(_dir.FullName, "data")).FullName;
         File.WriteAllText(Path.Combine(data, "permissions.json"), """{"android.permission.CAMERA": "granted"}""");
         var steps = new List<string> { """{"until_scene": "ARLoader", "timeout": 60}""" };
