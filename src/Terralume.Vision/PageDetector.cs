@@ -94,13 +94,35 @@ public sealed class PageDetector : IDisposable
             if (detection is not null) detections.Add(detection);
             else _rejections.Add($"{_index.Pages[group.Key].Name}: {why}");
         }
+        int turnedDown = _rejections.Count - rejected;
+        // Pages with two or three votes are heard out only where their keypoints' shapes agree on how the page lies,
+        // leaving out votes from inside a page this round found (its own features matched astray). Turning one down
+        // is no sign of more pages: most are strays that happen to agree.
+        if (Settings.ShapeTolerance > 0 && Settings.MaxWeakCandidates > 0)
+        {
+            var found = detections.Skip(before).ToList();
+            int weak = 0;
+            foreach (var group in votes.Where(g => g.Count() >= 2 && g.Count() < Settings.MinVotes))
+            {
+                if (weak >= Settings.MaxWeakCandidates) break;
+                var outside = group.Where(m => !found.Any(d => Inside(d.Corners, keypoints[m.FrameRow].Pt))).ToList();
+                if (outside.Count < 2 || detections.Any(d => d.Name == _index.Pages[group.Key].Name)) continue;
+                var features = _index.FeaturesOf(group.Key);
+                if (KeypointShape.Agreement(outside.Select(m => (m.PageRow, m.FrameRow)).ToList(), features, keypoints, Settings.ShapeTolerance) is null) continue;
+                weak++;
+                checkedPages++;
+                var detection = Verify(group.Key, outside, keypoints, descriptors, grey, camera, out var why);
+                if (detection is not null) { detections.Add(detection); found.Add(detection); }
+                else _rejections.Add($"{_index.Pages[group.Key].Name}: {why}");
+            }
+        }
         var t = _timings;
         _timings = new DetectionTimings(t.FeaturesMs + Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds, t.LookupMs + Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds,
             t.VerifyMs + Stopwatch.GetElapsedTime(t2).TotalMilliseconds, t.Features + keypoints.Length, t.Matches + matches.Count, t.Candidates + checkedPages);
         // Votes from inside a page just found are that page's own features matched astray; only those elsewhere count.
-        var found = detections.Skip(before).ToList();
-        bool Elsewhere(IndexMatch m) => !found.Any(d => Inside(d.Corners, keypoints[m.FrameRow].Pt));
-        bool more = _rejections.Count > rejected || votes.Any(g => found.All(d => d.Name != _index.Pages[g.Key].Name) && g.Count(Elsewhere) >= Settings.MoreVotes);
+        var all = detections.Skip(before).ToList();
+        bool Elsewhere(IndexMatch m) => !all.Any(d => Inside(d.Corners, keypoints[m.FrameRow].Pt));
+        bool more = turnedDown > 0 || votes.Any(g => all.All(d => d.Name != _index.Pages[g.Key].Name) && g.Count(Elsewhere) >= Settings.MoreVotes);
         return (detections.Count - before, more);
     }
 
@@ -133,33 +155,80 @@ public sealed class PageDetector : IDisposable
         var info = _index.Pages[page];
         var features = _index.FeaturesOf(page);
         var pairs = matches.Select(m => (Page: m.PageRow, Frame: m.FrameRow)).ToList();
-        var fit = FitHomography(pairs, features, keypoints, Settings.RansacThreshold);
-        if (fit is null) { why = "no homography"; return null; }
-        var (h, inliers) = fit.Value;
-        if (inliers.Count < Math.Min(Settings.FewInliers, Settings.MinInliers)) { why = $"{inliers.Count} inliers of {matches.Count}"; return null; }
-        if (inliers.Count < Settings.MinInlierRatio * matches.Count) { why = $"only {inliers.Count} of {matches.Count} matches agree"; return null; }
+        var problem = Start(pairs, info, features, keypoints, camera, out var h, out var inliers, out bool guess);
+        if (problem is null)
+        {
+            if (guess) (h, inliers) = Grow(h, inliers, page, info, features, keypoints, descriptors, camera, [Settings.GuidedRadius]);
+            if (Confirm(page, h, inliers, guess, keypoints, grey, camera, out why) is { } found) return found;
+            if (!guess) return null;
+            problem = why;
+        }
+        // A steep or small page among a library's worth of look-alike descriptors keeps two or three true matches, too
+        // few for a homography, or a few among strays whose homography leads the alignment astray. Each match's keypoint
+        // shape says how the page lies around it: where two or more agree on that, it is a guess like the others. It is
+        // rougher, so the matching near it looks wider first and then again from what that found.
+        if (Settings.ShapeTolerance <= 0 || KeypointShape.Agreement(pairs, features, keypoints, Settings.ShapeTolerance) is not { } seed)
+        { why = problem; return null; }
+        h = seed.H;
+        if (seed.Agreeing.Count >= 3 && FitAffine(seed.Agreeing, features, keypoints, Settings.SeedAffineThreshold) is { } affine && CheckOutline(affine, info, camera) is null) h = affine;
+        if (CheckOutline(h, info, camera) is not null) { why = problem; return null; }
+        (h, inliers) = Grow(h, seed.Agreeing, page, info, features, keypoints, descriptors, camera, [2 * Settings.GuidedRadius, Settings.GuidedRadius]);
+        if (inliers.Count < Settings.SeedGuidedInliers)
+        { why = $"{problem}; the keypoints' shapes agree but only {inliers.Count} matches near where they say"; return null; }
+        if (Confirm(page, h, inliers, true, keypoints, grey, camera, out why) is { } seen) return seen;
+        why = $"{problem}; from the keypoints' shapes: {why}";
+        return null;
+    }
+
+    /// <summary>The homography the votes give, and whether it is only a guess to be confirmed; or why they give none.</summary>
+    string? Start(List<(int Page, int Frame)> pairs, IndexedPage info, PageFeatures features, KeyPoint[] keypoints, CameraIntrinsics camera,
+        out double[] h, out List<(int Page, int Frame)> inliers, out bool guess)
+    {
+        (h, inliers, guess) = ([], [], false);
+        if (FitHomography(pairs, features, keypoints, Settings.RansacThreshold) is not { } fit) return "no homography";
+        (h, inliers) = fit;
+        if (inliers.Count < Math.Min(Settings.FewInliers, Settings.MinInliers)) return $"{inliers.Count} inliers of {pairs.Count}";
+        if (inliers.Count < Settings.MinInlierRatio * pairs.Count) return $"only {inliers.Count} of {pairs.Count} matches agree";
         // A homography fitted to a small cluster extrapolates wildly to the page's corners. Such a match (few
         // inliers, bunched together, or an outline no page could have) is only a guess of where the page lies: it
         // stands when the pixel-level alignment, from that guess, lines up many of the page picture's corners spread
         // over the page. Small pages among others, a page half out of view and steep pages keep few matches, bunched.
         double spread = Spread(inliers.Select(p => features.Points[p.Page])) / ((double)info.PixelWidth * info.PixelHeight);
         string? outline = CheckOutline(h, info, camera);
-        bool guess = inliers.Count < Settings.MinInliers || spread < Settings.MinInlierSpread || outline is not null;
-        if (guess)
-        {
-            if (spread < Settings.GuessInlierSpread) { why = $"{inliers.Count} inliers of {matches.Count}, bunched together"; return null; }
-            // Over a small patch of the page a homography is mostly noise in its perspective terms: an affine map
-            // from the same inliers extrapolates sanely, and the alignment puts the perspective back.
-            if (outline is not null && FitAffine(inliers, features, keypoints, Settings.RansacThreshold) is { } affine && CheckOutline(affine, info, camera) is null) h = affine;
-            else if (outline is not null) { why = outline; return null; }
-            // The ratio test across the whole library throws out most of a small or steep page's true matches; near
-            // where the guess puts each of the page's features, the frame's own corners are matched to it directly,
-            // and a homography over all of those starts the alignment far closer than the few did.
-            if (Settings.GuidedRadius > 0 && FitHomography(Guided(h, page, features, keypoints, descriptors), features, keypoints, Settings.RansacThreshold) is { } guided
-                && guided.Inliers.Count > inliers.Count && CheckOutline(guided.H, info, camera) is null)
-                (h, inliers) = guided;
-        }
+        guess = inliers.Count < Settings.MinInliers || spread < Settings.MinInlierSpread || outline is not null;
+        if (guess && spread < Settings.GuessInlierSpread) return $"{inliers.Count} inliers of {pairs.Count}, bunched together";
+        if (!guess || outline is null) return null;
+        // Over a small patch of the page a homography is mostly noise in its perspective terms: an affine map
+        // from the same inliers extrapolates sanely, and the alignment puts the perspective back.
+        if (FitAffine(inliers, features, keypoints, Settings.RansacThreshold) is not { } affine || CheckOutline(affine, info, camera) is not null) return outline;
+        h = affine;
+        return null;
+    }
 
+    /// <summary>
+    /// The ratio test across the whole library throws out most of a small or steep page's true matches; near where
+    /// the guess puts each of the page's features, the frame's own corners are matched to it directly, and a
+    /// homography over all of those starts the alignment far closer than the few did. Once per radius, each from
+    /// what the last found, while that finds more.
+    /// </summary>
+    (double[] H, List<(int Page, int Frame)> Inliers) Grow(double[] h, List<(int Page, int Frame)> inliers, int page, IndexedPage info, PageFeatures features,
+        KeyPoint[] keypoints, PackedDescriptors descriptors, CameraIntrinsics camera, double[] radii)
+    {
+        foreach (double radius in radii)
+        {
+            if (radius <= 0) continue;
+            if (FitHomography(Guided(h, page, features, keypoints, descriptors, radius), features, keypoints, Settings.RansacThreshold) is not { } guided
+                || guided.Inliers.Count <= inliers.Count || CheckOutline(guided.H, info, camera) is not null) break;
+            (h, inliers) = guided;
+        }
+        return (h, inliers);
+    }
+
+    /// <summary>The page where <paramref name="h"/> puts it, once aligned at pixel level and judged by its picture; or why not.</summary>
+    PageDetection? Confirm(int page, double[] h, List<(int Page, int Frame)> inliers, bool guess, KeyPoint[] keypoints, Mat grey, CameraIntrinsics camera, out string why)
+    {
+        var info = _index.Pages[page];
+        var features = _index.FeaturesOf(page);
         var pagePoints = inliers.Select(p => features.Points[p.Page]).ToArray();
         var framePoints = inliers.Select(p => keypoints[p.Frame].Pt).ToArray();
         int passes = 0, aligned = 0;
@@ -235,13 +304,8 @@ public sealed class PageDetector : IDisposable
         return best;
     }
 
-    string? CheckOutline(double[] h, IndexedPage info, CameraIntrinsics camera)
-    {
-        var corners = PageOutline.Corners(h, info.PixelWidth, info.PixelHeight);
-        if (corners is null) return "outline crosses the camera plane";
-        var problem = PageOutline.Check(corners, (double)info.PixelWidth / info.PixelHeight, (double)camera.Width * camera.Height, Settings);
-        return problem is null ? null : "outline " + problem;
-    }
+    string? CheckOutline(double[] h, IndexedPage info, CameraIntrinsics camera) =>
+        PageOutline.Check(h, info.PixelWidth, info.PixelHeight, camera, (double)camera.Width * camera.Height, Settings);
 
     static (double[] H, List<(int Page, int Frame)> Inliers)? FitHomography(List<(int Page, int Frame)> pairs, PageFeatures features, KeyPoint[] keypoints, double threshold)
     {
@@ -258,14 +322,12 @@ public sealed class PageDetector : IDisposable
         return (h, inliers);
     }
 
-    /// <summary>The area of the points' bounding box, in page pixels.</summary>
     /// <summary>
     /// Pairs of a frame corner and the page feature nearest in descriptor among those <paramref name="h"/> puts within
-    /// <see cref="DetectorSettings.GuidedRadius"/> of it, when near enough outright.
+    /// <paramref name="radius"/> of it, when near enough outright.
     /// </summary>
-    List<(int Page, int Frame)> Guided(double[] h, int page, PageFeatures features, KeyPoint[] keypoints, PackedDescriptors descriptors)
+    List<(int Page, int Frame)> Guided(double[] h, int page, PageFeatures features, KeyPoint[] keypoints, PackedDescriptors descriptors, double radius)
     {
-        double radius = Settings.GuidedRadius;
         int maxDistance = (int)(Settings.MaxDistanceShare * _index.DescriptorBits);
         var cells = new Dictionary<(int, int), List<int>>();
         for (int j = 0; j < keypoints.Length; j++)
@@ -315,6 +377,7 @@ public sealed class PageDetector : IDisposable
         return [m[0], m[1], m[2], m[3], m[4], m[5], 0, 0, 1];
     }
 
+    /// <summary>The area of the points' bounding box, in page pixels.</summary>
     static double Spread(IEnumerable<Point2f> points)
     {
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
