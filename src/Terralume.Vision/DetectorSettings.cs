@@ -91,6 +91,12 @@ public sealed record DetectorSettings
     /// <summary>Least correlation with the page picture for a page resting on so few inliers.</summary>
     public double FewInlierSimilarity { get; init; } = 0.5;
 
+    /// <summary>
+    /// Inliers a guess must have after the matching near it for its picture to be judged by <see cref="MinSimilarity"/>
+    /// rather than <see cref="FewInlierSimilarity"/>.
+    /// </summary>
+    public int GrownInliers { get; init; } = 40;
+
     /// <summary>Share of a page's matches that must be inliers.</summary>
     public double MinInlierRatio { get; init; } = 0.25;
 

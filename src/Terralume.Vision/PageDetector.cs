@@ -261,8 +261,11 @@ public sealed class PageDetector : IDisposable
         if (sample is null) { why = "too little of the page in view"; return null; }
         var (seen, inside) = sample.Value;
         double similarity = PageSimilarity.Correlate(seen, inside, _index.CoarsePicture(page));
-        if (similarity < (guess ? Math.Max(Settings.MinSimilarity, Settings.FewInlierSimilarity) : Settings.MinSimilarity))
-        { why = $"looks unlike the page (similarity {similarity:F2}{(guess ? $", {inliers.Count} inliers" : "")})"; return null; }
+        // A guess that the matching near it grew to many inliers rests on geometry as strong as an ordinary match's; a
+        // steep page's picture, squeezed to a few samples across, correlates as weakly as a partial one's.
+        bool weakPicture = guess && inliers.Count < Settings.GrownInliers;
+        if (similarity < (weakPicture ? Math.Max(Settings.MinSimilarity, Settings.FewInlierSimilarity) : Settings.MinSimilarity))
+        { why = $"looks unlike the page (similarity {similarity:F2}{(weakPicture ? $", {inliers.Count} inliers" : "")})"; return null; }
         // Pages share a border and a layout, so another page can line up in the same place: the art must fit this one best.
         double rival = RivalSimilarity(page, seen, inside);
         if (similarity < rival + Settings.SimilarityMargin) { why = $"another page looks as alike ({similarity:F2} against {rival:F2})"; return null; }
