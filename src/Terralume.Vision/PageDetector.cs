@@ -79,6 +79,7 @@ public sealed class PageDetector : IDisposable
         var (keypoints, mat) = _extractor.Extract(grey, mask);
         PackedDescriptors descriptors;
         using (mat) descriptors = PackedDescriptors.From(mat);
+        var frame = new FrameCorners(keypoints, descriptors);
         long t1 = Stopwatch.GetTimestamp();
         var matches = descriptors.Count == 0 ? new List<IndexMatch>() : _index.Match(descriptors, Settings.Ratio, (int)(Settings.MaxDistanceShare * _index.DescriptorBits), Settings.SearchChecks);
         long t2 = Stopwatch.GetTimestamp();
@@ -90,7 +91,7 @@ public sealed class PageDetector : IDisposable
         foreach (var group in candidates)
         {
             checkedPages++;
-            var detection = Verify(group.Key, group.ToList(), keypoints, descriptors, grey, camera, out var why);
+            var detection = Verify(group.Key, group.ToList(), frame, grey, camera, out var why);
             if (detection is not null) detections.Add(detection);
             else _rejections.Add($"{_index.Pages[group.Key].Name}: {why}");
         }
@@ -111,7 +112,7 @@ public sealed class PageDetector : IDisposable
                 if (KeypointShape.Agreement(outside.Select(m => (m.PageRow, m.FrameRow)).ToList(), features, keypoints, Settings.ShapeTolerance) is null) continue;
                 weak++;
                 checkedPages++;
-                var detection = Verify(group.Key, outside, keypoints, descriptors, grey, camera, out var why);
+                var detection = Verify(group.Key, outside, frame, grey, camera, out var why);
                 if (detection is not null) { detections.Add(detection); found.Add(detection); }
                 else _rejections.Add($"{_index.Pages[group.Key].Name}: {why}");
             }
@@ -150,15 +151,16 @@ public sealed class PageDetector : IDisposable
         return mask;
     }
 
-    PageDetection? Verify(int page, List<IndexMatch> matches, KeyPoint[] keypoints, PackedDescriptors descriptors, Mat grey, CameraIntrinsics camera, out string why)
+    PageDetection? Verify(int page, List<IndexMatch> matches, FrameCorners frame, Mat grey, CameraIntrinsics camera, out string why)
     {
+        var keypoints = frame.Points;
         var info = _index.Pages[page];
         var features = _index.FeaturesOf(page);
         var pairs = matches.Select(m => (Page: m.PageRow, Frame: m.FrameRow)).ToList();
         var problem = Start(pairs, info, features, keypoints, camera, out var h, out var inliers, out bool guess);
         if (problem is null)
         {
-            if (guess) (h, inliers) = Grow(h, inliers, page, info, features, keypoints, descriptors, camera, [Settings.GuidedRadius]);
+            if (guess) (h, inliers) = Grow(h, inliers, page, info, features, frame, camera, [Settings.GuidedRadius]);
             if (Confirm(page, h, inliers, guess, keypoints, grey, camera, out why) is { } found) return found;
             if (!guess) return null;
             problem = why;
@@ -172,12 +174,21 @@ public sealed class PageDetector : IDisposable
         h = seed.H;
         if (seed.Agreeing.Count >= 3 && FitAffine(seed.Agreeing, features, keypoints, Settings.SeedAffineThreshold) is { } affine && CheckOutline(affine, info, camera) is null) h = affine;
         if (CheckOutline(h, info, camera) is not null) { why = problem; return null; }
-        (h, inliers) = Grow(h, seed.Agreeing, page, info, features, keypoints, descriptors, camera, [2 * Settings.GuidedRadius, Settings.GuidedRadius]);
-        if (inliers.Count < Settings.SeedGuidedInliers)
-        { why = $"{problem}; the keypoints' shapes agree but only {inliers.Count} matches near where they say"; return null; }
-        if (Confirm(page, h, inliers, true, keypoints, grey, camera, out why) is { } seen) return seen;
+        if (FromShapes(page, h, seed.Agreeing, frame, grey, camera, out why) is { } seen) return seen;
         why = $"{problem}; from the keypoints' shapes: {why}";
         return null;
+    }
+
+    /// <summary>
+    /// A guess from keypoint shapes, <paramref name="h"/> resting on <paramref name="start"/>: rougher than one from a
+    /// homography, so the matching near it looks wider first and then again from what that found.
+    /// </summary>
+    PageDetection? FromShapes(int page, double[] h, List<(int Page, int Frame)> start, FrameCorners frame, Mat grey, CameraIntrinsics camera, out string why)
+    {
+        var info = _index.Pages[page];
+        var (grown, inliers) = Grow(h, start, page, info, _index.FeaturesOf(page), frame, camera, [2 * Settings.GuidedRadius, Settings.GuidedRadius]);
+        if (inliers.Count < Settings.SeedGuidedInliers) { why = $"only {inliers.Count} matches near where the keypoints' shapes say"; return null; }
+        return Confirm(page, grown, inliers, true, frame.Points, grey, camera, out why);
     }
 
     /// <summary>The homography the votes give, and whether it is only a guess to be confirmed; or why they give none.</summary>
@@ -212,12 +223,12 @@ public sealed class PageDetector : IDisposable
     /// what the last found, while that finds more.
     /// </summary>
     (double[] H, List<(int Page, int Frame)> Inliers) Grow(double[] h, List<(int Page, int Frame)> inliers, int page, IndexedPage info, PageFeatures features,
-        KeyPoint[] keypoints, PackedDescriptors descriptors, CameraIntrinsics camera, double[] radii)
+        FrameCorners frame, CameraIntrinsics camera, double[] radii)
     {
         foreach (double radius in radii)
         {
             if (radius <= 0) continue;
-            if (FitHomography(Guided(h, page, features, keypoints, descriptors, radius), features, keypoints, Settings.RansacThreshold) is not { } guided
+            if (FitHomography(Guided(h, page, features, frame, radius), features, frame.Points, Settings.RansacThreshold) is not { } guided
                 || guided.Inliers.Count <= inliers.Count || CheckOutline(guided.H, info, camera) is not null) break;
             (h, inliers) = guided;
         }
@@ -329,18 +340,12 @@ public sealed class PageDetector : IDisposable
     /// Pairs of a frame corner and the page feature nearest in descriptor among those <paramref name="h"/> puts within
     /// <paramref name="radius"/> of it, when near enough outright.
     /// </summary>
-    List<(int Page, int Frame)> Guided(double[] h, int page, PageFeatures features, KeyPoint[] keypoints, PackedDescriptors descriptors, double radius)
+    List<(int Page, int Frame)> Guided(double[] h, int page, PageFeatures features, FrameCorners frame, double radius)
     {
         int maxDistance = (int)(Settings.MaxDistanceShare * _index.DescriptorBits);
-        var cells = new Dictionary<(int, int), List<int>>();
-        for (int j = 0; j < keypoints.Length; j++)
-        {
-            var key = ((int)Math.Floor(keypoints[j].Pt.X / radius), (int)Math.Floor(keypoints[j].Pt.Y / radius));
-            if (!cells.TryGetValue(key, out var list)) cells[key] = list = [];
-            list.Add(j);
-        }
-        var best = new (int Page, int Distance)[keypoints.Length];
+        var best = new (int Page, int Distance)[frame.Points.Length];
         Array.Fill(best, (-1, int.MaxValue));
+        var near = new List<int>();
         for (int i = 0; i < features.Count; i++)
         {
             var p = features.Points[i];
@@ -348,20 +353,17 @@ public sealed class PageDetector : IDisposable
             if (!(w > 1e-9)) continue;
             double x = (h[0] * p.X + h[1] * p.Y + h[2]) / w, y = (h[3] * p.X + h[4] * p.Y + h[5]) / w;
             if (!double.IsFinite(x) || !double.IsFinite(y)) continue;
-            int cx = (int)Math.Floor(x / radius), cy = (int)Math.Floor(y / radius);
+            near.Clear();
+            frame.Grid.Near(x - radius, y - radius, x + radius, y + radius, near);
+            if (near.Count == 0) continue;
             var descriptor = _index.Descriptor(page, i);
-            for (int dy = -1; dy <= 1; dy++)
-                for (int dx = -1; dx <= 1; dx++)
-                {
-                    if (!cells.TryGetValue((cx + dx, cy + dy), out var near)) continue;
-                    foreach (int j in near)
-                    {
-                        double ex = keypoints[j].Pt.X - x, ey = keypoints[j].Pt.Y - y;
-                        if (ex * ex + ey * ey > radius * radius) continue;
-                        int d = PackedDescriptors.Distance(descriptor, descriptors.Row(j));
-                        if (d <= maxDistance && d < best[j].Distance) best[j] = (i, d);
-                    }
-                }
+            foreach (int j in near)
+            {
+                double ex = frame.Points[j].Pt.X - x, ey = frame.Points[j].Pt.Y - y;
+                if (ex * ex + ey * ey > radius * radius) continue;
+                int d = PackedDescriptors.Distance(descriptor, frame.Descriptors.Row(j));
+                if (d <= maxDistance && d < best[j].Distance) best[j] = (i, d);
+            }
         }
         var pairs = new List<(int Page, int Frame)>();
         for (int j = 0; j < best.Length; j++) if (best[j].Page >= 0) pairs.Add((best[j].Page, j));
