@@ -228,7 +228,7 @@ public sealed class PageDetector : IDisposable
         foreach (double radius in radii)
         {
             if (radius <= 0) continue;
-            if (FitHomography(Guided(h, page, features, frame, radius), features, frame.Points, Settings.RansacThreshold) is not { } guided
+            if (FitHomography(Guided(h, page, features, frame, radius), features, frame.Points, Settings.RansacThreshold, ordered: true) is not { } guided
                 || guided.Inliers.Count <= inliers.Count || CheckOutline(guided.H, info, camera) is not null) break;
             (h, inliers) = guided;
         }
@@ -321,13 +321,18 @@ public sealed class PageDetector : IDisposable
     string? CheckOutline(double[] h, IndexedPage info, CameraIntrinsics camera) =>
         PageOutline.Check(h, info.PixelWidth, info.PixelHeight, camera, (double)camera.Width * camera.Height, Settings);
 
-    static (double[] H, List<(int Page, int Frame)> Inliers)? FitHomography(List<(int Page, int Frame)> pairs, PageFeatures features, KeyPoint[] keypoints, double threshold)
+    /// <param name="ordered">
+    /// Whether the pairs come best first (as <see cref="Guided"/> gives them): then PROSAC's sampling (OpenCV's RHO)
+    /// draws from the best first, and finds the homography among hundreds of guided pairs in a fraction of plain
+    /// RANSAC's time, which otherwise runs all its iterations when few of them are right.
+    /// </param>
+    static (double[] H, List<(int Page, int Frame)> Inliers)? FitHomography(List<(int Page, int Frame)> pairs, PageFeatures features, KeyPoint[] keypoints, double threshold, bool ordered = false)
     {
         if (pairs.Count < 4) return null;
         var src = pairs.Select(p => new Point2d(features.Points[p.Page].X, features.Points[p.Page].Y));
         var dst = pairs.Select(p => new Point2d(keypoints[p.Frame].Pt.X, keypoints[p.Frame].Pt.Y));
         using var mask = new Mat();
-        using var hMat = Cv2.FindHomography(src, dst, HomographyMethods.Ransac, threshold, mask, 2000, 0.995);
+        using var hMat = Cv2.FindHomography(src, dst, ordered ? HomographyMethods.Rho : HomographyMethods.Ransac, threshold, mask, 2000, 0.995);
         if (hMat.Empty()) return null;
         hMat.GetArray(out double[] h);
         mask.GetArray(out byte[] flags);
@@ -345,7 +350,6 @@ public sealed class PageDetector : IDisposable
         int maxDistance = (int)(Settings.MaxDistanceShare * _index.DescriptorBits);
         var best = new (int Page, int Distance)[frame.Points.Length];
         Array.Fill(best, (-1, int.MaxValue));
-        var near = new List<int>();
         for (int i = 0; i < features.Count; i++)
         {
             var p = features.Points[i];
@@ -353,21 +357,24 @@ public sealed class PageDetector : IDisposable
             if (!(w > 1e-9)) continue;
             double x = (h[0] * p.X + h[1] * p.Y + h[2]) / w, y = (h[3] * p.X + h[4] * p.Y + h[5]) / w;
             if (!double.IsFinite(x) || !double.IsFinite(y)) continue;
-            near.Clear();
-            frame.Grid.Near(x - radius, y - radius, x + radius, y + radius, near);
-            if (near.Count == 0) continue;
+            var (c0, c1, r0, r1) = frame.Grid.Cells(x - radius, y - radius, x + radius, y + radius);
+            if (c0 > c1) continue;
             var descriptor = _index.Descriptor(page, i);
-            foreach (int j in near)
-            {
-                double ex = frame.Points[j].Pt.X - x, ey = frame.Points[j].Pt.Y - y;
-                if (ex * ex + ey * ey > radius * radius) continue;
-                int d = PackedDescriptors.Distance(descriptor, frame.Descriptors.Row(j));
-                if (d <= maxDistance && d < best[j].Distance) best[j] = (i, d);
-            }
+            for (int r = r0; r <= r1; r++)
+                for (int c = c0; c <= c1; c++)
+                    foreach (int j in frame.Grid.Cell(c, r))
+                    {
+                        double ex = frame.Points[j].Pt.X - x, ey = frame.Points[j].Pt.Y - y;
+                        if (ex * ex + ey * ey > radius * radius) continue;
+                        int d = PackedDescriptors.Distance(descriptor, frame.Descriptors.Row(j));
+                        if (d <= maxDistance && d < best[j].Distance) best[j] = (i, d);
+                    }
         }
-        var pairs = new List<(int Page, int Frame)>();
-        for (int j = 0; j < best.Length; j++) if (best[j].Page >= 0) pairs.Add((best[j].Page, j));
-        return pairs;
+        var pairs = new List<(int Page, int Frame, int Distance)>();
+        for (int j = 0; j < best.Length; j++) if (best[j].Page >= 0) pairs.Add((best[j].Page, j, best[j].Distance));
+        // Nearest in descriptor first, for the fit's sampling.
+        pairs.Sort((a, b) => a.Distance.CompareTo(b.Distance));
+        return pairs.Select(p => (p.Page, p.Frame)).ToList();
     }
 
     static double[]? FitAffine(List<(int Page, int Frame)> inliers, PageFeatures features, KeyPoint[] keypoints, double threshold)
