@@ -322,9 +322,10 @@ public sealed class PageDetector : IDisposable
         PageOutline.Check(h, info.PixelWidth, info.PixelHeight, camera, (double)camera.Width * camera.Height, Settings);
 
     /// <param name="ordered">
-    /// Whether the pairs come best first (as <see cref="Guided"/> gives them): then PROSAC's sampling (OpenCV's RHO)
-    /// draws from the best first, and finds the homography among hundreds of guided pairs in a fraction of plain
-    /// RANSAC's time, which otherwise runs all its iterations when few of them are right.
+    /// Whether the pairs come best first (as <see cref="Guided"/> gives them): then PROSAC's sampling draws from the
+    /// best first, and finds the homography among hundreds of guided pairs in a fraction of plain RANSAC's time, which
+    /// otherwise runs all its iterations when few of them are right. (On tuning views OpenCV's USAC PROSAC found a
+    /// few more steep pages than its RHO and as many as RANSAC, with the slowest frames 18 ms rather than 60.)
     /// </param>
     static (double[] H, List<(int Page, int Frame)> Inliers)? FitHomography(List<(int Page, int Frame)> pairs, PageFeatures features, KeyPoint[] keypoints, double threshold, bool ordered = false)
     {
@@ -332,7 +333,7 @@ public sealed class PageDetector : IDisposable
         var src = pairs.Select(p => new Point2d(features.Points[p.Page].X, features.Points[p.Page].Y));
         var dst = pairs.Select(p => new Point2d(keypoints[p.Frame].Pt.X, keypoints[p.Frame].Pt.Y));
         using var mask = new Mat();
-        using var hMat = Cv2.FindHomography(src, dst, ordered ? HomographyMethods.Rho : HomographyMethods.Ransac, threshold, mask, 2000, 0.995);
+        using var hMat = Cv2.FindHomography(src, dst, ordered ? HomographyMethods.USAC_PROSAC : HomographyMethods.Ransac, threshold, mask, 2000, 0.995);
         if (hMat.Empty()) return null;
         hMat.GetArray(out double[] h);
         mask.GetArray(out byte[] flags);
