@@ -162,7 +162,6 @@ public sealed class PageDetector : IDisposable
         {
             if (guess) (h, inliers) = Grow(h, inliers, page, info, features, frame, camera, [Settings.GuidedRadius]);
             if (Confirm(page, h, inliers, guess, keypoints, grey, camera, out why) is { } found) return found;
-            if (!guess) return null;
             problem = why;
         }
         // A steep or small page among a library's worth of look-alike descriptors keeps two or three true matches, too
@@ -171,9 +170,9 @@ public sealed class PageDetector : IDisposable
         // rougher, so the matching near it looks wider first and then again from what that found.
         if (Settings.ShapeTolerance <= 0 || KeypointShape.Agreement(pairs, features, keypoints, Settings.ShapeTolerance) is not { } seed)
         { why = problem; return null; }
+        // An affine map is no view of a steep page, so its outline is not judged: what the matching near it fits is.
         h = seed.H;
-        if (seed.Agreeing.Count >= 3 && FitAffine(seed.Agreeing, features, keypoints, Settings.SeedAffineThreshold) is { } affine && CheckOutline(affine, info, camera) is null) h = affine;
-        if (CheckOutline(h, info, camera) is not null) { why = problem; return null; }
+        if (seed.Agreeing.Count >= 3 && FitAffine(seed.Agreeing, features, keypoints, Settings.SeedAffineThreshold) is { } affine) h = affine;
         if (FromShapes(page, h, seed.Agreeing, frame, grey, camera, out why) is { } seen) return seen;
         why = $"{problem}; from the keypoints' shapes: {why}";
         return null;
