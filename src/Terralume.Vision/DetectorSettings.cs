@@ -93,7 +93,7 @@ public sealed record DetectorSettings
 
     /// <summary>
     /// Inliers a guess must have after the matching near it for its picture to be judged by <see cref="MinSimilarity"/>
-    /// rather than <see cref="FewInlierSimilarity"/>, and half of <see cref="FewInlierAlignedPoints"/> to do.
+    /// rather than <see cref="FewInlierSimilarity"/>.
     /// </summary>
     public int GrownInliers { get; init; } = 40;
 

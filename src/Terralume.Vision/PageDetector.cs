@@ -257,10 +257,7 @@ public sealed class PageDetector : IDisposable
         }
         // A real page lines up with its picture pixel for pixel; when not even one pass can, the match is not to be trusted.
         if (Settings.RefinePasses > 0 && passes == 0) { why = "does not line up with the page picture"; return null; }
-        // A guess grown to many inliers is held to fewer points lined up: a steep page squeezes most of the picture's
-        // corners out of reach of the alignment, but that many matches agreeing on one homography are no accident.
-        bool grown = guess && inliers.Count >= Settings.GrownInliers;
-        if (guess && aligned < (grown ? Settings.FewInlierAlignedPoints / 2 : Settings.FewInlierAlignedPoints)) { why = $"{inliers.Count} inliers and only {aligned} points line up"; return null; }
+        if (guess && aligned < Settings.FewInlierAlignedPoints) { why = $"{inliers.Count} inliers and only {aligned} points line up"; return null; }
         if (guess && Spread(pagePoints) / ((double)info.PixelWidth * info.PixelHeight) < Settings.FewInlierSpread)
         { why = $"{inliers.Count} inliers, and the {aligned} points that line up are not spread enough"; return null; }
         if (CheckOutline(h, info, camera) is { } after) { why = "refined " + after; return null; }
@@ -276,7 +273,7 @@ public sealed class PageDetector : IDisposable
         double similarity = PageSimilarity.Correlate(seen, inside, _index.CoarsePicture(page));
         // A guess that the matching near it grew to many inliers rests on geometry as strong as an ordinary match's; a
         // steep page's picture, squeezed to a few samples across, correlates as weakly as a partial one's.
-        bool weakPicture = guess && !grown;
+        bool weakPicture = guess && inliers.Count < Settings.GrownInliers;
         if (similarity < (weakPicture ? Math.Max(Settings.MinSimilarity, Settings.FewInlierSimilarity) : Settings.MinSimilarity))
         { why = $"looks unlike the page (similarity {similarity:F2}{(weakPicture ? $", {inliers.Count} inliers" : "")})"; return null; }
         // Pages share a border and a layout, so another page can line up in the same place: the art must fit this one best.
