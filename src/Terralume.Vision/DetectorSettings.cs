@@ -74,6 +74,10 @@ public sealed record DetectorSettings
     /// How far, as a share of the distance, one matched keypoint's shape may misplace another match of the same page
     /// for the two to agree on a guess (see PageDetector and KeypointShape); 0 for no guesses from shapes.
     /// </summary>
+    /// <remarks>
+    /// Tuning views (seeds 1 and 2, not the reported ones): 0.5 found one more of 200 steep pages than 0.35, with the
+    /// slowest twentieth of frames without a page 3-4 ms slower; no page named in 600 views without one either way.
+    /// </remarks>
     public double ShapeTolerance { get; init; } = 0.35;
 
     /// <summary>Frame pixels within which three or more matches whose shapes agree must fit one affine map to replace the shapes' own.</summary>
@@ -95,6 +99,10 @@ public sealed record DetectorSettings
     /// Inliers a guess must have after the matching near it for its picture to be judged by <see cref="MinSimilarity"/>
     /// rather than <see cref="FewInlierSimilarity"/>.
     /// </summary>
+    /// <remarks>
+    /// Tuning views (seed 1): 40 found 3 more of 100 steep pages and 6 more of 350 pages three or four to a frame than
+    /// holding every guess to <see cref="FewInlierSimilarity"/>; no page named in 300 views without one.
+    /// </remarks>
     public int GrownInliers { get; init; } = 40;
 
     /// <summary>Share of a page's matches that must be inliers.</summary>
