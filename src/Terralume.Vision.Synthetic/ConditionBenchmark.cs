@@ -12,7 +12,8 @@ public static class ConditionBenchmark
     /// <summary>One recogniser's figures on one condition.</summary>
     /// <param name="MedianMs">Wall time per frame.</param>
     /// <param name="MedianCpuMs">The detecting thread's own CPU time per frame (NaN where it cannot be read).</param>
-    public sealed record Side(int Views, int Required, int Found, int Wrong, double MedianCornerShare, double MedianMs, double MedianCpuMs);
+    /// <param name="P95CpuMs">The same, of the slowest twentieth of frames.</param>
+    public sealed record Side(int Views, int Required, int Found, int Wrong, double MedianCornerShare, double MedianMs, double MedianCpuMs, double P95CpuMs);
 
     /// <summary>
     /// A condition's row: ours on all views, the textbook pipeline on the first few only (it takes seconds a
@@ -114,13 +115,13 @@ public static class ConditionBenchmark
             }
         }
 
-        public Side Side() => new(_views, _required, _found, _wrong, Median(_corners), Median(_ms), Median(_cpu));
+        public Side Side() => new(_views, _required, _found, _wrong, Percentile(_corners, 0.5), Percentile(_ms, 0.5), Percentile(_cpu, 0.5), Percentile(_cpu, 0.95));
 
-        static double Median(List<double> xs)
+        static double Percentile(List<double> xs, double share)
         {
             if (xs.Count == 0) return double.NaN;
             var sorted = xs.Order().ToList();
-            return sorted[sorted.Count / 2];
+            return sorted[Math.Min(sorted.Count - 1, (int)(sorted.Count * share))];
         }
     }
 }

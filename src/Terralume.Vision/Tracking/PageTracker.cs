@@ -133,8 +133,8 @@ public sealed class PageTracker : IDisposable
         for (int i = 0; i < page.Count; i++)
             if (keep[i] != 0) { keptPage.Add(page[i]); keptFrame.Add(frame[i]); }
         var info = _index.Pages[track.Page];
-        if (keptPage.Count < Settings.MinPoints || PageOutline.Corners(h, info.PixelWidth, info.PixelHeight) is not { } corners
-            || PageOutline.Check(corners, (double)info.PixelWidth / info.PixelHeight, double.MaxValue, _detector.Settings with { MinAreaShare = 0 }) is not null)
+        if (keptPage.Count < Settings.MinPoints
+            || PageOutline.Check(h, info.PixelWidth, info.PixelHeight, camera, double.MaxValue, _detector.Settings with { MinAreaShare = 0 }) is not null)
         {
             track.Live = false;
             return;
