@@ -88,7 +88,7 @@ static class PageTwins
     // much as the frame is before the two are weighed.
     const double SampledBlur = 0.5;
 
-    static float[] AsSampled(float[] picture, Size size)
+    internal static float[] AsSampled(float[] picture, Size size)
     {
         using var mat = OpenCvSharp.Mat.FromPixelData(size.Height, size.Width, MatType.CV_32FC1, picture);
         using var soft = new Mat();
@@ -106,8 +106,11 @@ static class PageTwins
     /// </summary>
     public static (int Best, IReadOnlyList<int> Alike) Tell(float[] seen, byte[] inside, Size size, IReadOnlyList<int> family, Func<int, float[]> printed)
     {
-        var pictures = family.ToDictionary(p => p, p => PageSimilarity.Flatten(AsSampled(printed(p), size), (byte[])inside.Clone(), size, saturates: false));
+        var sampled = family.ToDictionary(p => p, p => AsSampled(printed(p), size));
+        var pictures = family.ToDictionary(p => p, p => PageSimilarity.Flatten(sampled[p], (byte[])inside.Clone(), size, saturates: false));
         var coarse = (Func<int, float[]>)(p => pictures[p]);
+        var everywhere = Enumerable.Repeat((byte)1, seen.Length).ToArray();
+        float[] Whole(int p) => PageSimilarity.Flatten(sampled[p], (byte[])everywhere.Clone(), size, saturates: false);
         int best = family[0];
         double bestError = double.PositiveInfinity;
         foreach (int page in family)
@@ -120,16 +123,19 @@ static class PageTwins
         }
         var alike = new List<int>();
         var b = coarse(best);
+        var whole = Whole(best);
         foreach (int other in family)
         {
             if (other == best) continue;
             var o = coarse(other);
+            var otherWhole = Whole(other);
             double along = 0, shown = 0, total = 0;
             for (int i = 0; i < seen.Length; i++)
             {
-                double d = b[i] - o[i];
-                total += d * d;
+                // How much they differ over the whole page, against how much of that the frame holds.
+                total += (whole[i] - otherWhole[i]) * (whole[i] - otherWhole[i]);
                 if (inside[i] == 0) continue;
+                double d = b[i] - o[i];
                 shown += d * d;
                 along += (seen[i] - 0.5 * (b[i] + o[i])) * d;
             }
