@@ -98,6 +98,36 @@ static class PageTwins
     }
 
     /// <summary>
+    /// The samples inside the frame that look like one of the family at least: a hand, or a glint, over the region
+    /// where two twins differ is neither of them, and weighed along their difference would push the frame towards
+    /// either at random. A sample is kept when its nearest twin is within <see cref="Outlier"/> times the median of
+    /// that distance (plus a grey level of noise).
+    /// </summary>
+    static bool[] Kept(float[] seen, byte[] inside, IReadOnlyList<float[]> pictures)
+    {
+        var nearest = new float[seen.Length];
+        var distances = new List<float>(seen.Length);
+        for (int i = 0; i < seen.Length; i++)
+        {
+            if (inside[i] == 0) continue;
+            float d = float.MaxValue;
+            foreach (var p in pictures) d = Math.Min(d, Math.Abs(seen[i] - p[i]));
+            nearest[i] = d;
+            distances.Add(d);
+        }
+        var kept = new bool[seen.Length];
+        if (distances.Count == 0) return kept;
+        distances.Sort();
+        double limit = Outlier * distances[distances.Count / 2] + 1;
+        for (int i = 0; i < seen.Length; i++) kept[i] = inside[i] != 0 && nearest[i] <= limit;
+        return kept;
+    }
+
+    // Tuning views (seeds 1 and 2, twins under glare and fingers): 3 named the wrong twin in 2 of 200 views, none
+    // kept it in 7, 1.5 and 2 in 3 to 5.
+    const double Outlier = 3;
+
+    /// <summary>
     /// Which of a family's pages the frame's coarse sample shows (<paramref name="seen"/>, flattened, with the samples
     /// inside the frame), and those of the others it cannot be told from. <paramref name="printed"/> gives a page's
     /// coarse picture as printed: each is flattened over the same samples as the frame (glare and the frame's edge
@@ -111,6 +141,7 @@ static class PageTwins
         var coarse = (Func<int, float[]>)(p => pictures[p]);
         var everywhere = Enumerable.Repeat((byte)1, seen.Length).ToArray();
         float[] Whole(int p) => PageSimilarity.Flatten(sampled[p], (byte[])everywhere.Clone(), size, saturates: false);
+        var kept = Kept(seen, inside, family.Select(coarse).ToList());
         int best = family[0];
         double bestError = double.PositiveInfinity;
         foreach (int page in family)
@@ -118,7 +149,7 @@ static class PageTwins
             var p = coarse(page);
             double error = 0;
             for (int i = 0; i < seen.Length; i++)
-                if (inside[i] != 0) error += (seen[i] - p[i]) * (seen[i] - p[i]);
+                if (kept[i]) error += (seen[i] - p[i]) * (seen[i] - p[i]);
             if (error < bestError) (best, bestError) = (page, error);
         }
         var alike = new List<int>();
@@ -134,7 +165,7 @@ static class PageTwins
             {
                 // How much they differ over the whole page, against how much of that the frame holds.
                 total += (whole[i] - otherWhole[i]) * (whole[i] - otherWhole[i]);
-                if (inside[i] == 0) continue;
+                if (!kept[i]) continue;
                 double d = b[i] - o[i];
                 shown += d * d;
                 along += (seen[i] - 0.5 * (b[i] + o[i])) * d;
