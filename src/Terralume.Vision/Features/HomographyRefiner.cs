@@ -20,8 +20,21 @@ static class HomographyRefiner
     const float MaxForwardBackward = 0.5f;
     const double ResidualThreshold = 1.0;
     const int MinPoints = 12;
-    // Fewer of the strongest corners than this followed, and the rest of the page's corners in view are tried as well.
+    // Fewer of the strongest corners than this followed, and the rest of the page's corners in view are tried as well;
+    // kept when this share of all followed then agrees. Tuning views (seeds 1 to 3): 3 more of 300 pages under fingers
+    // found; the share keeps a small page among others, whose start was off, from lining up 15 px wrong.
     const int Rescue = 40;
+    const double RescueAgree = 0.7;
+
+    static (double[] Residual, byte[] Keep, int Kept)? Fit(List<Point2d> from, List<Point2d> to)
+    {
+        using var mask = new Mat();
+        using var residualMat = Cv2.FindHomography(from, to, HomographyMethods.Ransac, ResidualThreshold, mask, 2000, 0.995);
+        if (residualMat.Empty()) return null;
+        residualMat.GetArray(out double[] residual);
+        mask.GetArray(out byte[] keep);
+        return (residual, keep, keep.Count(k => k != 0));
+    }
 
     /// <summary>
     /// A refined homography (page image pixels to frame pixels), the point pairs it rests on, and the RMS working
@@ -61,14 +74,20 @@ static class HomographyRefiner
         Follow(all.Take(MaxPoints).ToArray());
         // A hand over the page hides many of the strongest corners (on a dark page, most of them): their flow fails
         // both ways round, so the page's weaker corners elsewhere are followed too rather than the page given up.
+        int strongest = from.Count;
         if (from.Count < Rescue && all.Length > MaxPoints) Follow(all.Skip(MaxPoints).ToArray());
         if (from.Count < MinPoints) return null;
-
-        using var mask = new Mat();
-        using var residualMat = Cv2.FindHomography(from, to, HomographyMethods.Ransac, ResidualThreshold, mask, 2000, 0.995);
-        if (residualMat.Empty()) return null;
-        residualMat.GetArray(out double[] residual);
-        mask.GetArray(out byte[] keep);
+        var fit = Fit(from, to);
+        // Weak corners can also agree on a warp that is off, when the strongest failed because the start was: the
+        // rescue stands only when most of what it followed lines up, else the strongest corners decide alone.
+        if (from.Count > strongest && (fit is null || fit.Value.Kept < RescueAgree * from.Count))
+        {
+            from.RemoveRange(strongest, from.Count - strongest);
+            to.RemoveRange(strongest, to.Count - strongest);
+            fit = from.Count < MinPoints ? null : Fit(from, to);
+        }
+        if (fit is not { } found) return null;
+        var (residual, keep) = (found.Residual, found.Keep);
 
         var refined = Multiply(Multiply(workToFrame, ToMatrix(residual)), toWork);
         var pagePoints = new List<Point2f>();
