@@ -22,6 +22,12 @@ static class PageTwins
     /// </summary>
     public const double Sure = 0.2;
 
+    /// <summary>
+    /// Most uncertainty (standard error, in the units of <see cref="Sure"/>) of where the frame lies between two twins
+    /// for it to count: twins that differ too slightly for the frame's noise stay look-alikes.
+    /// </summary>
+    public const double Unsure = 0.1;
+
     /// <summary>Least share of what two twins differ in that must be in the frame for the frame to tell them apart.</summary>
     public const double LeastShown = 0.3;
 
@@ -152,6 +158,13 @@ static class PageTwins
                 if (kept[i]) error += (seen[i] - p[i]) * (seen[i] - p[i]);
             if (error < bestError) (best, bestError) = (page, error);
         }
+        // The frame's noise about the page it shows, per sample: what the evidence along a difference is weighed against.
+        double noise = 0;
+        int counted = 0;
+        var shownBest = coarse(best);
+        for (int i = 0; i < seen.Length; i++)
+            if (kept[i]) { noise += (seen[i] - shownBest[i]) * (seen[i] - shownBest[i]); counted++; }
+        noise /= Math.Max(1, counted);
         var alike = new List<int>();
         var b = coarse(best);
         var whole = Whole(best);
@@ -170,7 +183,8 @@ static class PageTwins
                 shown += d * d;
                 along += (seen[i] - 0.5 * (b[i] + o[i])) * d;
             }
-            if (shown < LeastShown * total || shown < 1e-6 || along / shown < Sure) alike.Add(other);
+            // A difference too slight for the frame's noise (a speck) tells nothing, however it falls.
+            if (shown < LeastShown * total || shown < 1e-6 || along / shown < Sure || Math.Sqrt(noise / shown) > Unsure) alike.Add(other);
         }
         return (best, alike);
     }
