@@ -69,9 +69,12 @@ public sealed class PageTracker : IDisposable
             if (track.Was is { } was)
             {
                 // Told from its twin at last: to the app it is another page, the one it took for it gone.
-                removed.Add(was);
+                if (was != track.Name)
+                {
+                    removed.Add(was);
+                    track.Report = null;
+                }
                 track.Was = null;
-                track.Report = null;
             }
             if (track.Live)
             {
@@ -193,6 +196,8 @@ public sealed class PageTracker : IDisposable
     {
         track.LookAlikes = lookAlikes;
         if (name == track.Name) return;
+        // A track of that name lost earlier is this page seen again: one track follows it.
+        _tracks.RemoveAll(t => t != track && t.Name == name);
         track.Was ??= track.Name;
         track.Name = name;
         track.Page = _pageIds[name];
