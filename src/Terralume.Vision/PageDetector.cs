@@ -85,7 +85,7 @@ public sealed class PageDetector : IDisposable
         long t2 = Stopwatch.GetTimestamp();
         int checkedPages = 0;
         var votes = matches.GroupBy(m => m.Page)
-            .Where(g => !detections.Any(d => d.Name == _index.Pages[g.Key].Name))
+            .Where(g => !detections.Any(d => Kin(g.Key, d)))
             .OrderByDescending(g => g.Count()).ToList();
         var candidates = votes.Where(g => g.Count() >= Settings.MinVotes).Take(Settings.MaxCandidates).ToList();
         foreach (var group in candidates)
@@ -107,7 +107,7 @@ public sealed class PageDetector : IDisposable
             {
                 if (weak >= Settings.MaxWeakCandidates) break;
                 var outside = group.Where(m => !found.Any(d => Inside(d.Corners, keypoints[m.FrameRow].Pt))).ToList();
-                if (outside.Count < 2 || detections.Any(d => d.Name == _index.Pages[group.Key].Name)) continue;
+                if (outside.Count < 2 || detections.Any(d => Kin(group.Key, d))) continue;
                 var features = _index.FeaturesOf(group.Key);
                 if (KeypointShape.Agreement(outside.Select(m => (m.PageRow, m.FrameRow)).ToList(), features, keypoints, Settings.ShapeTolerance) is null) continue;
                 weak++;
@@ -123,9 +123,12 @@ public sealed class PageDetector : IDisposable
         // Votes from inside a page just found are that page's own features matched astray; only those elsewhere count.
         var all = detections.Skip(before).ToList();
         bool Elsewhere(IndexMatch m) => !all.Any(d => Inside(d.Corners, keypoints[m.FrameRow].Pt));
-        bool more = turnedDown > 0 || votes.Any(g => all.All(d => d.Name != _index.Pages[g.Key].Name) && g.Count(Elsewhere) >= Settings.MoreVotes);
+        bool more = turnedDown > 0 || votes.Any(g => all.All(d => !Kin(g.Key, d)) && g.Count(Elsewhere) >= Settings.MoreVotes);
         return (detections.Count - before, more);
     }
+
+    // A detection is named after the twin the frame shows, while its votes went to the family's first page.
+    bool Kin(int page, PageDetection detection) => _index.Family(page).Any(m => _index.Pages[m].Name == detection.Name);
 
     static bool Inside(IReadOnlyList<Vector2> outline, Point2f p)
     {
@@ -270,6 +273,9 @@ public sealed class PageDetector : IDisposable
         var sample = PageSimilarity.Sample(grey, h, info.PixelWidth, info.PixelHeight, Settings.LeastShareInView);
         if (sample is null) { why = "too little of the page in view"; return null; }
         var (seen, inside) = sample.Value;
+        // Twins share their geometry: the frame where they differ tells which it is, or leaves it open.
+        var (shown, alike) = Tell(page, seen, inside);
+        (page, info) = (shown, _index.Pages[shown]);
         double similarity = PageSimilarity.Correlate(seen, inside, _index.CoarsePicture(page));
         // A guess that the matching near it grew to many inliers rests on geometry as strong as an ordinary match's; a
         // steep page's picture, squeezed to a few samples across, correlates as weakly as a partial one's.
@@ -290,7 +296,30 @@ public sealed class PageDetector : IDisposable
         var (position, rotation) = CameraSpace.FromOpenCv(rvec, tvec);
         why = "";
         return new PageDetection(info.Name, corners.Select(c => new Vector2((float)c.X, (float)c.Y)).ToArray(),
-            position, rotation, inliers.Count, h, rms, similarity) { Points = (pagePoints, framePoints), Bent = bent is not null };
+            position, rotation, inliers.Count, h, rms, similarity) { Points = (pagePoints, framePoints), Bent = bent is not null, LookAlikes = alike };
+    }
+
+    /// <summary>Which of <paramref name="page"/>'s family the frame's coarse sample shows, and the names of those it cannot be told from.</summary>
+    (int Page, IReadOnlyList<string> Alike) Tell(int page, float[] seen, byte[] inside)
+    {
+        var family = _index.Family(page);
+        if (family.Count == 1) return (page, []);
+        var info = _index.Pages[page];
+        var (best, alike) = PageTwins.Tell(seen, inside, PageSimilarity.CoarseSize(info.PixelWidth, info.PixelHeight), family, _index.PrintedPicture);
+        return (best, alike.Select(p => _index.Pages[p].Name).ToArray());
+    }
+
+    /// <summary>
+    /// Which of the family of the page named <paramref name="name"/> the frame shows where <paramref name="h"/> puts it,
+    /// and the names it cannot be told from; null when too little of it is in view to judge.
+    /// </summary>
+    internal (string Name, IReadOnlyList<string> LookAlikes)? Tell(Mat grey, int page, double[] h)
+    {
+        if (_index.Family(page).Count == 1) return (_index.Pages[page].Name, []);
+        var info = _index.Pages[page];
+        if (PageSimilarity.Sample(grey, h, info.PixelWidth, info.PixelHeight, Settings.LeastShareInView) is not { } sample) return null;
+        var (best, alike) = Tell(page, sample.Values, sample.Inside);
+        return (_index.Pages[best].Name, alike);
     }
 
     static double CornerShift(double[] a, double[] b, IndexedPage info)
@@ -309,7 +338,7 @@ public sealed class PageDetector : IDisposable
         var prepared = PageSimilarity.Prepare(seen, inside);
         for (int other = 0; other < _index.Pages.Count; other++)
         {
-            if (other == page) continue;
+            if (_index.Family(page).Contains(other)) continue;   // told apart by what differs, above
             var coarse = _index.CoarsePicture(other);
             if (coarse.Length != seen.Length) continue;   // a page of another shape cannot fill this outline
             best = Math.Max(best, PageSimilarity.Correlate(prepared, coarse));

@@ -62,7 +62,7 @@ static class BenchVision
                 if (parts.Contains("conditions"))
                 {
                     using var textbook = new TextbookPipeline(library);
-                    Conditions(index, textbook, pictures, views, textbookViews, seed, conditions);
+                    Conditions(index, textbook, pictures, views, textbookViews, seed, conditions, dir.FullName, book);
                 }
                 if (parts.Contains("rating")) Rating(dir.FullName, book, seed);
                 if (parts.Contains("tracking")) Tracking(index, pictures);
@@ -222,7 +222,7 @@ static class BenchVision
     /// <paramref name="views"/> per condition (at least 60), the textbook pipeline on the first third of
     /// <paramref name="textbookViews"/> of them (it takes seconds a frame), and ours again on those same views.
     /// </summary>
-    static void Conditions(PageIndex index, TextbookPipeline textbook, List<SyntheticPicture> pages, int views, int textbookViews, int seed, string? names)
+    static void Conditions(PageIndex index, TextbookPipeline textbook, List<SyntheticPicture> pages, int views, int textbookViews, int seed, string? names, string root, ReferenceImageLibrary book)
     {
         var camera = CameraIntrinsics.FromFieldOfView(Webcam.FieldOfViewY, Webcam.Width, Webcam.Height);
         var context = new ConditionViews.Context(pages, camera);
@@ -241,6 +241,8 @@ static class BenchVision
             Console.WriteLine($"  {row.Condition,-14} {Recall(row.Ours),-16} {Recall(tb),-14} {Recall(row.OursOnTextbookViews),-16} {$"{row.Ours.Wrong}/{tb?.Wrong}",-14} " +
                 $"{$"{Share(row.Ours.MedianCornerShare)}/{Share(tb?.MedianCornerShare ?? double.NaN)}",-16} {$"{row.Ours.MedianCpuMs:F1}/{tb?.MedianCpuMs:F0}",-16} {$"{row.Ours.P95CpuMs:F1}",-9} {row.Description}");
         }
+        if (wanted is null || wanted.Contains(ConditionViews.Twins.Name))
+            BenchTwins.Run(root, book, LibrarySize, camera, perCondition, tbPerCondition, seed);
         if (wanted is not null) return;
         int negatives = Math.Max(300, views);
         var (ours, textbookNegatives) = ConditionBenchmark.Negatives(detector, textbook, context, negatives, tbPerCondition, seed);
