@@ -1,0 +1,134 @@
+using System.Numerics;
+using Terralume.Platform.Scenes;
+
+namespace Terralume.Platform.Rendering;
+
+/// <summary>
+/// A coarser copy of a mesh, for where its triangles would be smaller than the pixels they cover: every vertex in one
+/// cell of a grid becomes one, at the average of their positions, normals and colours; triangles left with two
+/// corners in one cell vanish. Neighbouring triangles share their new corners, so a closed surface stays closed and
+/// keeps its winding. Pieces that share no vertex (an eye set into a head) are never merged with each other, so a
+/// small piece keeps its own colour instead of taking on its neighbour's; nor are vertices of clearly different
+/// colours, so a painted stripe or spot keeps its edge to within a cell instead of being smeared into the hide; nor
+/// are vertices facing against each other, so a part thinner than a cell (a wing, a frill, a footprint
+/// pressed into the paper) keeps its two sides instead of collapsing into nothing. A piece
+/// only a few cells across (a toe, a tooth, an eye) is kept as it is: its few triangles cost little, and merged it
+/// would shrink or vanish.
+/// </summary>
+public static class MeshSimplifier
+{
+    /// <summary>
+    /// Colours closer than this (in each channel, 0 to 1) may merge within a cell: a shade step no eye picks out on a
+    /// patch one pixel across, while a pattern's two paints stay apart.
+    /// </summary>
+    public const float ColourStep = 1f / 24;
+
+    /// <summary>A piece smaller than this many cells along each axis is kept whole.</summary>
+    public const int KeptPieceCells = 4;
+
+    public static Mesh Simplify(Mesh mesh, float cell)
+    {
+        if (mesh.TriangleCount == 0 || !(cell > 0)) return mesh;
+        var positions = mesh.Positions;
+        var normals = mesh.Normals;
+        var colours = mesh.Colours;
+        var piece = Pieces(mesh);
+        var small = SmallPieces(positions, piece, cell * KeptPieceCells);
+        var origin = mesh.Min;
+        // Which cell each vertex falls in; a small piece's vertices each have one of their own (one no grid cell can
+        // be: below the grid's origin).
+        var keys = new (int Piece, int X, int Y, int Z, int Colour)[positions.Length];
+        var facing = new Dictionary<(int, int, int, int, int), Vector3>();
+        for (int i = 0; i < positions.Length; i++)
+        {
+            var q = (positions[i] - origin) / cell;
+            keys[i] = small.Contains(piece[i]) ? (piece[i], -1 - i, -1, -1, 0)
+                : (piece[i], (int)MathF.Floor(q.X), (int)MathF.Floor(q.Y), (int)MathF.Floor(q.Z), ColourBin(colours[i]));
+            facing.TryAdd(keys[i], normals[i]);
+        }
+        // Within a cell, the vertices facing against its first one are the far side of a part thinner than the cell (or
+        // across a crease sharper than a right angle, whose two faces keep their own normals so).
+        var cells = new Dictionary<((int, int, int, int, int) Cell, bool Back), int>();
+        var of = new int[positions.Length];
+        var sums = new List<(Vector3 Position, Vector3 Normal, Vector4 Colour, int Count)>();
+        for (int i = 0; i < positions.Length; i++)
+        {
+            var key = (keys[i], Vector3.Dot(normals[i], facing[keys[i]]) < 0);
+            if (!cells.TryGetValue(key, out int c))
+            {
+                cells[key] = c = sums.Count;
+                sums.Add(default);
+            }
+            var (p, n, k, count) = sums[c];
+            var colour = colours[i];
+            sums[c] = (p + positions[i], n + normals[i], k + new Vector4(colour.R, colour.G, colour.B, colour.A), count + 1);
+            of[i] = c;
+        }
+        var indices = mesh.Indices;
+        var kept = new List<int>(indices.Length / 2);
+        var seen = new HashSet<(int, int, int)>();
+        for (int t = 0; t < indices.Length; t += 3)
+        {
+            int a = of[indices[t]], b = of[indices[t + 1]], c = of[indices[t + 2]];
+            if (a == b || b == c || a == c) continue;
+            // The same three corners in the same turn once: a rotation of a triangle is that triangle.
+            var key = a < b && a < c ? (a, b, c) : b < c ? (b, c, a) : (c, a, b);
+            if (!seen.Add(key)) continue;
+            kept.Add(a); kept.Add(b); kept.Add(c);
+        }
+        var outPositions = new Vector3[sums.Count];
+        var outNormals = new Vector3[sums.Count];
+        var outColours = new Rgba[sums.Count];
+        for (int i = 0; i < sums.Count; i++)
+        {
+            var (p, n, k, count) = sums[i];
+            outPositions[i] = p / count;
+            outNormals[i] = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY;
+            k /= count;
+            outColours[i] = new Rgba(k.X, k.Y, k.Z, k.W);
+        }
+        return new Mesh(outPositions, outNormals, outColours, [.. kept]);
+    }
+
+    static int ColourBin(Rgba c)
+    {
+        static int Bin(float v) => (int)MathF.Floor(Math.Clamp(v, 0f, 1f) / ColourStep);
+        return ((Bin(c.R) * 32 + Bin(c.G)) * 32 + Bin(c.B)) * 32 + Bin(c.A);
+    }
+
+    /// <summary>The pieces whose boxes are smaller than <paramref name="size"/> along every axis.</summary>
+    static HashSet<int> SmallPieces(ReadOnlySpan<Vector3> positions, int[] piece, float size)
+    {
+        var boxes = new Dictionary<int, (Vector3 Min, Vector3 Max)>();
+        for (int i = 0; i < positions.Length; i++)
+            boxes[piece[i]] = boxes.TryGetValue(piece[i], out var b) ? (Vector3.Min(b.Min, positions[i]), Vector3.Max(b.Max, positions[i])) : (positions[i], positions[i]);
+        var small = new HashSet<int>();
+        foreach (var (p, (min, max)) in boxes)
+        {
+            var extent = max - min;
+            if (MathF.Max(extent.X, MathF.Max(extent.Y, extent.Z)) < size) small.Add(p);
+        }
+        return small;
+    }
+
+    /// <summary>For each vertex, the connected piece of the surface it belongs to (the smallest vertex index in it).</summary>
+    static int[] Pieces(Mesh mesh)
+    {
+        var parent = new int[mesh.VertexCount];
+        for (int i = 0; i < parent.Length; i++) parent[i] = i;
+        int Root(int v)
+        {
+            while (parent[v] != v) v = parent[v] = parent[parent[v]];
+            return v;
+        }
+        var indices = mesh.Indices;
+        for (int t = 0; t < indices.Length; t += 3)
+            for (int k = 1; k < 3; k++)
+            {
+                int a = Root(indices[t]), b = Root(indices[t + k]);
+                if (a != b) parent[Math.Max(a, b)] = Math.Min(a, b);
+            }
+        for (int i = 0; i < parent.Length; i++) parent[i] = Root(i);
+        return parent;
+    }
+}
