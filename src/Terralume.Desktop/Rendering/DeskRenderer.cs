@@ -60,7 +60,7 @@ public sealed class DeskRenderer(SceneRenderer shapes, Textures textures, TextTe
         var cam = desk.Camera;
         bool hand = withHand && desk.Hand.On;
         var state = (desk, cam.Position, cam.Rotation, desk.Lamp.On, desk.Lamp.Kelvin, hand, desk.Hand.Tip, desk.Hand.Yaw);
-        if (_drawn == state) return;
+        if (_drawn is { } drawn && Unchanged(drawn, state)) return;
         _drawn = state;
         Raylib.BeginTextureMode(_feed);
         Raylib.ClearBackground(SceneRenderer.ToColor(Wall));
@@ -78,6 +78,17 @@ public sealed class DeskRenderer(SceneRenderer shapes, Textures textures, TextTe
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
     }
+
+    // The camera eases into place and creeps on by ever smaller steps: moves a hundredth of a pixel across draw no new picture.
+    // A turn of 2e-5 radians (the quaternions' difference is half of it) moves the picture by about a hundredth of a pixel.
+    const float StillMetres = 1e-5f, StillTurn = 1e-5f;
+
+    internal static bool Unchanged(
+        (VirtualDeskSource Desk, Vector3 Position, Quaternion Rotation, bool LampOn, float Kelvin, bool Hand, Vector3 Tip, float Yaw) a,
+        (VirtualDeskSource Desk, Vector3 Position, Quaternion Rotation, bool LampOn, float Kelvin, bool Hand, Vector3 Tip, float Yaw) b) =>
+        a with { Position = b.Position, Rotation = b.Rotation } == b
+        && Vector3.Distance(a.Position, b.Position) < StillMetres
+        && MathF.Min(Quaternion.Subtract(a.Rotation, b.Rotation).Length(), Quaternion.Add(a.Rotation, b.Rotation).Length()) < StillTurn;
 
     /// <summary>
     /// The desk's hand drawn over the window's content, tested against the content's depth: the animal is hidden

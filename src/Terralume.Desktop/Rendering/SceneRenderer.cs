@@ -131,10 +131,11 @@ public sealed class SceneRenderer : IDisposable
     float _near, _metresPerPixel;
 
     /// <summary>
-    /// How fine a mesh is drawn, in window pixels: the coarse copy in use is between half and all of this, so its
-    /// corners move by less than a pixel and its painted edges keep their place to within one.
+    /// How fine a mesh is drawn, in window pixels: the coarse copy in use has cells between half and all of this, so
+    /// its corners move by about a pixel and its painted edges keep their place to within one or two (side by side
+    /// at the default view, no difference shows; at 2.5 none did either).
     /// </summary>
-    const float DetailPixels = 1.5f;
+    const float DetailPixels = 2f;
 
     public static float MetresPerPixel(PCamera camera, int pictureHeight) =>
         2 * MathF.Tan(camera.fieldOfView * MathF.PI / 360f) / Math.Max(1, pictureHeight);
