@@ -12,8 +12,8 @@ namespace Terralume.Platform.Rendering;
 /// colours, so a painted stripe or spot keeps its edge to within a cell instead of being smeared into the hide; nor
 /// are vertices facing against each other, so a part thinner than a cell (a wing, a frill, a footprint
 /// pressed into the paper) keeps its two sides instead of collapsing into nothing. A piece
-/// only a few cells across (a toe, a tooth, an eye) is kept as it is: its few triangles cost little, and merged it
-/// would shrink or vanish.
+/// only a few cells across (a toe, a tooth, an eye) gets a finer grid of its own, four cells across it, so it keeps
+/// its shape instead of shrinking or vanishing.
 /// </summary>
 public static class MeshSimplifier
 {
@@ -23,8 +23,8 @@ public static class MeshSimplifier
     /// </summary>
     public const float ColourStep = 1f / 24;
 
-    /// <summary>A piece smaller than this many cells along each axis is kept whole.</summary>
-    public const int KeptPieceCells = 4;
+    /// <summary>A piece is cut into at least this many cells along its longest side.</summary>
+    public const int CellsAcrossPiece = 4;
 
     public static Mesh Simplify(Mesh mesh, float cell)
     {
@@ -33,17 +33,17 @@ public static class MeshSimplifier
         var normals = mesh.Normals;
         var colours = mesh.Colours;
         var piece = Pieces(mesh);
-        var small = SmallPieces(positions, piece, cell * KeptPieceCells);
-        var origin = mesh.Min;
-        // Which cell each vertex falls in; a small piece's vertices each have one of their own (one no grid cell can
-        // be: below the grid's origin).
+        var grid = PieceGrids(positions, piece, cell);
+        // Which cell of its piece's grid each vertex falls in.
         var keys = new (int Piece, int X, int Y, int Z, int Colour)[positions.Length];
         var facing = new Dictionary<(int, int, int, int, int), Vector3>();
         for (int i = 0; i < positions.Length; i++)
         {
-            var q = (positions[i] - origin) / cell;
-            keys[i] = small.Contains(piece[i]) ? (piece[i], -1 - i, -1, -1, 0)
-                : (piece[i], (int)MathF.Floor(q.X), (int)MathF.Floor(q.Y), (int)MathF.Floor(q.Z), ColourBin(colours[i]));
+            var (pieceOrigin, pieceCell) = grid[piece[i]];
+            // A piece too small to measure (every corner in one point) keeps each vertex: below the grid's origin.
+            if (!(pieceCell > 0)) { keys[i] = (piece[i], -1 - i, -1, -1, 0); continue; }
+            var q = (positions[i] - pieceOrigin) / pieceCell;
+            keys[i] = (piece[i], (int)MathF.Floor(q.X), (int)MathF.Floor(q.Y), (int)MathF.Floor(q.Z), ColourBin(colours[i]));
             facing.TryAdd(keys[i], normals[i]);
         }
         // Within a cell, the vertices facing against its first one are the far side of a part thinner than the cell (or
@@ -96,19 +96,24 @@ public static class MeshSimplifier
         return ((Bin(c.R) * 32 + Bin(c.G)) * 32 + Bin(c.B)) * 32 + Bin(c.A);
     }
 
-    /// <summary>The pieces whose boxes are smaller than <paramref name="size"/> along every axis.</summary>
-    static HashSet<int> SmallPieces(ReadOnlySpan<Vector3> positions, int[] piece, float size)
+    /// <summary>
+    /// Each piece's grid: the mesh's own (so neighbouring pieces' cells line up), or for a piece fewer than
+    /// <see cref="CellsAcrossPiece"/> cells long, one from its own corner with cells that many to its length.
+    /// </summary>
+    static Dictionary<int, (Vector3 Origin, float Cell)> PieceGrids(ReadOnlySpan<Vector3> positions, int[] piece, float cell)
     {
         var boxes = new Dictionary<int, (Vector3 Min, Vector3 Max)>();
         for (int i = 0; i < positions.Length; i++)
             boxes[piece[i]] = boxes.TryGetValue(piece[i], out var b) ? (Vector3.Min(b.Min, positions[i]), Vector3.Max(b.Max, positions[i])) : (positions[i], positions[i]);
-        var small = new HashSet<int>();
+        var origin = boxes.Values.Aggregate(new Vector3(float.PositiveInfinity), (m, box) => Vector3.Min(m, box.Min));
+        var grids = new Dictionary<int, (Vector3, float)>(boxes.Count);
         foreach (var (p, (min, max)) in boxes)
         {
             var extent = max - min;
-            if (MathF.Max(extent.X, MathF.Max(extent.Y, extent.Z)) < size) small.Add(p);
+            float longest = MathF.Max(extent.X, MathF.Max(extent.Y, extent.Z));
+            grids[p] = longest >= cell * CellsAcrossPiece ? (origin, cell) : (min, longest / CellsAcrossPiece);
         }
-        return small;
+        return grids;
     }
 
     /// <summary>For each vertex, the connected piece of the surface it belongs to (the smallest vertex index in it).</summary>

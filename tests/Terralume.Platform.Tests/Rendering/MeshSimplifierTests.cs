@@ -104,16 +104,21 @@ public sealed class MeshSimplifierTests
     }
 
     [Fact]
-    public void A_piece_a_few_cells_across_is_kept_whole()
+    public void A_piece_a_few_cells_across_keeps_its_shape_on_a_finer_grid_of_its_own()
     {
-        // A toe beside a foot: the toe is smaller than four cells, so it comes through unchanged while the foot is coarsened.
+        // The foot's grid starts at (-1, -1, -1) with cells of 0.1: the toe lies inside the cell (25, 10, 10).
+        var toeAt = new Vector3(1.55f, 0.05f, 0.05f);
+        // A toe beside a foot, inside one cell of the foot's grid, where it would vanish; on a grid of its own it keeps
+        // its place, its size and its roundness, with fewer triangles than it had.
         var foot = Mesh.Sphere(Vector3.Zero, 1f, Hide, detail: 96);
-        var toe = Mesh.Sphere(new Vector3(1.5f, 0, 0), 0.15f, Eye, detail: 12);
+        var toe = Mesh.Sphere(toeAt, 0.04f, Eye, detail: 24);
         var coarse = MeshSimplifier.Simplify(Mesh.Merge(foot, toe), 0.1f);
 
-        Assert.True(coarse.TriangleCount < foot.TriangleCount / 2 + toe.TriangleCount, $"{coarse.TriangleCount} triangles");
-        var toePositions = coarse.Positions.ToArray().Where(q => q.X > 1.2f).ToHashSet();
-        Assert.Equal(toe.Positions.ToArray().ToHashSet(), toePositions);
+        var toeCorners = Enumerable.Range(0, coarse.VertexCount).Where(i => coarse.Positions[i].X > 1.2f).ToHashSet();
+        var toeTriangles = Enumerable.Range(0, coarse.TriangleCount).Count(t => toeCorners.Contains(coarse.Indices[t * 3]));
+        Assert.InRange(toeTriangles, 8, toe.TriangleCount / 2);
+        foreach (var i in toeCorners) Assert.InRange(Vector3.Distance(coarse.Positions[i], toeAt), 0.04f * 0.6f, 0.04f + 1e-4f);
+        Assert.All(toeCorners, i => Assert.True(Near(coarse.Colours[i], Eye)));
     }
 
     [Fact]
