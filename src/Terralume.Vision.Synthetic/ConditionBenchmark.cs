@@ -12,7 +12,12 @@ public static class ConditionBenchmark
     /// <summary>One recogniser's figures on one condition.</summary>
     /// <param name="MedianMs">Wall time per frame.</param>
     /// <param name="MedianCpuMs">The detecting thread's own CPU time per frame (NaN where it cannot be read).</param>
-    public sealed record Side(int Views, int Required, int Found, int Wrong, double MedianCornerShare, double MedianMs, double MedianCpuMs);
+    /// <param name="P95CpuMs">The same, of the slowest twentieth of frames.</param>
+    /// <param name="Ambiguous">
+    /// Pages that must be found reported in their place under a twin's name with this one among its look-alikes
+    /// (where it is, but not yet which): neither found nor wrong.
+    /// </param>
+    public sealed record Side(int Views, int Required, int Found, int Wrong, double MedianCornerShare, double MedianMs, double MedianCpuMs, double P95CpuMs, int Ambiguous = 0);
 
     /// <summary>
     /// A condition's row: ours on all views, the textbook pipeline on the first few only (it takes seconds a
@@ -71,56 +76,64 @@ public static class ConditionBenchmark
         return (all.Side(), textbook is null || textbookViews == 0 ? null : tb.Side());
     }
 
-    static (List<(string Name, Vector2[] Corners)>, (double Wall, double Cpu)) Ours(PageDetector detector, ConditionView view)
+    static (List<Found>, (double Wall, double Cpu)) Ours(PageDetector detector, ConditionView view)
     {
         long t0 = Stopwatch.GetTimestamp();
         double c0 = ThreadClock.Milliseconds();
         var found = detector.Detect(view.View.Image, view.View.Intrinsics);
         var ms = (Stopwatch.GetElapsedTime(t0).TotalMilliseconds, ThreadClock.Milliseconds() - c0);
-        return (found.Select(d => (d.Name, d.Corners.ToArray())).ToList(), ms);
+        return (found.Select(d => new Found(d.Name, d.Corners.ToArray(), d.LookAlikes)).ToList(), ms);
     }
 
-    static (List<(string Name, Vector2[] Corners)>, (double Wall, double Cpu)) Textbook(TextbookPipeline textbook, ConditionView view)
+    static (List<Found>, (double Wall, double Cpu)) Textbook(TextbookPipeline textbook, ConditionView view)
     {
         long t0 = Stopwatch.GetTimestamp();
         double c0 = ThreadClock.Milliseconds();
         var found = textbook.Detect(view.View.Image);
         var ms = (Stopwatch.GetElapsedTime(t0).TotalMilliseconds, ThreadClock.Milliseconds() - c0);
-        return (found.Select(d => (d.Name, d.Corners.Select(c => new Vector2((float)c.X, (float)c.Y)).ToArray())).ToList(), ms);
+        return (found.Select(d => new Found(d.Name, d.Corners.Select(c => new Vector2((float)c.X, (float)c.Y)).ToArray(), [])).ToList(), ms);
     }
+
+    /// <summary>A page a recogniser named, where, and the twins it said it may as well be.</summary>
+    sealed record Found(string Name, Vector2[] Corners, IReadOnlyList<string> LookAlikes);
 
     sealed class Tally
     {
-        int _views, _required, _found, _wrong;
+        int _views, _required, _found, _wrong, _ambiguous;
         readonly List<double> _corners = [];
         readonly List<double> _ms = [];
         readonly List<double> _cpu = [];
 
-        public void Add(ConditionView view, List<(string Name, Vector2[] Corners)> found, (double Wall, double Cpu) ms)
+        public void Add(ConditionView view, List<Found> found, (double Wall, double Cpu) ms)
         {
             _views++;
             _ms.Add(ms.Wall);
             _cpu.Add(ms.Cpu);
             _required += view.Required.Count;
+            bool Named(string? name) => view.Required.Any(r => r.Name == name) || name is not null && view.Allowed.Contains(name);
             foreach (var d in found)
-                if (!view.Required.Any(r => r.Name == d.Name) && !view.Allowed.Contains(d.Name)) _wrong++;
+                if (!Named(d.Name) && !d.LookAlikes.Any(Named)) _wrong++;
             foreach (var truth in view.Required)
             {
                 var hit = found.FirstOrDefault(d => d.Name == truth.Name);
-                if (hit.Name is null) continue;
+                if (hit is null)
+                {
+                    if (found.Any(d => d.LookAlikes.Contains(truth.Name))) _ambiguous++;
+                    continue;
+                }
                 _found++;
                 double diagonal = Math.Max(Vector2.Distance(truth.Corners[0], truth.Corners[2]), Vector2.Distance(truth.Corners[1], truth.Corners[3]));
                 _corners.Add(Enumerable.Range(0, 4).Average(c => Vector2.Distance(hit.Corners[c], truth.Corners[c])) / diagonal);
             }
         }
 
-        public Side Side() => new(_views, _required, _found, _wrong, Median(_corners), Median(_ms), Median(_cpu));
+        public Side Side() => new(_views, _required, _found, _wrong, Percentile(_corners, 0.5), Percentile(_ms, 0.5), Percentile(_cpu, 0.5), Percentile(_cpu, 0.95), _ambiguous);
 
-        static double Median(List<double> xs)
+        static double Percentile(List<double> xs, double share)
         {
             if (xs.Count == 0) return double.NaN;
             var sorted = xs.Order().ToList();
-            return sorted[sorted.Count / 2];
+            return sorted[Math.Min(sorted.Count - 1, (int)(sorted.Count * share))];
         }
     }
 }

@@ -41,6 +41,13 @@ public static class ConditionViews
     ];
 
     /// <summary>
+    /// Views of pages that share their art with another page of the library (see <see cref="TwinArt"/>): the context's
+    /// pages are the twins and the pages they copy, each shown in turn as the ordinary views show a page.
+    /// </summary>
+    public static TableCondition Twins { get; } = new("twins", "a page, a pale print of it or a copy differing in one region, page 10-60 % of the frame",
+        (c, s) => One(c, s, new PageEffects(), 0.10, 0.60));
+
+    /// <summary>
     /// Views without a page of the book: bare desks, drawn pages in the book's style, photographs, with shadows,
     /// glare and fingers over them, alone or several together.
     /// </summary>

@@ -70,11 +70,40 @@ public sealed record DetectorSettings
     /// </remarks>
     public double GuidedRadius { get; init; } = 20;
 
+    /// <summary>
+    /// How far, as a share of the distance, one matched keypoint's shape may misplace another match of the same page
+    /// for the two to agree on a guess (see PageDetector and KeypointShape); 0 for no guesses from shapes.
+    /// </summary>
+    /// <remarks>
+    /// Tuning views (seeds 1 and 2, not the reported ones): 0.5 found one more of 200 steep pages than 0.35, with the
+    /// slowest twentieth of frames without a page 3-4 ms slower; no page named in 600 views without one either way.
+    /// </remarks>
+    public double ShapeTolerance { get; init; } = 0.35;
+
+    /// <summary>Frame pixels within which three or more matches whose shapes agree must fit one affine map to replace the shapes' own.</summary>
+    public double SeedAffineThreshold { get; init; } = 12;
+
+    /// <summary>Matches that the matching near a guess from keypoint shapes must find for the guess to be aligned at all.</summary>
+    public int SeedGuidedInliers { get; init; } = 8;
+
+    /// <summary>Pages with fewer than <see cref="MinVotes"/> votes (but two or more) checked per round, from their keypoints' shapes.</summary>
+    public int MaxWeakCandidates { get; init; } = 3;
+
     /// <summary>Page picture corners that must follow into the frame and agree with the refined homography.</summary>
     public int FewInlierAlignedPoints { get; init; } = 30;
 
     /// <summary>Least correlation with the page picture for a page resting on so few inliers.</summary>
     public double FewInlierSimilarity { get; init; } = 0.5;
+
+    /// <summary>
+    /// Inliers a guess must have after the matching near it for its picture to be judged by <see cref="MinSimilarity"/>
+    /// rather than <see cref="FewInlierSimilarity"/>.
+    /// </summary>
+    /// <remarks>
+    /// Tuning views (seed 1): 40 found 3 more of 100 steep pages and 6 more of 350 pages three or four to a frame than
+    /// holding every guess to <see cref="FewInlierSimilarity"/>; no page named in 300 views without one.
+    /// </remarks>
+    public int GrownInliers { get; init; } = 40;
 
     /// <summary>Share of a page's matches that must be inliers.</summary>
     public double MinInlierRatio { get; init; } = 0.25;
@@ -90,6 +119,24 @@ public sealed record DetectorSettings
 
     /// <summary>How far the outline's width to height may stray from the page's, either way.</summary>
     public double MaxAspectFactor { get; init; } = 3;
+
+    /// <summary>
+    /// Degrees from face-on to the line of sight from which a homography that reads as a real view through the camera
+    /// (axes square within <see cref="SteepAxesCosine"/>, of one length within <see cref="SteepAxesRatio"/>) is
+    /// judged as a steep page rather than by <see cref="MinCornerAngle"/> and <see cref="MaxAspectFactor"/>, up to
+    /// <see cref="MaxViewTilt"/>: a page 65-75 degrees from face-on, off the middle of the frame, is often seen at
+    /// 75-82 degrees to its line of sight, with corners of 15 degrees or a shape squeezed fourfold.
+    /// </summary>
+    public double SteepViewTilt { get; init; } = 60;
+
+    /// <summary>Steepest view of a page to its line of sight, degrees (see <see cref="SteepViewTilt"/>).</summary>
+    public double MaxViewTilt { get; init; } = 84;
+
+    /// <summary>Largest cosine between the page's axes, taken back through the camera, of a steep view (see <see cref="SteepViewTilt"/>).</summary>
+    public double SteepAxesCosine { get; init; } = 0.3;
+
+    /// <summary>Largest ratio of the lengths of the page's axes, taken back through the camera, of a steep view (see <see cref="SteepViewTilt"/>).</summary>
+    public double SteepAxesRatio { get; init; } = 1.35;
 
     /// <summary>Passes of pixel-level alignment after the feature match; 0 leaves the feature homography as it is.</summary>
     public int RefinePasses { get; init; } = 2;

@@ -27,6 +27,12 @@ public sealed record PageDetection(
     /// <summary>True when the paper was found bent: the corners and the pose are the paper's, not the homography's plane.</summary>
     public bool Bent { get; init; }
 
+    /// <summary>
+    /// Other pages of nearly the same art (see the index's twins) that this view cannot tell <see cref="Name"/> from:
+    /// the page is where it says, but which of these it is stays open. Empty when sure.
+    /// </summary>
+    public IReadOnlyList<string> LookAlikes { get; init; } = [];
+
     /// <summary>The page's normal (its +Y) in camera space.</summary>
     public Vector3 Normal => Vector3.Transform(Vector3.UnitY, Rotation);
 }

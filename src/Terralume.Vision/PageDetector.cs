@@ -79,30 +79,56 @@ public sealed class PageDetector : IDisposable
         var (keypoints, mat) = _extractor.Extract(grey, mask);
         PackedDescriptors descriptors;
         using (mat) descriptors = PackedDescriptors.From(mat);
+        var frame = new FrameCorners(keypoints, descriptors);
         long t1 = Stopwatch.GetTimestamp();
         var matches = descriptors.Count == 0 ? new List<IndexMatch>() : _index.Match(descriptors, Settings.Ratio, (int)(Settings.MaxDistanceShare * _index.DescriptorBits), Settings.SearchChecks);
         long t2 = Stopwatch.GetTimestamp();
         int checkedPages = 0;
         var votes = matches.GroupBy(m => m.Page)
-            .Where(g => !detections.Any(d => d.Name == _index.Pages[g.Key].Name))
+            .Where(g => !detections.Any(d => Kin(g.Key, d)))
             .OrderByDescending(g => g.Count()).ToList();
         var candidates = votes.Where(g => g.Count() >= Settings.MinVotes).Take(Settings.MaxCandidates).ToList();
         foreach (var group in candidates)
         {
             checkedPages++;
-            var detection = Verify(group.Key, group.ToList(), keypoints, descriptors, grey, camera, out var why);
+            var detection = Verify(group.Key, group.ToList(), frame, grey, camera, out var why);
             if (detection is not null) detections.Add(detection);
             else _rejections.Add($"{_index.Pages[group.Key].Name}: {why}");
+        }
+        int turnedDown = _rejections.Count - rejected;
+        // Pages with two or three votes are heard out only where their keypoints' shapes agree on how the page lies,
+        // leaving out votes from inside a page this round found (its own features matched astray). Turning one down
+        // is no sign of more pages: most are strays that happen to agree.
+        if (Settings.ShapeTolerance > 0 && Settings.MaxWeakCandidates > 0)
+        {
+            var found = detections.Skip(before).ToList();
+            int weak = 0;
+            foreach (var group in votes.Where(g => g.Count() >= 2 && g.Count() < Settings.MinVotes))
+            {
+                if (weak >= Settings.MaxWeakCandidates) break;
+                var outside = group.Where(m => !found.Any(d => Inside(d.Corners, keypoints[m.FrameRow].Pt))).ToList();
+                if (outside.Count < 2 || detections.Any(d => Kin(group.Key, d))) continue;
+                var features = _index.FeaturesOf(group.Key);
+                if (KeypointShape.Agreement(outside.Select(m => (m.PageRow, m.FrameRow)).ToList(), features, keypoints, Settings.ShapeTolerance) is null) continue;
+                weak++;
+                checkedPages++;
+                var detection = Verify(group.Key, outside, frame, grey, camera, out var why);
+                if (detection is not null) { detections.Add(detection); found.Add(detection); }
+                else _rejections.Add($"{_index.Pages[group.Key].Name}: {why}");
+            }
         }
         var t = _timings;
         _timings = new DetectionTimings(t.FeaturesMs + Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds, t.LookupMs + Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds,
             t.VerifyMs + Stopwatch.GetElapsedTime(t2).TotalMilliseconds, t.Features + keypoints.Length, t.Matches + matches.Count, t.Candidates + checkedPages);
         // Votes from inside a page just found are that page's own features matched astray; only those elsewhere count.
-        var found = detections.Skip(before).ToList();
-        bool Elsewhere(IndexMatch m) => !found.Any(d => Inside(d.Corners, keypoints[m.FrameRow].Pt));
-        bool more = _rejections.Count > rejected || votes.Any(g => found.All(d => d.Name != _index.Pages[g.Key].Name) && g.Count(Elsewhere) >= Settings.MoreVotes);
+        var all = detections.Skip(before).ToList();
+        bool Elsewhere(IndexMatch m) => !all.Any(d => Inside(d.Corners, keypoints[m.FrameRow].Pt));
+        bool more = turnedDown > 0 || votes.Any(g => all.All(d => !Kin(g.Key, d)) && g.Count(Elsewhere) >= Settings.MoreVotes);
         return (detections.Count - before, more);
     }
+
+    // A detection is named after the twin the frame shows, while its votes went to the family's first page.
+    bool Kin(int page, PageDetection detection) => _index.Family(page).Any(m => _index.Pages[m].Name == detection.Name);
 
     static bool Inside(IReadOnlyList<Vector2> outline, Point2f p)
     {
@@ -128,38 +154,94 @@ public sealed class PageDetector : IDisposable
         return mask;
     }
 
-    PageDetection? Verify(int page, List<IndexMatch> matches, KeyPoint[] keypoints, PackedDescriptors descriptors, Mat grey, CameraIntrinsics camera, out string why)
+    PageDetection? Verify(int page, List<IndexMatch> matches, FrameCorners frame, Mat grey, CameraIntrinsics camera, out string why)
     {
+        var keypoints = frame.Points;
         var info = _index.Pages[page];
         var features = _index.FeaturesOf(page);
         var pairs = matches.Select(m => (Page: m.PageRow, Frame: m.FrameRow)).ToList();
-        var fit = FitHomography(pairs, features, keypoints, Settings.RansacThreshold);
-        if (fit is null) { why = "no homography"; return null; }
-        var (h, inliers) = fit.Value;
-        if (inliers.Count < Math.Min(Settings.FewInliers, Settings.MinInliers)) { why = $"{inliers.Count} inliers of {matches.Count}"; return null; }
-        if (inliers.Count < Settings.MinInlierRatio * matches.Count) { why = $"only {inliers.Count} of {matches.Count} matches agree"; return null; }
+        var problem = Start(pairs, info, features, keypoints, camera, out var h, out var inliers, out bool guess);
+        if (problem is null)
+        {
+            if (guess) (h, inliers) = Grow(h, inliers, page, info, features, frame, camera, [Settings.GuidedRadius]);
+            if (Confirm(page, h, inliers, guess, keypoints, grey, camera, out why) is { } found) return found;
+            problem = why;
+        }
+        // A steep or small page among a library's worth of look-alike descriptors keeps two or three true matches, too
+        // few for a homography, or a few among strays whose homography leads the alignment astray. Each match's keypoint
+        // shape says how the page lies around it: where two or more agree on that, it is a guess like the others. It is
+        // rougher, so the matching near it looks wider first and then again from what that found.
+        if (Settings.ShapeTolerance <= 0 || KeypointShape.Agreement(pairs, features, keypoints, Settings.ShapeTolerance) is not { } seed)
+        { why = problem; return null; }
+        // An affine map is no view of a steep page, so its outline is not judged: what the matching near it fits is.
+        h = seed.H;
+        if (seed.Agreeing.Count >= 3 && FitAffine(seed.Agreeing, features, keypoints, Settings.SeedAffineThreshold) is { } affine) h = affine;
+        if (FromShapes(page, h, seed.Agreeing, frame, grey, camera, out why) is { } seen) return seen;
+        why = $"{problem}; from the keypoints' shapes: {why}";
+        return null;
+    }
+
+    /// <summary>
+    /// A guess from keypoint shapes, <paramref name="h"/> resting on <paramref name="start"/>: rougher than one from a
+    /// homography, so the matching near it looks wider first and then again from what that found.
+    /// </summary>
+    PageDetection? FromShapes(int page, double[] h, List<(int Page, int Frame)> start, FrameCorners frame, Mat grey, CameraIntrinsics camera, out string why)
+    {
+        var info = _index.Pages[page];
+        var (grown, inliers) = Grow(h, start, page, info, _index.FeaturesOf(page), frame, camera, [2 * Settings.GuidedRadius, Settings.GuidedRadius]);
+        if (inliers.Count < Settings.SeedGuidedInliers) { why = $"only {inliers.Count} matches near where the keypoints' shapes say"; return null; }
+        return Confirm(page, grown, inliers, true, frame.Points, grey, camera, out why);
+    }
+
+    /// <summary>The homography the votes give, and whether it is only a guess to be confirmed; or why they give none.</summary>
+    string? Start(List<(int Page, int Frame)> pairs, IndexedPage info, PageFeatures features, KeyPoint[] keypoints, CameraIntrinsics camera,
+        out double[] h, out List<(int Page, int Frame)> inliers, out bool guess)
+    {
+        (h, inliers, guess) = ([], [], false);
+        if (FitHomography(pairs, features, keypoints, Settings.RansacThreshold) is not { } fit) return "no homography";
+        (h, inliers) = fit;
+        if (inliers.Count < Math.Min(Settings.FewInliers, Settings.MinInliers)) return $"{inliers.Count} inliers of {pairs.Count}";
+        if (inliers.Count < Settings.MinInlierRatio * pairs.Count) return $"only {inliers.Count} of {pairs.Count} matches agree";
         // A homography fitted to a small cluster extrapolates wildly to the page's corners. Such a match (few
         // inliers, bunched together, or an outline no page could have) is only a guess of where the page lies: it
         // stands when the pixel-level alignment, from that guess, lines up many of the page picture's corners spread
         // over the page. Small pages among others, a page half out of view and steep pages keep few matches, bunched.
         double spread = Spread(inliers.Select(p => features.Points[p.Page])) / ((double)info.PixelWidth * info.PixelHeight);
         string? outline = CheckOutline(h, info, camera);
-        bool guess = inliers.Count < Settings.MinInliers || spread < Settings.MinInlierSpread || outline is not null;
-        if (guess)
-        {
-            if (spread < Settings.GuessInlierSpread) { why = $"{inliers.Count} inliers of {matches.Count}, bunched together"; return null; }
-            // Over a small patch of the page a homography is mostly noise in its perspective terms: an affine map
-            // from the same inliers extrapolates sanely, and the alignment puts the perspective back.
-            if (outline is not null && FitAffine(inliers, features, keypoints, Settings.RansacThreshold) is { } affine && CheckOutline(affine, info, camera) is null) h = affine;
-            else if (outline is not null) { why = outline; return null; }
-            // The ratio test across the whole library throws out most of a small or steep page's true matches; near
-            // where the guess puts each of the page's features, the frame's own corners are matched to it directly,
-            // and a homography over all of those starts the alignment far closer than the few did.
-            if (Settings.GuidedRadius > 0 && FitHomography(Guided(h, page, features, keypoints, descriptors), features, keypoints, Settings.RansacThreshold) is { } guided
-                && guided.Inliers.Count > inliers.Count && CheckOutline(guided.H, info, camera) is null)
-                (h, inliers) = guided;
-        }
+        guess = inliers.Count < Settings.MinInliers || spread < Settings.MinInlierSpread || outline is not null;
+        if (guess && spread < Settings.GuessInlierSpread) return $"{inliers.Count} inliers of {pairs.Count}, bunched together";
+        if (!guess || outline is null) return null;
+        // Over a small patch of the page a homography is mostly noise in its perspective terms: an affine map
+        // from the same inliers extrapolates sanely, and the alignment puts the perspective back.
+        if (FitAffine(inliers, features, keypoints, Settings.RansacThreshold) is not { } affine || CheckOutline(affine, info, camera) is not null) return outline;
+        h = affine;
+        return null;
+    }
 
+    /// <summary>
+    /// The ratio test across the whole library throws out most of a small or steep page's true matches; near where
+    /// the guess puts each of the page's features, the frame's own corners are matched to it directly, and a
+    /// homography over all of those starts the alignment far closer than the few did. Once per radius, each from
+    /// what the last found, while that finds more.
+    /// </summary>
+    (double[] H, List<(int Page, int Frame)> Inliers) Grow(double[] h, List<(int Page, int Frame)> inliers, int page, IndexedPage info, PageFeatures features,
+        FrameCorners frame, CameraIntrinsics camera, double[] radii)
+    {
+        foreach (double radius in radii)
+        {
+            if (radius <= 0) continue;
+            if (FitHomography(Guided(h, page, features, frame, radius), features, frame.Points, Settings.RansacThreshold, ordered: true) is not { } guided
+                || guided.Inliers.Count <= inliers.Count || CheckOutline(guided.H, info, camera) is not null) break;
+            (h, inliers) = guided;
+        }
+        return (h, inliers);
+    }
+
+    /// <summary>The page where <paramref name="h"/> puts it, once aligned at pixel level and judged by its picture; or why not.</summary>
+    PageDetection? Confirm(int page, double[] h, List<(int Page, int Frame)> inliers, bool guess, KeyPoint[] keypoints, Mat grey, CameraIntrinsics camera, out string why)
+    {
+        var info = _index.Pages[page];
+        var features = _index.FeaturesOf(page);
         var pagePoints = inliers.Select(p => features.Points[p.Page]).ToArray();
         var framePoints = inliers.Select(p => keypoints[p.Frame].Pt).ToArray();
         int passes = 0, aligned = 0;
@@ -191,9 +273,15 @@ public sealed class PageDetector : IDisposable
         var sample = PageSimilarity.Sample(grey, h, info.PixelWidth, info.PixelHeight, Settings.LeastShareInView);
         if (sample is null) { why = "too little of the page in view"; return null; }
         var (seen, inside) = sample.Value;
+        // Twins share their geometry: the frame where they differ tells which it is, or leaves it open.
+        var (shown, alike) = Tell(page, seen, inside);
+        (page, info) = (shown, _index.Pages[shown]);
         double similarity = PageSimilarity.Correlate(seen, inside, _index.CoarsePicture(page));
-        if (similarity < (guess ? Math.Max(Settings.MinSimilarity, Settings.FewInlierSimilarity) : Settings.MinSimilarity))
-        { why = $"looks unlike the page (similarity {similarity:F2}{(guess ? $", {inliers.Count} inliers" : "")})"; return null; }
+        // A guess that the matching near it grew to many inliers rests on geometry as strong as an ordinary match's; a
+        // steep page's picture, squeezed to a few samples across, correlates as weakly as a partial one's.
+        bool weakPicture = guess && inliers.Count < Settings.GrownInliers;
+        if (similarity < (weakPicture ? Math.Max(Settings.MinSimilarity, Settings.FewInlierSimilarity) : Settings.MinSimilarity))
+        { why = $"looks unlike the page (similarity {similarity:F2}{(weakPicture ? $", {inliers.Count} inliers" : "")})"; return null; }
         // Pages share a border and a layout, so another page can line up in the same place: the art must fit this one best.
         double rival = RivalSimilarity(page, seen, inside);
         if (similarity < rival + Settings.SimilarityMargin) { why = $"another page looks as alike ({similarity:F2} against {rival:F2})"; return null; }
@@ -208,7 +296,30 @@ public sealed class PageDetector : IDisposable
         var (position, rotation) = CameraSpace.FromOpenCv(rvec, tvec);
         why = "";
         return new PageDetection(info.Name, corners.Select(c => new Vector2((float)c.X, (float)c.Y)).ToArray(),
-            position, rotation, inliers.Count, h, rms, similarity) { Points = (pagePoints, framePoints), Bent = bent is not null };
+            position, rotation, inliers.Count, h, rms, similarity) { Points = (pagePoints, framePoints), Bent = bent is not null, LookAlikes = alike };
+    }
+
+    /// <summary>Which of <paramref name="page"/>'s family the frame's coarse sample shows, and the names of those it cannot be told from.</summary>
+    (int Page, IReadOnlyList<string> Alike) Tell(int page, float[] seen, byte[] inside)
+    {
+        var family = _index.Family(page);
+        if (family.Count == 1) return (page, []);
+        var info = _index.Pages[page];
+        var (best, alike) = PageTwins.Tell(seen, inside, PageSimilarity.CoarseSize(info.PixelWidth, info.PixelHeight), family, _index.PrintedPicture);
+        return (best, alike.Select(p => _index.Pages[p].Name).ToArray());
+    }
+
+    /// <summary>
+    /// Which of the family of the page named <paramref name="name"/> the frame shows where <paramref name="h"/> puts it,
+    /// and the names it cannot be told from; null when too little of it is in view to judge.
+    /// </summary>
+    internal (string Name, IReadOnlyList<string> LookAlikes)? Tell(Mat grey, int page, double[] h)
+    {
+        if (_index.Family(page).Count == 1) return (_index.Pages[page].Name, []);
+        var info = _index.Pages[page];
+        if (PageSimilarity.Sample(grey, h, info.PixelWidth, info.PixelHeight, Settings.LeastShareInView) is not { } sample) return null;
+        var (best, alike) = Tell(page, sample.Values, sample.Inside);
+        return (_index.Pages[best].Name, alike);
     }
 
     static double CornerShift(double[] a, double[] b, IndexedPage info)
@@ -227,7 +338,7 @@ public sealed class PageDetector : IDisposable
         var prepared = PageSimilarity.Prepare(seen, inside);
         for (int other = 0; other < _index.Pages.Count; other++)
         {
-            if (other == page) continue;
+            if (_index.Family(page).Contains(other)) continue;   // told apart by what differs, above
             var coarse = _index.CoarsePicture(other);
             if (coarse.Length != seen.Length) continue;   // a page of another shape cannot fill this outline
             best = Math.Max(best, PageSimilarity.Correlate(prepared, coarse));
@@ -235,21 +346,22 @@ public sealed class PageDetector : IDisposable
         return best;
     }
 
-    string? CheckOutline(double[] h, IndexedPage info, CameraIntrinsics camera)
-    {
-        var corners = PageOutline.Corners(h, info.PixelWidth, info.PixelHeight);
-        if (corners is null) return "outline crosses the camera plane";
-        var problem = PageOutline.Check(corners, (double)info.PixelWidth / info.PixelHeight, (double)camera.Width * camera.Height, Settings);
-        return problem is null ? null : "outline " + problem;
-    }
+    string? CheckOutline(double[] h, IndexedPage info, CameraIntrinsics camera) =>
+        PageOutline.Check(h, info.PixelWidth, info.PixelHeight, camera, (double)camera.Width * camera.Height, Settings);
 
-    static (double[] H, List<(int Page, int Frame)> Inliers)? FitHomography(List<(int Page, int Frame)> pairs, PageFeatures features, KeyPoint[] keypoints, double threshold)
+    /// <param name="ordered">
+    /// Whether the pairs come best first (as <see cref="Guided"/> gives them): then PROSAC's sampling draws from the
+    /// best first, and finds the homography among hundreds of guided pairs in a fraction of plain RANSAC's time, which
+    /// otherwise runs all its iterations when few of them are right. (On tuning views OpenCV's USAC PROSAC found a
+    /// few more steep pages than its RHO and as many as RANSAC, with the slowest frames 18 ms rather than 60.)
+    /// </param>
+    static (double[] H, List<(int Page, int Frame)> Inliers)? FitHomography(List<(int Page, int Frame)> pairs, PageFeatures features, KeyPoint[] keypoints, double threshold, bool ordered = false)
     {
         if (pairs.Count < 4) return null;
         var src = pairs.Select(p => new Point2d(features.Points[p.Page].X, features.Points[p.Page].Y));
         var dst = pairs.Select(p => new Point2d(keypoints[p.Frame].Pt.X, keypoints[p.Frame].Pt.Y));
         using var mask = new Mat();
-        using var hMat = Cv2.FindHomography(src, dst, HomographyMethods.Ransac, threshold, mask, 2000, 0.995);
+        using var hMat = Cv2.FindHomography(src, dst, ordered ? HomographyMethods.USAC_PROSAC : HomographyMethods.Ransac, threshold, mask, 2000, 0.995);
         if (hMat.Empty()) return null;
         hMat.GetArray(out double[] h);
         mask.GetArray(out byte[] flags);
@@ -258,23 +370,14 @@ public sealed class PageDetector : IDisposable
         return (h, inliers);
     }
 
-    /// <summary>The area of the points' bounding box, in page pixels.</summary>
     /// <summary>
     /// Pairs of a frame corner and the page feature nearest in descriptor among those <paramref name="h"/> puts within
-    /// <see cref="DetectorSettings.GuidedRadius"/> of it, when near enough outright.
+    /// <paramref name="radius"/> of it, when near enough outright.
     /// </summary>
-    List<(int Page, int Frame)> Guided(double[] h, int page, PageFeatures features, KeyPoint[] keypoints, PackedDescriptors descriptors)
+    List<(int Page, int Frame)> Guided(double[] h, int page, PageFeatures features, FrameCorners frame, double radius)
     {
-        double radius = Settings.GuidedRadius;
         int maxDistance = (int)(Settings.MaxDistanceShare * _index.DescriptorBits);
-        var cells = new Dictionary<(int, int), List<int>>();
-        for (int j = 0; j < keypoints.Length; j++)
-        {
-            var key = ((int)Math.Floor(keypoints[j].Pt.X / radius), (int)Math.Floor(keypoints[j].Pt.Y / radius));
-            if (!cells.TryGetValue(key, out var list)) cells[key] = list = [];
-            list.Add(j);
-        }
-        var best = new (int Page, int Distance)[keypoints.Length];
+        var best = new (int Page, int Distance)[frame.Points.Length];
         Array.Fill(best, (-1, int.MaxValue));
         for (int i = 0; i < features.Count; i++)
         {
@@ -283,24 +386,24 @@ public sealed class PageDetector : IDisposable
             if (!(w > 1e-9)) continue;
             double x = (h[0] * p.X + h[1] * p.Y + h[2]) / w, y = (h[3] * p.X + h[4] * p.Y + h[5]) / w;
             if (!double.IsFinite(x) || !double.IsFinite(y)) continue;
-            int cx = (int)Math.Floor(x / radius), cy = (int)Math.Floor(y / radius);
+            var (c0, c1, r0, r1) = frame.Grid.Cells(x - radius, y - radius, x + radius, y + radius);
+            if (c0 > c1) continue;
             var descriptor = _index.Descriptor(page, i);
-            for (int dy = -1; dy <= 1; dy++)
-                for (int dx = -1; dx <= 1; dx++)
-                {
-                    if (!cells.TryGetValue((cx + dx, cy + dy), out var near)) continue;
-                    foreach (int j in near)
+            for (int r = r0; r <= r1; r++)
+                for (int c = c0; c <= c1; c++)
+                    foreach (int j in frame.Grid.Cell(c, r))
                     {
-                        double ex = keypoints[j].Pt.X - x, ey = keypoints[j].Pt.Y - y;
+                        double ex = frame.Points[j].Pt.X - x, ey = frame.Points[j].Pt.Y - y;
                         if (ex * ex + ey * ey > radius * radius) continue;
-                        int d = PackedDescriptors.Distance(descriptor, descriptors.Row(j));
+                        int d = PackedDescriptors.Distance(descriptor, frame.Descriptors.Row(j));
                         if (d <= maxDistance && d < best[j].Distance) best[j] = (i, d);
                     }
-                }
         }
-        var pairs = new List<(int Page, int Frame)>();
-        for (int j = 0; j < best.Length; j++) if (best[j].Page >= 0) pairs.Add((best[j].Page, j));
-        return pairs;
+        var pairs = new List<(int Page, int Frame, int Distance)>();
+        for (int j = 0; j < best.Length; j++) if (best[j].Page >= 0) pairs.Add((best[j].Page, j, best[j].Distance));
+        // Nearest in descriptor first, for the fit's sampling.
+        pairs.Sort((a, b) => a.Distance.CompareTo(b.Distance));
+        return pairs.Select(p => (p.Page, p.Frame)).ToList();
     }
 
     static double[]? FitAffine(List<(int Page, int Frame)> inliers, PageFeatures features, KeyPoint[] keypoints, double threshold)
@@ -315,6 +418,7 @@ public sealed class PageDetector : IDisposable
         return [m[0], m[1], m[2], m[3], m[4], m[5], 0, 0, 1];
     }
 
+    /// <summary>The area of the points' bounding box, in page pixels.</summary>
     static double Spread(IEnumerable<Point2f> points)
     {
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;

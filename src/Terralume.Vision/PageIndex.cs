@@ -23,6 +23,9 @@ public sealed class PageIndex
     readonly PackedDescriptors _descriptors;
     readonly ClusterTreeIndex? _tree;
     readonly float[][] _coarse;         // each page's picture at its coarse size, for PageSimilarity
+    readonly int[][] _family;           // each page's twins and itself, lowest first (see PageTwins)
+    readonly float[]?[] _printed;       // a twin's coarse picture as printed, for telling it from its family
+    readonly int[]?[] _sameSpot;        // a twin's rows to its family's first page's row at the same spot, or -1
 
     PageIndex(FeatureSettings settings, IndexedPage[] pages, PageFeatures[] features, int fromCache, IReadOnlyList<string> cacheProblems)
     {
@@ -50,8 +53,23 @@ public sealed class PageIndex
         _descriptors = new PackedDescriptors(data, words);
         DescriptorBits = bytesPer * 8;
         _coarse = features.Select(f => PageSimilarity.Coarse(f.Picture, PageSimilarity.CoarseSize(f.PixelWidth, f.PixelHeight))).ToArray();
+        var printed = features.Select(f => PageSimilarity.Unflattened(f.Picture, PageSimilarity.CoarseSize(f.PixelWidth, f.PixelHeight))).ToArray();
+        _family = PageTwins.Families(pages, printed);
+        _printed = printed.Select((c, p) => _family[p].Length > 1 ? c : null).ToArray();
+        _sameSpot = new int[]?[features.Length];
+        var groups = PointGroups(features, total);
+        for (int p = 0; p < features.Length; p++)
+        {
+            int first = _family[p][0];
+            if (first == p) continue;
+            // A twin's corner at the same spot as its family's first page's is one thing printed twice: it shares that
+            // row's group, so the ratio test does not throw both out as each other's rivals.
+            var spots = _sameSpot[p] = PageTwins.SameSpots(features[first], features[p], SameSpot * features[p].PixelWidth / Math.Max(1, features[p].Picture.Width));
+            for (int i = 0; i < spots.Length; i++)
+                if (spots[i] >= 0) groups[_firstRow[p] + i] = groups[_firstRow[first] + spots[i]];
+        }
         // Two trees: one alone misses near neighbours that fall just across a split; more cost without finding more pages.
-        if (total > 0) _tree = new ClusterTreeIndex(data, words, PointGroups(features, total), trees: 2);
+        if (total > 0) _tree = new ClusterTreeIndex(data, words, groups, trees: 2);
     }
 
     /// <summary>
@@ -152,6 +170,12 @@ public sealed class PageIndex
 
     internal float[] CoarsePicture(int page) => _coarse[page];
 
+    /// <summary>The page and the pages whose art is nearly its own (see <see cref="PageTwins"/>), lowest first.</summary>
+    internal IReadOnlyList<int> Family(int page) => _family[page];
+
+    /// <summary>A page's coarse picture as printed, kept for twins only (see <see cref="Family"/>).</summary>
+    internal float[] PrintedPicture(int page) => _printed[page] ?? throw new InvalidOperationException($"{_pages[page].Name} has no twins");
+
     /// <summary>One of a page's descriptors, packed like the frame's.</summary>
     internal ReadOnlySpan<ulong> Descriptor(int page, int row) => _descriptors.Row(_firstRow[page] + row);
 
@@ -170,8 +194,15 @@ public sealed class PageIndex
         {
             var (best, d1, d2) = _tree.Nearest2(frame.Row(i), search, checks);
             if (best < 0 || d1 > maxDistance || d1 > ratio * d2) continue;
-            int page = _pageOf[best];
-            result.Add(new IndexMatch(i, page, best - _firstRow[page], d1));
+            int page = _pageOf[best], row = best - _firstRow[page];
+            // A twin's matches count for its family's first page, whose geometry they share; what the twins do not
+            // share (a corner only one of them has) has no place on that page and is left out.
+            if (_sameSpot[page] is { } spots)
+            {
+                if (spots[row] < 0) continue;
+                (page, row) = (_family[page][0], spots[row]);
+            }
+            result.Add(new IndexMatch(i, page, row, d1));
         }
         return result;
     }

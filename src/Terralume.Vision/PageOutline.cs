@@ -22,7 +22,22 @@ static class PageOutline
         return result;
     }
 
-    public static string? Check(Point2d[] c, double pageAspect, double frameArea, DetectorSettings s)
+    /// <summary>
+    /// <see cref="Check(Point2d[], double, double, DetectorSettings, bool)"/> on where <paramref name="h"/> puts the
+    /// page's corners. A page tilted far from the line of sight has an outline with a sharp corner, or squeezed out of
+    /// the page's shape, as a degenerate homography has; where <paramref name="h"/> reads as such a steep view
+    /// through this camera (see <see cref="AsView"/>), those two checks give way to that reading.
+    /// </summary>
+    public static string? Check(double[] h, int pixelWidth, int pixelHeight, CameraIntrinsics camera, double frameArea, DetectorSettings s)
+    {
+        if (Corners(h, pixelWidth, pixelHeight) is not { } corners) return "outline crosses the camera plane";
+        var (cosine, ratio, tilt) = AsView(h, pixelWidth, pixelHeight, camera);
+        bool steep = tilt >= s.SteepViewTilt && tilt <= s.MaxViewTilt && cosine <= s.SteepAxesCosine && ratio <= s.SteepAxesRatio;
+        return Check(corners, (double)pixelWidth / pixelHeight, frameArea, s, steep) is { } problem ? "outline " + problem : null;
+    }
+
+    /// <param name="steep">Whether the outline is known to be a steep view, whose corners and shape are not judged.</param>
+    public static string? Check(Point2d[] c, double pageAspect, double frameArea, DetectorSettings s, bool steep = false)
     {
         // Clockwise on screen (y down) for top-left, top-right, bottom-right, bottom-left: every turn is positive.
         // That rules out a bow-tie, a concave outline and a mirrored page at once.
@@ -37,6 +52,7 @@ static class PageOutline
         area /= 2;
         if (area < s.MinAreaShare * frameArea) return "too small";
         if (area > s.MaxAreaShare * frameArea) return "too large";
+        if (steep) return null;
         for (int i = 0; i < 4; i++)
         {
             var prev = c[(i + 3) % 4] - c[i]; var next = c[(i + 1) % 4] - c[i];
@@ -47,6 +63,28 @@ static class PageOutline
         double factor = width / height / pageAspect;
         if (factor > s.MaxAspectFactor || factor < 1 / s.MaxAspectFactor) return "wrong shape";
         return null;
+    }
+
+    /// <summary>
+    /// How a homography (page pixels to frame pixels) reads as a flat page seen through a pinhole camera: its two page
+    /// axes taken back through the camera should be square to each other (the cosine of their angle, 0 for a real
+    /// view) and of one length (the ratio of the longer to the shorter, 1 for a real view); and the page's tilt from
+    /// face-on to the line of sight to its middle, in degrees.
+    /// </summary>
+    public static (double AxesCosine, double AxesRatio, double Tilt) AsView(double[] h, int pixelWidth, int pixelHeight, CameraIntrinsics k)
+    {
+        // K^-1 H: its first two columns are the page's axes in camera space, up to one scale.
+        double[] Column(int j) => [(h[j] - k.Cx * h[6 + j]) / k.Fx, (h[3 + j] - k.Cy * h[6 + j]) / k.Fy, h[6 + j]];
+        double[] a = Column(0), b = Column(1), t = Column(2);
+        double la = Math.Sqrt(a[0] * a[0] + a[1] * a[1] + a[2] * a[2]), lb = Math.Sqrt(b[0] * b[0] + b[1] * b[1] + b[2] * b[2]);
+        if (!(la > 0) || !(lb > 0)) return (1, double.PositiveInfinity, 90);
+        double cos = (a[0] * b[0] + a[1] * b[1] + a[2] * b[2]) / (la * lb);
+        double[] n = [a[1] * b[2] - a[2] * b[1], a[2] * b[0] - a[0] * b[2], a[0] * b[1] - a[1] * b[0]];
+        double cx = pixelWidth / 2.0, cy = pixelHeight / 2.0;
+        double[] middle = [a[0] * cx + b[0] * cy + t[0], a[1] * cx + b[1] * cy + t[1], a[2] * cx + b[2] * cy + t[2]];
+        double ln = Math.Sqrt(n[0] * n[0] + n[1] * n[1] + n[2] * n[2]), lm = Math.Sqrt(middle[0] * middle[0] + middle[1] * middle[1] + middle[2] * middle[2]);
+        double tilt = ln > 0 && lm > 0 ? Math.Acos(Math.Clamp(Math.Abs(n[0] * middle[0] + n[1] * middle[1] + n[2] * middle[2]) / (ln * lm), 0, 1)) * 180 / Math.PI : 90;
+        return (Math.Abs(cos), Math.Max(la, lb) / Math.Min(la, lb), tilt);
     }
 
     static double Length(Point2d p) => Math.Sqrt(p.X * p.X + p.Y * p.Y);

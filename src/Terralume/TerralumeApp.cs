@@ -38,6 +38,7 @@ public static class TerralumeApp
         WhileShowing = SceneNames.MainMenu,
         BuildMeshes = async () => (await Bestiary.WarmUp())
             .SelectMany(d => d.Root.SelfAndDescendants()).Select(p => p.Mesh).OfType<Mesh>().ToList(),
+        BuildTextures = async () => (await Bestiary.WarmUp()).Select(d => d.Surface?.Texture).OfType<SurfaceTexture>().ToList(),
     };
 
     /// <summary>

@@ -66,6 +66,52 @@ public sealed class GeometryTests
         Assert.Equal(problem, PageOutline.Check(corners, 1240.0 / 1754, 640 * 480, new DetectorSettings()));
     }
 
+    public static TheoryData<float, float, float, float, bool> SteepViews => new()
+    {
+        // degrees the page's top edge is tilted away, degrees it is turned in its plane, its middle's x and y (metres
+        // at 0.45 m), and whether the view is to be taken: 79-83 degrees to the line of sight, but not 88.
+        { 70, 0, 0, -0.08f, true },
+        { 74, 30, 0, -0.08f, true },
+        { 74, 150, 0, 0.08f, true },
+        { 78, 90, 0, 0, true },
+        { 78, 0, 0, -0.08f, false },
+    };
+
+    /// <summary>
+    /// A page seen 70-80 degrees from face-on has an outline with a sharp corner or squeezed out of the page's shape,
+    /// as a degenerate homography's is; the homography of a real view through the camera is told from one that is no
+    /// view at all (the page stretched along one side, as a fit to a few bunched matches can make it).
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(SteepViews))]
+    public void ASteepViewIsToldFromADegenerateHomography(float tilt, float turn, float x, float y, bool taken)
+    {
+        const int Width = 1240, Height = 1754;
+        var camera = CameraIntrinsics.FromFieldOfView(50f, 640, 480);
+        float rad = MathF.PI / 180;
+        var spin = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, turn * rad);
+        var right = Vector3.Transform(Vector3.UnitX, spin);
+        var up = Vector3.Transform(Vector3.Transform(Vector3.UnitY, spin), Quaternion.CreateFromAxisAngle(right, -tilt * rad));
+        var middle = new Vector3(x, y, 0.45f);
+        float w = 0.21f, h = 0.21f * Height / Width;
+        var corners = new[] { middle - w / 2 * right + h / 2 * up, middle + w / 2 * right + h / 2 * up, middle + w / 2 * right - h / 2 * up, middle - w / 2 * right - h / 2 * up }
+            .Select(c => camera.Project(c)).Select(c => new Point2f(c.X, c.Y)).ToArray();
+        using var hMat = Cv2.GetPerspectiveTransform(PageGeometry.ImageCorners(Width, Height), corners);
+        hMat.GetArray(out double[] view);
+        var settings = new DetectorSettings();
+        double frameArea = camera.Width * camera.Height;
+
+        Assert.NotNull(PageOutline.Check(corners.Select(c => new Point2d(c.X, c.Y)).ToArray(), (double)Width / Height, frameArea, settings));
+        Assert.Equal(taken, PageOutline.Check(view, Width, Height, camera, frameArea, settings) is null);
+        // The page stretched by half along its width about its middle: an outline a little different, and no view.
+        double[] stretch = [1.5, 0, -0.25 * (Width - 1), 0, 1, 0, 0, 0, 1];
+        var stretched = new double[9];
+        for (int r = 0; r < 3; r++)
+            for (int c = 0; c < 3; c++)
+                stretched[r * 3 + c] = view[r * 3] * stretch[c] + view[r * 3 + 1] * stretch[3 + c] + view[r * 3 + 2] * stretch[6 + c];
+        Assert.NotNull(PageOutline.Check(stretched, Width, Height, camera, frameArea, settings));
+    }
+
     static void AssertNear(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-5f, $"expected {expected}, got {actual}");
 }

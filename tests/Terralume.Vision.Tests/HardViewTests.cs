@@ -18,7 +18,7 @@ public sealed class HardViewTests(LibraryFixture library) : IDisposable
         // condition, views, least share of the pages in them to be found
         { "3-4 pages", 8, 0.9 },
         { "partial", 12, 0.9 },
-        { "steep", 12, 0.75 },
+        { "steep", 20, 0.9 },
     };
 
     [Theory]

@@ -32,6 +32,7 @@ public sealed class PageIndexTests : IDisposable
         Assert.Equal(0, first.LoadedFromCache);
         Assert.Equal(Names.Length, second.LoadedFromCache);
         Assert.Equal(first.Pages.Select(p => p.FeatureCount), second.Pages.Select(p => p.FeatureCount));
+        for (int i = 0; i < Names.Length; i++) Assert.Equal(first.FeaturesOf(i).Shapes, second.FeaturesOf(i).Shapes);
         var s = first.Settings;
         var most = s.ReferenceFeatures + s.TiltedViews.Sum(t => t.Directions * t.Features);   // its own and its tilted views'
         Assert.All(first.Pages, p => Assert.InRange(p.FeatureCount, 500, most));

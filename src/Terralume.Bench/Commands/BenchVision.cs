@@ -62,7 +62,7 @@ static class BenchVision
                 if (parts.Contains("conditions"))
                 {
                     using var textbook = new TextbookPipeline(library);
-                    Conditions(index, textbook, pictures, views, textbookViews, seed, conditions);
+                    Conditions(index, textbook, pictures, views, textbookViews, seed, conditions, dir.FullName, book);
                 }
                 if (parts.Contains("rating")) Rating(dir.FullName, book, seed);
                 if (parts.Contains("tracking")) Tracking(index, pictures);
@@ -222,15 +222,15 @@ static class BenchVision
     /// <paramref name="views"/> per condition (at least 60), the textbook pipeline on the first third of
     /// <paramref name="textbookViews"/> of them (it takes seconds a frame), and ours again on those same views.
     /// </summary>
-    static void Conditions(PageIndex index, TextbookPipeline textbook, List<SyntheticPicture> pages, int views, int textbookViews, int seed, string? names)
+    static void Conditions(PageIndex index, TextbookPipeline textbook, List<SyntheticPicture> pages, int views, int textbookViews, int seed, string? names, string root, ReferenceImageLibrary book)
     {
         var camera = CameraIntrinsics.FromFieldOfView(Webcam.FieldOfViewY, Webcam.Width, Webcam.Height);
         var context = new ConditionViews.Context(pages, camera);
         using var detector = new PageDetector(index);
         int perCondition = Math.Max(60, views / 3), tbPerCondition = Math.Clamp(textbookViews / 3, 0, perCondition);
         Console.WriteLine($"conditions (seed {seed}; {perCondition} views each, the textbook pipeline on the first {tbPerCondition}; 640x480 webcam faults as above; " +
-            "recall of the pages that must be found, wrong = a page named that is not in view; time = the detecting thread's CPU, median):");
-        Console.WriteLine($"  {"condition",-14} {"ours recall",-16} {"textbook",-14} {"ours same views",-16} {"wrong ours/tb",-14} {"corner ours/tb",-16} {"ms ours/tb",-16}");
+            "recall of the pages that must be found, wrong = a page named that is not in view; time = the detecting thread's CPU, median, and ours at p95):");
+        Console.WriteLine($"  {"condition",-14} {"ours recall",-16} {"textbook",-14} {"ours same views",-16} {"wrong ours/tb",-14} {"corner ours/tb",-16} {"ms ours/tb",-16} {"p95 ours",-9}");
         string Recall(ConditionBenchmark.Side? s) => s is null ? "-" : $"{(double)s.Found / Math.Max(1, s.Required):F2} ({s.Found}/{s.Required})";
         string Share(double x) => double.IsNaN(x) ? "-" : $"{100 * x:F2}%";
         var wanted = names?.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries).ToHashSet(StringComparer.OrdinalIgnoreCase);
@@ -239,12 +239,14 @@ static class BenchVision
         {
             var tb = row.Textbook;
             Console.WriteLine($"  {row.Condition,-14} {Recall(row.Ours),-16} {Recall(tb),-14} {Recall(row.OursOnTextbookViews),-16} {$"{row.Ours.Wrong}/{tb?.Wrong}",-14} " +
-                $"{$"{Share(row.Ours.MedianCornerShare)}/{Share(tb?.MedianCornerShare ?? double.NaN)}",-16} {$"{row.Ours.MedianCpuMs:F1}/{tb?.MedianCpuMs:F0}",-16} {row.Description}");
+                $"{$"{Share(row.Ours.MedianCornerShare)}/{Share(tb?.MedianCornerShare ?? double.NaN)}",-16} {$"{row.Ours.MedianCpuMs:F1}/{tb?.MedianCpuMs:F0}",-16} {$"{row.Ours.P95CpuMs:F1}",-9} {row.Description}");
         }
+        if (wanted is null || wanted.Contains(ConditionViews.Twins.Name))
+            BenchTwins.Run(root, book, LibrarySize, camera, perCondition, tbPerCondition, seed);
         if (wanted is not null) return;
         int negatives = Math.Max(300, views);
         var (ours, textbookNegatives) = ConditionBenchmark.Negatives(detector, textbook, context, negatives, tbPerCondition, seed);
-        Console.WriteLine($"  negatives: ours {ours.Wrong} pages named in {ours.Views} views without a page of the book (goal 0 in >= 300); " +
+        Console.WriteLine($"  negatives: ours {ours.Wrong} pages named in {ours.Views} views without a page of the book (goal 0 in >= 300), {ours.MedianCpuMs:F1} ms median, {ours.P95CpuMs:F1} ms p95; " +
             $"textbook {textbookNegatives?.Wrong} in the first {textbookNegatives?.Views} (bare desks, drawn pages, photographs, with shadows, glare and fingers)");
     }
 

@@ -8,7 +8,7 @@ static class DeskSteps
     public static void Register()
     {
         ScriptRunner.Kinds["look_at_page"] = a => new LookAtPageStep(a.String("look_at_page"),
-            (float)a.Number("distance", 0.42), (float)a.Number("tilt", 20), a.Seconds("seconds", 6));
+            (float)a.Number("distance", VirtualDeskSource.PageDistance), (float)a.Number("tilt", VirtualDeskSource.PageTilt), a.Seconds("seconds", 6));
         ScriptRunner.Kinds["look_away"] = a => new LookAwayStep(a.Seconds("seconds", 6));
         ScriptRunner.Kinds["lamp"] = a =>
         {

@@ -15,7 +15,8 @@ namespace Terralume.Desktop.CameraFeeds;
 /// A real camera as the AR session's source: a capture thread reads the webcam, video or frames folder (or the
 /// window hands over the virtual desk's rendered frames), the <see cref="VisionWorker"/> finds and follows the pages
 /// on the newest frame, and <see cref="Capture"/>, on the frame loop, turns the newest result into the session's
-/// frame. The camera sits at the session's origin looking along +Z; pages are where the vision puts them.
+/// frame. The vision puts the pages in camera space; <see cref="PaperWorld"/> stands them in a level world and places
+/// the camera in it.
 /// Nothing is opened until the session first asks for a frame, which it does only with the camera permission and
 /// in an AR scene; when it stops asking (the menu, a refused permission) the device is closed again.
 /// A camera that is missing, busy or unplugged gives a message for the AR view, is tried again every second,
@@ -33,6 +34,7 @@ public sealed class CameraSource : IArFrameSource, IDisposable
     readonly IDevice _device;
     readonly IInput _input;
     readonly Stopwatch _clock = Stopwatch.StartNew();
+    readonly PaperWorld _world = new();
     readonly Dictionary<string, (TrackingState State, string? Reason)> _states = new(StringComparer.Ordinal);
     Thread? _thread;
     volatile bool _stopping;
@@ -159,8 +161,9 @@ public sealed class CameraSource : IArFrameSource, IDisposable
         Shown = result;
         Report(result.Tracking);
         var fit = FeedFit.Compute(result.Camera, _device.ScreenWidth, _device.ScreenHeight);
-        var pages = result.Tracking.Pages.Select(p => new PageObservation(p.Name, p.Position, p.Rotation, p.State)).ToList();
-        return new ArFrame(Vector3.Zero, Quaternion.Identity, fit.FieldOfViewY, result.Light, pages, result.Tracking.Removed, result.Timestamp);
+        var seen = result.Tracking.Pages.Select(p => new PageObservation(p.Name, p.Position, p.Rotation, p.State)).ToList();
+        var pages = _world.Place(seen, result.Tracking.Removed);
+        return new ArFrame(_world.CameraPosition, _world.CameraRotation, fit.FieldOfViewY, result.Light, pages, result.Tracking.Removed, result.Timestamp);
     }
 
     /// <summary>The virtual desk's picture as rendered this frame (RGB, top row first), for <c>--camera virtual --vision</c>.</summary>

@@ -77,7 +77,9 @@ static class TrackCommand
                         pages = tracker.Process(frame, camera, i / 30.0).Pages.Where(p => p.State != TrackingState.None)
                             .Select(p => (p.Name, p.State, p.Corners, p.Position, p.Rotation)).ToList();
                     else
-                        pages = detector.Detect(frame, camera).Select(d => (d.Name, TrackingState.Tracking, d.Corners, d.Position, d.Rotation)).ToList();
+                        // A page that may as well be one of its twins is limited, as the tracker would follow it.
+                        pages = detector.Detect(frame, camera).Select(d => (d.Name, d.LookAlikes.Count > 0 ? TrackingState.Limited : TrackingState.Tracking,
+                            d.Corners, d.Position, d.Rotation)).ToList();
                     double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
                     json.WriteNumber("ms", Math.Round(ms, 2));
                     json.WriteStartArray("pages");

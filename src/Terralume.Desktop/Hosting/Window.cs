@@ -177,11 +177,13 @@ internal sealed class Window : IScreen, IDisposable
     bool _pagesPrefetched;
     Task<IReadOnlyList<Platform.Rendering.Mesh>>? _models;
     Queue<Platform.Rendering.Mesh>? _meshesToPrepare;
+    Task<IReadOnlyList<Platform.Rendering.SurfaceTexture>>? _paints;
+    Queue<Platform.Rendering.SurfaceTexture>? _paintsToPrepare;
 
     /// <summary>
     /// The desk's pages are decoded on worker threads while the app's quiet scene is up (its warm-up hook names it),
     /// so Play opens the desk at once instead of decoding ten printed pages in its first frame; the hook's meshes are
-    /// built meanwhile too, and put on the GPU a few a frame (<see cref="PrepareSomeMeshes"/>), so a page opens
+    /// built meanwhile too, and put on the GPU a few a frame with the textures of their hides (<see cref="PrepareSomeMeshes"/>), so a page opens
     /// without a pause. A window that starts on the desk asks for them there.
     /// </summary>
     void PrefetchDeskPages()
@@ -189,6 +191,7 @@ internal sealed class Window : IScreen, IDisposable
         if (_pagesPrefetched) return;
         _pagesPrefetched = true;
         _models = TerralumeApp.WarmUp.BuildMeshes();
+        _paints = TerralumeApp.WarmUp.BuildTextures();
         if (_host.Desk is not { } desk || _host.Prefetch is not { } prefetch) return;
         prefetch.Start(desk.Layout.Pages.Select(p => p.Image), DeskRenderer.PageTextureSize);
     }
@@ -201,6 +204,10 @@ internal sealed class Window : IScreen, IDisposable
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         while (_meshesToPrepare.Count > 0 && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < 2)
             _scene.Prepare(_meshesToPrepare.Dequeue());
+        if (_meshesToPrepare.Count > 0 || _paints is not { IsCompletedSuccessfully: true } paints) return;
+        _paintsToPrepare ??= new Queue<Platform.Rendering.SurfaceTexture>(paints.Result);
+        while (_paintsToPrepare.Count > 0 && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < 2)
+            _scene.Prepare(_paintsToPrepare.Dequeue());
     }
 
     PromptView? Prompt() => _host.ShownPrompt is { } p

@@ -12,7 +12,7 @@ namespace Terralume.Desktop.Rendering;
 /// itself (meshes never change, and models of one species share theirs), until the drawer is disposed.
 /// Vertex colours are multiplied by the renderer's colour and lit like the scene's shapes.
 /// </summary>
-public sealed class MeshDrawer : IDisposable
+public sealed partial class MeshDrawer : IDisposable
 {
     // Raylib indexes vertices with 16 bits; bigger meshes go up in pieces.
     const int MaxVertices = ushort.MaxValue;
@@ -61,6 +61,7 @@ public sealed class MeshDrawer : IDisposable
     /// <summary>Sets the outline's width for the frame's drawing size; called once a frame before the meshes.</summary>
     public void BeginFrame(int width, int height)
     {
+        ForgetUnseenSurfaces();
         if (_style != RenderingStyle.Book || width <= 0 || height <= 0) return;
         Raylib.SetShaderValue(_ink, _viewportLocation, new Vector2(width, height), ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(_ink, _widthLocation, InkPixelsPer720 * height / 720f, ShaderUniformDataType.Float);
@@ -177,12 +178,7 @@ public sealed class MeshDrawer : IDisposable
         void Flush(ReadOnlySpan<Vector3> p, ReadOnlySpan<Vector3> n, ReadOnlySpan<Rgba> c)
         {
             if (tris.Count == 0) return;
-            var m = new RlMesh(order.Count, tris.Count / 3);
-            m.AllocVertices();
-            m.AllocNormals();
-            m.AllocColors();
-            m.AllocTexCoords();
-            m.AllocIndices();
+            var m = Allocated(order.Count, tris.Count / 3);
             var vs = m.VerticesAs<Vector3>();
             var ns = m.NormalsAs<Vector3>();
             var cs = m.ColorsAs<Color>();
@@ -228,19 +224,32 @@ public sealed class MeshDrawer : IDisposable
         return [.. pieces];
     }
 
+    /// <summary>A CPU-side mesh with room for positions, normals, colours, texture coordinates and 16-bit indices.</summary>
+    static RlMesh Allocated(int vertices, int triangles)
+    {
+        var m = new RlMesh(vertices, triangles);
+        m.AllocVertices();
+        m.AllocNormals();
+        m.AllocColors();
+        m.AllocTexCoords();
+        m.AllocIndices();
+        return m;
+    }
+
     public void Dispose()
     {
         foreach (var pieces in _uploaded.Values.Concat(_coarse.Values))
             foreach (var m in pieces) Raylib.UnloadMesh(m);
         _uploaded.Clear();
         _coarse.Clear();
+        DisposeSurfaces();
         Raylib.UnloadShader(_shader);
         Raylib.UnloadShader(_ink);
     }
 }
 
 /// <summary>
-/// The scene's light with vertex colours. The diffuse term wraps a little past the terminator and the sky gives a
+/// The scene's light with vertex colours times the mesh's texture (a white pixel for meshes without one). The diffuse term wraps a little past the terminator and the sky gives a
 /// touch more light than the ground, so the painted, picture-book colours stay bright on the shaded side. With
 /// <c>cel</c> set the light falls in three soft-edged bands, as a colourist shades a drawing, instead of smoothly.
 /// </summary>
@@ -251,13 +260,16 @@ static class ColouredShader
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
+        in vec2 vertexTexCoord;
         uniform mat4 mvp;
         uniform mat4 matNormal;
         out vec3 fragNormal;
         out vec4 fragColour;
+        out vec2 fragTexCoord;
         void main() {
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragColour = vertexColor;
+            fragTexCoord = vertexTexCoord;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -266,6 +278,8 @@ static class ColouredShader
         #version 330
         in vec3 fragNormal;
         in vec4 fragColour;
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
         uniform vec3 lightColour;
@@ -274,7 +288,7 @@ static class ColouredShader
         out vec4 finalColor;
         void main() {
             vec3 n = normalize(fragNormal);
-            vec4 base = fragColour * colDiffuse;
+            vec4 base = texture(texture0, fragTexCoord) * fragColour * colDiffuse;
             float wrapped = max(dot(n, -normalize(lightDir)) * 0.65 + 0.35, 0.0);
             float banded = 0.5 + 0.3 * smoothstep(0.4, 0.48, wrapped) + 0.2 * smoothstep(0.74, 0.82, wrapped);
             wrapped = mix(wrapped, banded, cel);

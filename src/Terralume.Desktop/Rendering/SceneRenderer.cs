@@ -164,7 +164,7 @@ public sealed class SceneRenderer : IDisposable
     readonly List<(Vector3 Min, Vector3 Max)> _seenBoxes = [];
 
     static bool CastsShadow(Renderer r) =>
-        r.castShadows && r is MeshRenderer { Mesh.TriangleCount: > 0 } or ShapeRenderer { shape: not Shape.Plane };
+        r.castShadows && r is MeshRenderer { Mesh.TriangleCount: > 0 } or SkinnedSurfaceRenderer { Mesh.TriangleCount: > 0 } or ShapeRenderer { shape: not Shape.Plane };
 
     static Matrix4x4 ModelOf(Renderer r) =>
         r is ShapeRenderer s ? Matrix4x4.CreateScale(s.size) * r.Transform.LocalToWorld : r.Transform.LocalToWorld;
@@ -172,7 +172,12 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>The box round a caster in world axes: its mesh's, or Raylib's unit shape's (a cylinder stands on its base), moved by its matrix.</summary>
     static (Vector3 Min, Vector3 Max) WorldBox(Renderer r)
     {
-        var (min, max) = r is MeshRenderer { Mesh: { } mesh } ? (mesh.Min, mesh.Max) : (new Vector3(-0.5f), new Vector3(0.5f, 1f, 0.5f));
+        var (min, max) = r switch
+        {
+            MeshRenderer { Mesh: { } mesh } => (mesh.Min, mesh.Max),
+            SkinnedSurfaceRenderer surface => surface.PosedBounds,
+            _ => (new Vector3(-0.5f), new Vector3(0.5f, 1f, 0.5f)),
+        };
         var world = ModelOf(r);
         var lo = new Vector3(float.PositiveInfinity);
         var hi = new Vector3(float.NegativeInfinity);
@@ -197,6 +202,7 @@ public sealed class SceneRenderer : IDisposable
         Raylib.SetShaderValueMatrix(mask.Material.Shader, mask.CasterModelLocation, ToGl(world));
         if (r is MeshRenderer { Mesh: { } mesh })
             _meshDrawer.DrawWith(mesh, ToGl(world * flatten), mask.Material, InMeshUnits(pixel, world));
+        else if (r is SkinnedSurfaceRenderer surface) _meshDrawer.DrawSurfaceWith(surface, ToGl(world * flatten), mask.Material);
         else if (r is ShapeRenderer s) Raylib.DrawMesh(_meshes[s.shape], mask.Material, ToGl(world * flatten));
     }
 
@@ -231,6 +237,9 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Puts a mesh on the GPU ahead of its first draw.</summary>
     public void Prepare(Platform.Rendering.Mesh mesh) => _meshDrawer.Prepare(mesh);
 
+    /// <summary>Puts a surface's texture on the GPU ahead of its first draw.</summary>
+    public void Prepare(SurfaceTexture texture) => _meshDrawer.Prepare(texture);
+
     public void SetLight(Vector3 worldDirection, Vector3 colour, float ambient)
     {
         var glDirection = ToGl(Vector3.Normalize(worldDirection));
@@ -263,6 +272,9 @@ public sealed class SceneRenderer : IDisposable
                 var world = r.Transform.LocalToWorld;
                 _meshDrawer.Draw(mesh, ToGl(world), r.colour, InMeshUnits(PixelAt(WorldBox(r)) * DetailPixels, world));
                 break;
+            case SkinnedSurfaceRenderer surface:
+                _meshDrawer.DrawSurface(surface, ToGl(r.Transform.LocalToWorld), r.colour);
+                break;
             case WaterRenderer w:
                 DrawWater(w);
                 break;
@@ -291,6 +303,37 @@ public sealed class SceneRenderer : IDisposable
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(m.color);
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
         Raylib.DrawMesh(mesh, _material, ToGl(Matrix4x4.CreateScale(w.size.X, 1, w.size.Y) * w.Transform.LocalToWorld));
+        if (w.depth > 0) DrawWaterSides(w);
+    }
+
+    /// <summary>
+    /// The pool's four sides, from the sheet's edges down by its depth, in the water's colour a little lighter than the
+    /// sheet (seen edge-on, a side shows less water than the sheet seen through). Both faces are drawn: from above the
+    /// far side shows through the sheet.
+    /// </summary>
+    static void DrawWaterSides(WaterRenderer w)
+    {
+        var m = w.Transform.LocalToWorld;
+        float x = w.size.X / 2, z = w.size.Y / 2, d = -w.depth;
+        Span<Vector3> top = [new(-x, 0, -z), new(x, 0, -z), new(x, 0, z), new(-x, 0, z)];
+        var c = w.material.color;
+        var colour = ToColor(c with { A = c.A * 0.6f });
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);
+        for (int i = 0; i < 4; i++)
+        {
+            var a = top[i];
+            var b = top[(i + 1) % 4];
+            foreach (var p in (ReadOnlySpan<Vector3>)[a, b, b with { Y = d }, a with { Y = d }])
+            {
+                var g = ToGl(Vector3.Transform(p, m));
+                Rlgl.Vertex3f(g.X, g.Y, g.Z);
+            }
+        }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
     }
 
     /// <summary>A seamless ripple pattern: bright cell edges over a soft blue, tinted by the material's colour.</summary>

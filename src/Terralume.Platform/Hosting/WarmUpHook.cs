@@ -18,4 +18,10 @@ public sealed class WarmUpHook
     /// uploading ahead. It may be called more than once and must then give the same meshes.
     /// </summary>
     public required Func<Task<IReadOnlyList<Mesh>>> BuildMeshes { get; init; }
+
+    /// <summary>
+    /// The textures those scenes paint their surfaces with, built the same way (after <see cref="BuildMeshes"/>), to be
+    /// uploaded ahead too; none where the app has none.
+    /// </summary>
+    public Func<Task<IReadOnlyList<SurfaceTexture>>> BuildTextures { get; init; } = () => Task.FromResult<IReadOnlyList<SurfaceTexture>>([]);
 }

@@ -4,8 +4,9 @@ using Terralume.Platform.Scenes;
 namespace Terralume.Platform.Rendering;
 
 /// <summary>
-/// Triangles with a position, a normal and a colour per vertex, in the owning object's local units (left-handed,
-/// like the world). Each triangle winds so that cross(b − a, c − a) points out of the surface.
+/// Triangles with a position, a normal and a colour per vertex, and optionally a texture coordinate, in the owning
+/// object's local units (left-handed, like the world). Each triangle winds so that cross(b − a, c − a) points out of
+/// the surface. Texture coordinates run from (0, 0) at the texture's top left to (1, 1) at its bottom right.
 /// A mesh never changes once made: renderers share it freely and a GPU copy can be keyed by the mesh itself.
 /// </summary>
 public sealed class Mesh
@@ -14,11 +15,19 @@ public sealed class Mesh
     readonly Vector3[] _normals;
     readonly Rgba[] _colours;
     readonly int[] _indices;
+    readonly Vector2[] _texCoords;
 
-    public Mesh(Vector3[] positions, Vector3[] normals, Rgba[] colours, int[] indices)
+    public Mesh(Vector3[] positions, Vector3[] normals, Rgba[] colours, int[] indices) : this(positions, normals, colours, indices, [])
+    {
+    }
+
+    /// <param name="texCoords">One per position, or none for a mesh drawn with its vertex colours alone.</param>
+    public Mesh(Vector3[] positions, Vector3[] normals, Rgba[] colours, int[] indices, Vector2[] texCoords)
     {
         if (normals.Length != positions.Length || colours.Length != positions.Length)
             throw new ArgumentException("a mesh needs one normal and one colour per position");
+        if (texCoords.Length != 0 && texCoords.Length != positions.Length)
+            throw new ArgumentException("a mesh has one texture coordinate per position or none");
         if (indices.Length % 3 != 0) throw new ArgumentException("triangle indices come in threes");
         foreach (var i in indices)
             if ((uint)i >= (uint)positions.Length) throw new ArgumentOutOfRangeException(nameof(indices), i, "index outside the vertices");
@@ -26,6 +35,7 @@ public sealed class Mesh
         _normals = (Vector3[])normals.Clone();
         _colours = (Rgba[])colours.Clone();
         _indices = (int[])indices.Clone();
+        _texCoords = (Vector2[])texCoords.Clone();
         var min = new Vector3(float.PositiveInfinity);
         var max = new Vector3(float.NegativeInfinity);
         foreach (var p in _positions) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
@@ -39,6 +49,9 @@ public sealed class Mesh
     public ReadOnlySpan<Vector3> Normals => _normals;
     public ReadOnlySpan<Rgba> Colours => _colours;
     public ReadOnlySpan<int> Indices => _indices;
+    /// <summary>Empty where the mesh has none.</summary>
+    public ReadOnlySpan<Vector2> TexCoords => _texCoords;
+    public bool HasTexCoords => _texCoords.Length > 0;
     public int VertexCount => _positions.Length;
     public int TriangleCount => _indices.Length / 3;
 
@@ -47,7 +60,7 @@ public sealed class Mesh
     public Vector3 Max { get; }
     public Vector3 Size => Max - Min;
 
-    /// <summary>The same surface moved by <paramref name="m"/> (row vectors); normals follow, winding flips for mirrors.</summary>
+    /// <summary>The same surface moved by <paramref name="m"/> (row vectors); normals follow, winding flips for mirrors; texture coordinates are left behind.</summary>
     public Mesh Transformed(Matrix4x4 m) => new MeshBuilder().Add(this, m).ToMesh();
 
     /// <summary>The same surface recoloured: <paramref name="paint"/> gets each vertex's position, normal and colour.</summary>
@@ -55,7 +68,7 @@ public sealed class Mesh
     {
         var colours = new Rgba[_colours.Length];
         for (int i = 0; i < colours.Length; i++) colours[i] = paint(_positions[i], _normals[i], _colours[i]);
-        return new Mesh(_positions, _normals, colours, _indices);
+        return new Mesh(_positions, _normals, colours, _indices, _texCoords);
     }
 
     /// <summary>One mesh holding every triangle of <paramref name="meshes"/>.</summary>

@@ -6,7 +6,7 @@ namespace Terralume.Platform.Rendering;
 /// <summary>
 /// Something the cameras draw. Disabling the component hides it; its object's layer decides which cameras see it.
 /// A program draws each kind its own way, and knows only these kinds: <see cref="ShapeRenderer"/>,
-/// <see cref="PictureRenderer"/>, <see cref="MeshRenderer"/> and <see cref="WaterRenderer"/>, all lit by the
+/// <see cref="PictureRenderer"/>, <see cref="MeshRenderer"/>, <see cref="SkinnedSurfaceRenderer"/> and <see cref="WaterRenderer"/>, all lit by the
 /// <see cref="SceneLight"/> (a light shown as a <see cref="LightGlow"/> lights nothing). A new look for the app's
 /// objects is a new kind here, or new fields on one, never a case in the program for an app class.
 /// </summary>

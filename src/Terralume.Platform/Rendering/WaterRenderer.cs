@@ -9,13 +9,16 @@ namespace Terralume.Platform.Rendering;
 /// repeating ripple <see cref="texture"/>; without a texture the program draws a ripple pattern of its own. The
 /// material starts as <see cref="tone"/>; a component that animates the water (scrolling the ripples, say) changes the
 /// material, and the next frame is drawn with it. Like every renderer it is lit by the scene's light
-/// (<see cref="SceneLight"/>) and hidden by disabling it.
+/// (<see cref="SceneLight"/>) and hidden by disabling it. With a <see cref="depth"/> the water also has sides reaching
+/// that far down, so a sheet held above a page reads as a pool standing on it rather than a pane floating over it.
 /// </summary>
 public sealed class WaterRenderer : Renderer
 {
     public Vector2 size = new(0.2f, 0.28f);
     public AssetRef texture;
     public Rgba tone = new(0.35f, 0.65f, 0.85f, 0.5f);
+    /// <summary>How far below the sheet its sides reach, in local units; 0 draws the sheet alone.</summary>
+    public float depth;
 
     public SurfaceMaterial material { get; } = new();
 

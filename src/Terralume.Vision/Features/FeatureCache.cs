@@ -12,7 +12,7 @@ namespace Terralume.Vision.Features;
 sealed class FeatureCache(string directory)
 {
     const uint Magic = 0x46504C54;   // "TLPF"
-    const int FormatVersion = 2;
+    const int FormatVersion = 3;
 
     public string Directory { get; } = directory;
 
@@ -31,13 +31,15 @@ sealed class FeatureCache(string directory)
             if (width <= 0 || height <= 0 || count < 0 || bytesPer < 0 || bytesPer > 1024) return null;
             int pictureWidth = reader.ReadInt32(), pictureHeight = reader.ReadInt32();
             if (pictureWidth <= 0 || pictureHeight <= 0 || pictureWidth > width || pictureHeight > height) return null;
-            long expected = (long)count * (8 + bytesPer) + (long)pictureWidth * pictureHeight;
+            long expected = (long)count * (8 + 16 + bytesPer) + (long)pictureWidth * pictureHeight;
             if (reader.BaseStream.Length - reader.BaseStream.Position != expected) return null;
             var points = new Point2f[count];
             for (int i = 0; i < count; i++) points[i] = new Point2f(reader.ReadSingle(), reader.ReadSingle());
+            var shapes = new float[4 * count];
+            for (int i = 0; i < shapes.Length; i++) shapes[i] = reader.ReadSingle();
             var descriptors = reader.ReadBytes(count * bytesPer);
             var pixels = reader.ReadBytes(pictureWidth * pictureHeight);
-            return new PageFeatures(width, height, points, descriptors, bytesPer, new GreyPicture(pictureWidth, pictureHeight, pixels));
+            return new PageFeatures(width, height, points, shapes, descriptors, bytesPer, new GreyPicture(pictureWidth, pictureHeight, pixels));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or EndOfStreamException)
         {
@@ -70,6 +72,7 @@ sealed class FeatureCache(string directory)
                     writer.Write(p.X);
                     writer.Write(p.Y);
                 }
+                foreach (float v in features.Shapes) writer.Write(v);
                 writer.Write(features.Descriptors);
                 writer.Write(features.Picture.Pixels);
             }

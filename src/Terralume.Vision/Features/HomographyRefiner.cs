@@ -20,6 +20,21 @@ static class HomographyRefiner
     const float MaxForwardBackward = 0.5f;
     const double ResidualThreshold = 1.0;
     const int MinPoints = 12;
+    // Fewer of the strongest corners than this followed, and the rest of the page's corners in view are tried as well;
+    // kept when this share of all followed then agrees. Tuning views (seeds 1 to 3): 3 more of 300 pages under fingers
+    // found; the share keeps a small page among others, whose start was off, from lining up 15 px wrong.
+    const int Rescue = 40;
+    const double RescueAgree = 0.7;
+
+    static (double[] Residual, byte[] Keep, int Kept)? Fit(List<Point2d> from, List<Point2d> to)
+    {
+        using var mask = new Mat();
+        using var residualMat = Cv2.FindHomography(from, to, HomographyMethods.Ransac, ResidualThreshold, mask, 2000, 0.995);
+        if (residualMat.Empty()) return null;
+        residualMat.GetArray(out double[] residual);
+        mask.GetArray(out byte[] keep);
+        return (residual, keep, keep.Count(k => k != 0));
+    }
 
     /// <summary>
     /// A refined homography (page image pixels to frame pixels), the point pairs it rests on, and the RMS working
@@ -33,33 +48,46 @@ static class HomographyRefiner
     /// </param>
     public static Result? Refine(Mat frameGrey, PageFeatures page, double[] h, int pyramidLevels = 2)
     {
-        if (Prepare(frameGrey, page, h, Window) is not { } work) return null;
+        if (Prepare(frameGrey, page, h, Window, ReferencePoints) is not { } work) return null;
         using var warped = work.Warped;
         using var referenceMat = work.Reference;
-        var (points, toWork, fromWork, workToFrame) = (work.Points, work.ToWork, work.FromWork, work.WorkToFrame);
-        if (points.Length < MinPoints) return null;
+        var (all, toWork, fromWork, workToFrame) = (work.Points, work.ToWork, work.FromWork, work.WorkToFrame);
+        if (all.Length < MinPoints) return null;
         var criteria = new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 30, 0.01);
-        var forward = (Point2f[])points.Clone();
-        Cv2.CalcOpticalFlowPyrLK(referenceMat, warped, points, ref forward, out var okForward, out _, new Size(Window, Window), pyramidLevels, criteria);
-        var backward = (Point2f[])forward.Clone();
-        Cv2.CalcOpticalFlowPyrLK(warped, referenceMat, forward, ref backward, out var okBackward, out _, new Size(Window, Window), pyramidLevels, criteria);
-
         var from = new List<Point2d>();
         var to = new List<Point2d>();
-        for (int i = 0; i < points.Length; i++)
+        void Follow(Point2f[] points)
         {
-            if (okForward[i] == 0 || okBackward[i] == 0) continue;
-            if (Distance(points[i], backward[i]) > MaxForwardBackward) continue;
-            from.Add(new Point2d(points[i].X, points[i].Y));
-            to.Add(new Point2d(forward[i].X, forward[i].Y));
+            if (points.Length == 0) return;
+            var forward = (Point2f[])points.Clone();
+            Cv2.CalcOpticalFlowPyrLK(referenceMat, warped, points, ref forward, out var okForward, out _, new Size(Window, Window), pyramidLevels, criteria);
+            var backward = (Point2f[])forward.Clone();
+            Cv2.CalcOpticalFlowPyrLK(warped, referenceMat, forward, ref backward, out var okBackward, out _, new Size(Window, Window), pyramidLevels, criteria);
+            for (int i = 0; i < points.Length; i++)
+            {
+                if (okForward[i] == 0 || okBackward[i] == 0) continue;
+                if (Distance(points[i], backward[i]) > MaxForwardBackward) continue;
+                from.Add(new Point2d(points[i].X, points[i].Y));
+                to.Add(new Point2d(forward[i].X, forward[i].Y));
+            }
         }
+        Follow(all.Take(MaxPoints).ToArray());
+        // A hand over the page hides many of the strongest corners (on a dark page, most of them): their flow fails
+        // both ways round, so the page's weaker corners elsewhere are followed too rather than the page given up.
+        int strongest = from.Count;
+        if (from.Count < Rescue && all.Length > MaxPoints) Follow(all.Skip(MaxPoints).ToArray());
         if (from.Count < MinPoints) return null;
-
-        using var mask = new Mat();
-        using var residualMat = Cv2.FindHomography(from, to, HomographyMethods.Ransac, ResidualThreshold, mask, 2000, 0.995);
-        if (residualMat.Empty()) return null;
-        residualMat.GetArray(out double[] residual);
-        mask.GetArray(out byte[] keep);
+        var fit = Fit(from, to);
+        // Weak corners can also agree on a warp that is off, when the strongest failed because the start was: the
+        // rescue stands only when most of what it followed lines up, else the strongest corners decide alone.
+        if (from.Count > strongest && (fit is null || fit.Value.Kept < RescueAgree * from.Count))
+        {
+            from.RemoveRange(strongest, from.Count - strongest);
+            to.RemoveRange(strongest, to.Count - strongest);
+            fit = from.Count < MinPoints ? null : Fit(from, to);
+        }
+        if (fit is not { } found) return null;
+        var (residual, keep) = (found.Residual, found.Keep);
 
         var refined = Multiply(Multiply(workToFrame, ToMatrix(residual)), toWork);
         var pagePoints = new List<Point2f>();
@@ -87,7 +115,8 @@ static class HomographyRefiner
     /// </summary>
     internal sealed record Work(Mat Warped, Mat Reference, Point2f[] Points, double[,] ToWork, double[,] FromWork, double[,] WorkToFrame);
 
-    internal static Work? Prepare(Mat frameGrey, PageFeatures page, double[] h, int window)
+    /// <param name="most">Corners to keep, strongest first.</param>
+    internal static Work? Prepare(Mat frameGrey, PageFeatures page, double[] h, int window, int most = MaxPoints)
     {
         var corners = PageOutline.Corners(h, page.PixelWidth, page.PixelHeight);
         if (corners is null) return null;
@@ -108,7 +137,7 @@ static class HomographyRefiner
         using (var m = Mat.FromPixelData(3, 3, MatType.CV_64FC1, workToFrame))
             Cv2.WarpPerspective(frameGrey, warped, m, size, InterpolationFlags.Linear | InterpolationFlags.WarpInverseMap, BorderTypes.Replicate);
         // Only points whose window lies inside the frame: outside it the warped picture is made up.
-        var points = found.Where(p => Inside(Apply(workToFrame, p), frameGrey.Cols, frameGrey.Rows, window)).Take(MaxPoints).ToArray();
+        var points = found.Where(p => Inside(Apply(workToFrame, p), frameGrey.Cols, frameGrey.Rows, window)).Take(most).ToArray();
         var referenceMat = reference.AsMat();
         MatchBrightness(warped, referenceMat);
         return new Work(warped, referenceMat, points, toWork, fromWork, workToFrame);

@@ -7,11 +7,19 @@ namespace Terralume.Vision.Features;
 /// its descriptor, row for row; and the page itself in grey at the size the features were found at, for the
 /// pixel-level alignment that follows a match.
 /// </summary>
-sealed class PageFeatures(int pixelWidth, int pixelHeight, Point2f[] points, byte[] descriptors, int descriptorBytes, GreyPicture picture)
+sealed class PageFeatures(int pixelWidth, int pixelHeight, Point2f[] points, float[] shapes, byte[] descriptors, int descriptorBytes, GreyPicture picture)
 {
     public int PixelWidth { get; } = pixelWidth;
     public int PixelHeight { get; } = pixelHeight;
     public Point2f[] Points { get; } = points;
+
+    /// <summary>
+    /// Each point's keypoint shape, four numbers a point (a 2x2 matrix, row-major): the linear map from full-size
+    /// page pixels to the keypoint's own unit frame (the view it was found in, turned back by the keypoint's angle
+    /// and divided by its size). A frame keypoint matched to it, with its own angle and size, then says how the page
+    /// lies around that spot, tilt included (see <see cref="KeypointShape"/>).
+    /// </summary>
+    public float[] Shapes { get; } = shapes.Length == 4 * points.Length ? shapes : throw new ArgumentException("four shape numbers a point", nameof(shapes));
     /// <summary>Row-major, <see cref="DescriptorBytes"/> per point.</summary>
     public byte[] Descriptors { get; } = descriptors;
     public int DescriptorBytes { get; } = descriptorBytes;
@@ -53,9 +61,11 @@ sealed class PageFeatures(int pixelWidth, int pixelHeight, Point2f[] points, byt
         double sx = (double)grey.Cols / small.Cols, sy = (double)grey.Rows / small.Rows;
 
         var points = new List<Point2f>();
+        var shapes = new List<float>();
         var bytes = new List<byte>();
         int width = 0;
-        void Add(KeyPoint[] keypoints, Mat descriptors, Func<Point2f, Point2f?> toSmall)
+        // toView: the linear part of the map from small-page pixels to the view's pixels.
+        void Add(KeyPoint[] keypoints, Mat descriptors, Func<Point2f, Point2f?> toSmall, double[,] toView)
         {
             if (keypoints.Length == 0 || descriptors.Empty()) return;
             descriptors.GetArray(out byte[] rows);
@@ -65,6 +75,7 @@ sealed class PageFeatures(int pixelWidth, int pixelHeight, Point2f[] points, byt
                 if (toSmall(keypoints[i].Pt) is not { } k) continue;
                 // Back to full-size pixels: resizing maps pixel centres, so the half-pixel offsets matter.
                 points.Add(new Point2f((float)((k.X + 0.5) * sx - 0.5), (float)((k.Y + 0.5) * sy - 0.5)));
+                shapes.AddRange(KeypointShape.Of(keypoints[i], toView[0, 0] / sx, toView[0, 1] / sy, toView[1, 0] / sx, toView[1, 1] / sy));
                 bytes.AddRange(rows.AsSpan(i * width, width));
             }
         }
@@ -72,7 +83,7 @@ sealed class PageFeatures(int pixelWidth, int pixelHeight, Point2f[] points, byt
         using (var extractor = FeatureExtractor.ForPages(settings))
         {
             var (keypoints, descriptors) = extractor.Extract(small);
-            using (descriptors) Add(keypoints, descriptors, p => p);
+            using (descriptors) Add(keypoints, descriptors, p => p, new double[,] { { 1, 0 }, { 0, 1 } });
         }
         foreach (var tilted in settings.TiltedViews)
         {
@@ -86,10 +97,10 @@ sealed class PageFeatures(int pixelWidth, int pixelHeight, Point2f[] points, byt
                     {
                         var q = new Point2f((float)(back[0, 0] * p.X + back[0, 1] * p.Y + back[0, 2]), (float)(back[1, 0] * p.X + back[1, 1] * p.Y + back[1, 2]));
                         return q.X >= 0 && q.Y >= 0 && q.X <= small.Cols - 1 && q.Y <= small.Rows - 1 ? q : null;
-                    });
+                    }, Invert(back));
             }
         }
-        return new PageFeatures(grey.Cols, grey.Rows, points.ToArray(), bytes.ToArray(), width, GreyPicture.From(small));
+        return new PageFeatures(grey.Cols, grey.Rows, points.ToArray(), shapes.ToArray(), bytes.ToArray(), width, GreyPicture.From(small));
     }
 
     /// <summary>

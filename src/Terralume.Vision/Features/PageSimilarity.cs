@@ -26,8 +26,18 @@ static class PageSimilarity
         ? new Size(LongSide, Math.Max(8, (int)Math.Round((double)LongSide * pixelHeight / pixelWidth)))
         : new Size(Math.Max(8, (int)Math.Round((double)LongSide * pixelWidth / pixelHeight)), LongSide);
 
-    /// <summary>The page picture at its coarse size, row-major.</summary>
+    /// <summary>The page picture at its coarse size, row-major, flattened as frames are (see <see cref="Flatten"/>).</summary>
     public static float[] Coarse(GreyPicture picture, Size size)
+    {
+        var result = Unflattened(picture, size);
+        var all = new byte[result.Length];
+        Array.Fill(all, (byte)1);
+        // The picture's own white paper is paper, not glare: kept, or it would count as black against the frame.
+        return Flatten(result, all, size, saturates: false);
+    }
+
+    /// <summary>The page picture at its coarse size, row-major, as printed: a paler print of it correlates fully.</summary>
+    public static float[] Unflattened(GreyPicture picture, Size size)
     {
         using var mat = picture.AsMat();
         using var small = new Mat();
@@ -35,20 +45,19 @@ static class PageSimilarity
         using var values = new Mat();
         small.ConvertTo(values, MatType.CV_32FC1);
         values.GetArray(out float[] result);
-        var all = new byte[result.Length];
-        Array.Fill(all, (byte)1);
-        return Flatten(result, all, size);
+        return result;
     }
 
     /// <summary>
     /// Each sample divided by the mean brightness around it (over the samples marked inside only), so that a
-    /// change of light across the page, smooth or sharp-edged, cancels out; saturated samples are marked outside.
-    /// The mask is updated in place.
+    /// change of light across the page, smooth or sharp-edged, cancels out; saturated samples are marked outside
+    /// (unless <paramref name="saturates"/> is false: a page picture's white paper is no glare). The mask is updated in place.
     /// </summary>
-    public static float[] Flatten(float[] values, byte[] inside, Size size)
+    public static float[] Flatten(float[] values, byte[] inside, Size size, bool saturates = true)
     {
-        for (int i = 0; i < values.Length; i++)
-            if (values[i] >= Saturated) inside[i] = 0;
+        if (saturates)
+            for (int i = 0; i < values.Length; i++)
+                if (values[i] >= Saturated) inside[i] = 0;
         var weights = new float[values.Length];
         var weighted = new float[values.Length];
         for (int i = 0; i < values.Length; i++)

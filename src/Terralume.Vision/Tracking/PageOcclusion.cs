@@ -87,6 +87,7 @@ public sealed class PageOcclusion
         var gain = Gains(observed, inFrame, printed);
 
         var raw = new byte[observed.Length];
+        var flat = Flat(observed, inFrame, printed, gain, size.Width, size.Height);
         for (int i = 0; i < observed.Length; i++)
         {
             if (inFrame[i] == 0) continue;
@@ -94,6 +95,7 @@ public sealed class PageOcclusion
             double o0 = observed[i].Item0, o1 = observed[i].Item1, o2 = observed[i].Item2;
             // Washed out by glare, the paper shows nothing of itself, but nothing stands over it either.
             if (o0 >= WashedOut && o1 >= WashedOut && o2 >= WashedOut) continue;
+            if (flat[i]) { raw[i] = 1; continue; }
             if (Glare(o0, eb) is { } g0 && Glare(o1, eg) is { } g1 && Glare(o2, er) is { } g2
                 && Math.Max(g0, Math.Max(g1, g2)) - Math.Min(g0, Math.Min(g1, g2)) < 0.12 && g0 + g1 + g2 > 0.15) continue;
             double so = o0 + o1 + o2 + 3, se = eb + eg + er + 3;
@@ -207,6 +209,56 @@ public sealed class PageOcclusion
             }
         }
     }
+
+    /// <summary>
+    /// Cells where the print has detail and the frame has none: a grey sleeve, which by its colour alone is the print in
+    /// a shadow (over pale print) or under glare (over dark print). A shadow keeps the print's detail, darkened by its
+    /// own share; glare keeps what it does not wash out, and where it washes out nearly all, the paper is near white.
+    /// Only a cover lies flat over detailed print and is neither.
+    /// </summary>
+    static bool[] Flat(Vec3b[] observed, byte[] inFrame, float[] printed, double[] gain, int width, int height)
+    {
+        var o = new double[observed.Length];
+        var e = new double[observed.Length];
+        for (int i = 0; i < observed.Length; i++)
+        {
+            o[i] = (observed[i].Item0 + observed[i].Item1 + observed[i].Item2) / 3.0;
+            e[i] = (gain[0] * printed[3 * i] + gain[1] * printed[3 * i + 1] + gain[2] * printed[3 * i + 2]) / 3.0;
+        }
+        // The frame's cells are softer than the print's (the lens, then each cell's own blur): detail finer than that,
+        // small print say, is gone from the frame under no cover at all, so the print is softened alike first.
+        using (var soft = Mat.FromPixelData(height, width, MatType.CV_64FC1, e))
+            Cv2.GaussianBlur(soft, soft, new Size(0, 0), SoftCells, SoftCells, BorderTypes.Reflect);
+        var result = new bool[observed.Length];
+        for (int y = 1; y < height - 1; y++)
+            for (int x = 1; x < width - 1; x++)
+            {
+                double so = 0, soo = 0, se = 0, see = 0;
+                int n = 0;
+                for (int dy = -1; dy <= 1; dy++)
+                    for (int dx = -1; dx <= 1; dx++)
+                    {
+                        int j = (y + dy) * width + x + dx;
+                        if (inFrame[j] == 0) continue;
+                        so += o[j]; soo += o[j] * o[j]; se += e[j]; see += e[j] * e[j];
+                        n++;
+                    }
+                if (n < 9 || se < 1) continue;
+                double mo = so / n, me = se / n;
+                if (mo >= FlatBrightest) continue;
+                // What the print's detail would be at this cell's light: darkened by a shadow's share, or kept by glare.
+                double kept = mo < me ? mo / me : 1 - (mo - me) / Math.Max(1, 255 - me);
+                double detail = Math.Sqrt(Math.Max(0, see / n - me * me)), left = Math.Sqrt(Math.Max(0, soo / n - mo * mo));
+                result[y * width + x] = detail * Math.Min(1, mo / me) >= FlatDetail && left < FlatShare * kept * detail;
+            }
+        return result;
+    }
+
+    // Flat over detailed print: the print's detail there at least FlatDetail grey levels (at the cell's light), the
+    // frame keeping less than FlatShare of what a shadow or glare would leave of it, and the cell no brighter than
+    // FlatBrightest, above which glare may have washed the detail out. On tuning views (seeds 1 and 2): the mean IoU
+    // 0.83 to 0.84 over 198 hands; a floor of 6 gained a little more but took more bare paper for a cover.
+    const double FlatDetail = 10, FlatShare = 0.4, FlatBrightest = 200, SoftCells = 0.8;
 
     // A cell joins the cover when its colour is within this of the hand's (RGB distance), and this much nearer the
     // hand's than the print's.

@@ -66,6 +66,16 @@ public sealed class PageTracker : IDisposable
         var removed = new List<string>();
         foreach (var track in _tracks.ToList())
         {
+            if (track.Was is { } was)
+            {
+                // Told from its twin at last: to the app it is another page, the one it took for it gone.
+                if (was != track.Name)
+                {
+                    removed.Add(was);
+                    track.Report = null;
+                }
+                track.Was = null;
+            }
             if (track.Live)
             {
                 track.LastSeen = timestamp;
@@ -133,8 +143,8 @@ public sealed class PageTracker : IDisposable
         for (int i = 0; i < page.Count; i++)
             if (keep[i] != 0) { keptPage.Add(page[i]); keptFrame.Add(frame[i]); }
         var info = _index.Pages[track.Page];
-        if (keptPage.Count < Settings.MinPoints || PageOutline.Corners(h, info.PixelWidth, info.PixelHeight) is not { } corners
-            || PageOutline.Check(corners, (double)info.PixelWidth / info.PixelHeight, double.MaxValue, _detector.Settings with { MinAreaShare = 0 }) is not null)
+        if (keptPage.Count < Settings.MinPoints
+            || PageOutline.Check(h, info.PixelWidth, info.PixelHeight, camera, double.MaxValue, _detector.Settings with { MinAreaShare = 0 }) is not null)
         {
             track.Live = false;
             return;
@@ -156,6 +166,7 @@ public sealed class PageTracker : IDisposable
         track.PagePoints = refined.PagePoints;
         track.FramePoints = refined.FramePoints;
         track.AnchoredPoints = refined.FramePoints.Length;
+        if (_index.Family(track.Page).Count > 1 && _detector.Tell(grey, track.Page, track.H) is { } told) Identify(track, told.Name, told.LookAlikes);
         // Paper curls and uncurls as it is handled: the bend is measured again with the points.
         var info = _index.Pages[track.Page];
         var bent = _detector.Settings.FitBend && refined.Rms >= PageBend.Suspect && PageBend.Follow(grey, _index.FeaturesOf(track.Page), track.H) is { } followed
@@ -179,20 +190,35 @@ public sealed class PageTracker : IDisposable
         }
     }
 
+    // A page of nearly the same art as others keeps the name of the one the frame shows best, and while that is not
+    // sure, the names it may as well be: it stays limited, so no scene opens for what may be the wrong page.
+    void Identify(Track track, string name, IReadOnlyList<string> lookAlikes)
+    {
+        track.LookAlikes = lookAlikes;
+        if (name == track.Name) return;
+        // A track of that name lost earlier is this page seen again: one track follows it.
+        _tracks.RemoveAll(t => t != track && t.Name == name);
+        track.Was ??= track.Name;
+        track.Name = name;
+        track.Page = _pageIds[name];
+    }
+
     void Search(Mat grey, CameraIntrinsics camera)
     {
         // Pages already followed are masked out, so the frame's features go to the pages not yet found.
         var followed = _tracks.Where(t => t.Live).Select(Outline).OfType<IReadOnlyList<Vector2>>().ToList();
         foreach (var found in _detector.Detect(grey, camera, followed))
         {
-            var track = _tracks.FirstOrDefault(t => t.Name == found.Name);
+            int page = _pageIds[found.Name];
+            var track = _tracks.FirstOrDefault(t => t.Name == found.Name) ?? _tracks.FirstOrDefault(t => _index.Family(page).Contains(t.Page));
             if (track is { Live: true }) continue;   // already followed: flow is steadier than a fresh match
             if (track is null)
             {
                 if (_tracks.Count(t => t.Live) >= Settings.MaxPages) continue;
-                track = new Track(found.Name, _pageIds[found.Name], Settings);
+                track = new Track(found.Name, page, Settings);
                 _tracks.Add(track);
             }
+            Identify(track, found.Name, found.LookAlikes);
             track.Live = true;
             track.H = found.Homography.ToArray();
             track.PagePoints = found.Points.Page;
@@ -233,6 +259,7 @@ public sealed class PageTracker : IDisposable
 
     (TrackingState, string?) Judge(Track track, Vector2[] corners, Mat grey)
     {
+        if (track.LookAlikes.Count > 0) return (TrackingState.Limited, $"looks like {string.Join(" and ", track.LookAlikes)} too");
         if (track.FramePoints.Length < Settings.LimitedPoints) return (TrackingState.Limited, $"few points ({track.FramePoints.Length})");
         double inView = InView(corners, grey.Cols, grey.Rows);
         if (inView < Settings.LimitedInView) return (TrackingState.Limited, $"mostly out of view ({inView:P0} inside)");
@@ -292,8 +319,11 @@ public sealed class PageTracker : IDisposable
 
     sealed class Track(string name, int page, TrackerSettings s)
     {
-        public string Name { get; } = name;
-        public int Page { get; } = page;
+        public string Name = name;
+        public int Page = page;
+        // Twins: the pages this one may as well be, and the name it went by until told apart (reported removed once).
+        public IReadOnlyList<string> LookAlikes = [];
+        public string? Was;
         public bool Live;
         public double[] H = [];
         public Point2f[] PagePoints = [], FramePoints = [];

@@ -35,12 +35,16 @@ public abstract class CrateReveal : Component
         myCrate = crate?.GetComponent<StateAnimator>();
     }
 
-    /// <summary>The reveal's first moment: the animal back at its starting pose, shown, the container open, the roar.</summary>
+    /// <summary>
+    /// The reveal's first moment: the animal back at its starting pose, turned across the camera's sight, shown, the
+    /// container open, the roar.
+    /// </summary>
     protected void LetOut()
     {
         // The hidden animal kept moving; it comes out where it went in.
         character!.Transform.LocalPosition = resetPosition;
         character.Transform.LocalRotation = resetRotation;
+        character.GetComponent<SteeredCreature>()?.Present();
         SetLayerRecursively(character, CreatureLayers.Shown);
         myCrate?.SetFlag(OpenedFlag, true);
         crateJumpSound?.Stop();

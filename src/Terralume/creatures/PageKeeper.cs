@@ -47,9 +47,12 @@ internal sealed class PageKeeper
     /// <summary>
     /// Before the move: heading toward an edge with less than the outline's slowing room ahead of the box, the speed
     /// falls with the room left (to nothing at the edge) and the direction turns toward its mirror image off that edge.
+    /// An animal standing still is left as it stands.
     /// </summary>
     public void Approach(ref Vector3 moveDirection, ref float moveSpeed)
     {
+        // Standing still it heads nowhere: near an edge it would otherwise spin round on the spot, frame by frame.
+        if (moveSpeed <= 0f) return;
         var (p, facing) = Where();
         var d = Flat(_page.Transform.InverseTransformDirection(moveDirection));
         if (d == Vector2.Zero) return;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Terralume.Platform.Animation;
 using Terralume.Platform.Audio;
+using Terralume.Platform.Maths;
 using Terralume.Platform.Physics;
 using Terralume.Platform.Routines;
 using Terralume.Platform.Scenes;
@@ -106,6 +107,24 @@ public abstract class SteeredCreature : Component
     public void biteAction() => StartRoutine(biteAnimation(), nameof(biteAnimation));
 
     public void screamAction() => StartRoutine(screamAnimation(), nameof(screamAnimation));
+
+    /// <summary>
+    /// Turns the animal, standing still, across the camera's sight, the way round its current facing is nearer (see
+    /// <see cref="Presentation"/>); the crate reveal calls it once the animal is back at its starting pose. The facing
+    /// is the travel direction, so the next frames keep it, as a released joystick does.
+    /// </summary>
+    public void Present()
+    {
+        moveSpeed = 0;
+        // Turned, a wide or long animal may reach past the paper and be moved back onto it; seen from its new place it
+        // turns once more, by a little, and that place holds.
+        for (int turn = 0; turn < 2; turn++)
+        {
+            moveDirection = Presentation.SideOn(Runtime, Transform.Position, Transform.Forward);
+            Transform.Rotation = Rotations.LookRotation(moveDirection, Vector3.UnitY);
+            _page?.Contain();
+        }
+    }
 
     public float GetSpeed() => moveSpeed;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Terralume.Platform.Animation;
 using Terralume.Platform.Audio;
+using Terralume.Platform.Maths;
 using Terralume.Platform.Routines;
 using Terralume.Platform.Scenes;
 using Terralume.Platform.Ui;
@@ -9,7 +10,8 @@ namespace Terralume.Creatures;
 
 /// <summary>
 /// The crate of the raptors' page: one crate for the pack leader (<see cref="character"/>) and its two followers.
-/// The reveal brings all three back to their starting poses and into view; only the leader roars.
+/// The reveal brings all three back to their starting poses, turned across the camera's sight, and into view; only
+/// the leader roars.
 /// </summary>
 public sealed class velociraptorController : Component
 {
@@ -40,11 +42,13 @@ public sealed class velociraptorController : Component
     static (Vector3, Quaternion) Pose(SceneObject? o) =>
         o is null ? (Vector3.Zero, Quaternion.Identity) : (o.Transform.LocalPosition, o.Transform.LocalRotation);
 
-    static void Restore(SceneObject? o, Vector3 position, Quaternion rotation)
+    /// <summary>A raptor back at its starting pose, then turned across the camera's sight (see <see cref="Presentation"/>).</summary>
+    void Restore(SceneObject? o, Vector3 position, Quaternion rotation)
     {
         if (o is null) return;
         o.Transform.LocalPosition = position;
         o.Transform.LocalRotation = rotation;
+        o.Transform.Rotation = Rotations.LookRotation(Presentation.SideOn(Runtime, o.Transform.Position, o.Transform.Forward), Vector3.UnitY);
     }
 
     public void OnCrate()

@@ -8,8 +8,8 @@ using Xunit.Abstractions;
 namespace Terralume.Desktop.Tests.Creatures;
 
 /// <summary>
-/// Every page in a real window, in one run over the virtual desk: the crate toggle lets the animal out, it moves as a
-/// user would make it, and the picture shows it standing inside the page's outline.
+/// Every page in a real window, in one run over the virtual desk: seen from the desk's page view the crate toggle lets
+/// the animal out, it moves as a user would make it, and the picture shows it standing inside the page's outline.
 /// </summary>
 [Collection("display")]
 [Trait("Category", "Window")]
@@ -24,8 +24,7 @@ public sealed class WindowSpeciesTests(DisplayFixture display, ITestOutputHelper
     /// <param name="Hide">the object switched off for the picture without the animal</param>
     /// <param name="Animal">the object whose position must fall on the page</param>
     /// <param name="Play">what the user does once the animal is out</param>
-    sealed record Visit(string Page, string Hide, string Animal, string Play, float Distance = 0.36f, float Tilt = 30,
-        float Near = 0.24f, float NearTilt = 50);
+    sealed record Visit(string Page, string Hide, string Animal, string Play, float Near = 0.24f, float NearTilt = 50);
 
     // Walkers turn to the right and walk, so they stand three-quarters on with their prints behind them; the flyer takes
     // off, flies up the page and turns back to face the camera; on the pack page the joystick leads the little triceratops across the page and the raptors run after it.
@@ -55,8 +54,8 @@ public sealed class WindowSpeciesTests(DisplayFixture display, ITestOutputHelper
         foreach (var v in Pages)
         {
             steps.Add($$$"""
-                {"look_at_page": "{{{v.Page}}}", "distance": {{{v.Distance}}}, "tilt": {{{v.Tilt}}}}, {"until_scene": "{{{v.Page}}}", "timeout": 5},
-                {"wait": 0.5}, {"click": "CrateCheckButton"}, {"wait": 1.5}, {{{v.Play}}},
+                {"look_at_page": "{{{v.Page}}}"}, {"until_scene": "{{{v.Page}}}", "timeout": 5},
+                {"wait": 0.5}, {"click": "CrateCheckButton"}, {"wait": 4.5}, {"screenshot": "first-{{{v.Page}}}.png"}, {{{v.Play}}},
                 {"look_at_page": "{{{v.Page}}}", "distance": {{{v.Near}}}, "tilt": {{{v.NearTilt}}}},
                 {"screenshot": "out-{{{v.Page}}}.png"}, {"dump": "dump-{{{v.Page}}}.json"},
                 {"set_active": {"object": "{{{v.Hide}}}", "active": false}}, {"screenshot": "hidden-{{{v.Page}}}.png"},
@@ -95,7 +94,7 @@ public sealed class WindowSpeciesTests(DisplayFixture display, ITestOutputHelper
             if (outside > animal / 50) faults.Add($"{v.Page}: {outside} of {animal} animal pixels lie outside the page");
             if (!PageProjection.Inside(paper, where, 0)) faults.Add($"{v.Page}: the animal stands at {where}, off its page");
             if (Environment.GetEnvironmentVariable("TERRALUME_SPECIES_SHOTS") is { Length: > 0 } keep)
-                File.Copy(Shot("out"), Path.Combine(keep, $"species-{v.Page}.png"), overwrite: true);
+                File.Copy(Shot("first"), Path.Combine(keep, $"species-{v.Page}.png"), overwrite: true);
         }
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }

@@ -26,15 +26,10 @@ public sealed class StayOnPageTests : IDisposable
         var half = page.size / 2;
         var toPage = page.Transform.WorldToLocal;
         float worst = 0;
-        foreach (var r in animal.GetComponentsInChildren<MeshRenderer>())
+        foreach (var v in PosedVertices.Of(animal))
         {
-            if (r.Mesh is not { } mesh) continue;
-            var m = r.Transform.LocalToWorld * toPage;
-            foreach (var v in mesh.Positions)
-            {
-                var p = Vector3.Transform(v, m);
-                worst = MathF.Max(worst, MathF.Max(MathF.Abs(p.X) - half.X, MathF.Abs(p.Z) - half.Y));
-            }
+            var p = Vector3.Transform(v, toPage);
+            worst = MathF.Max(worst, MathF.Max(MathF.Abs(p.X) - half.X, MathF.Abs(p.Z) - half.Y));
         }
         return worst;
     }
@@ -113,15 +108,10 @@ public sealed class StayOnPageTests : IDisposable
             var page = root.GetComponentInParent<PageOutline>()!;
             surface = page.Transform.InverseTransformPoint(host.Runtime.FindFirst<WaterRenderer>()!.Transform.Position).Y;
             var toPage = page.Transform.WorldToLocal;
-            foreach (var r in root.GetComponentsInChildren<MeshRenderer>())
+            foreach (var v in PosedVertices.Of(root))
             {
-                if (r.Mesh is not { } mesh) continue;
-                var m = r.Transform.LocalToWorld * toPage;
-                foreach (var v in mesh.Positions)
-                {
-                    float y = Vector3.Transform(v, m).Y;
-                    (top, bottom) = (MathF.Max(top, y), MathF.Min(bottom, y));
-                }
+                float y = Vector3.Transform(v, toPage).Y;
+                (top, bottom) = (MathF.Max(top, y), MathF.Min(bottom, y));
             }
         });
         Assert.True(top < surface, $"the swimmer rose to {top:F4} above its water surface at {surface:F4}");

@@ -98,7 +98,7 @@ public sealed class HeadlessChainTests : IDisposable
             var renderers = doc.RootElement.GetProperty("objects").EnumerateArray()
                 .Where(o => o.GetProperty("path").GetString()!.StartsWith("Content/"))
                 .SelectMany(o => o.GetProperty("components").EnumerateArray())
-                .Where(c => c.GetProperty("type").GetString() is "ShapeRenderer" or "PictureRenderer" or "MeshRenderer").ToList();
+                .Where(c => c.GetProperty("type").GetString() is "ShapeRenderer" or "PictureRenderer" or "MeshRenderer" or "SkinnedSurfaceRenderer").ToList();
             Assert.NotEmpty(renderers);
             Assert.All(renderers, r => Assert.True(r.GetProperty("enabled").GetBoolean()));
         }

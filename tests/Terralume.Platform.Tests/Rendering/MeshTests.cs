@@ -98,6 +98,16 @@ public sealed class MeshTests
         Assert.Equal(controls[2], rings[8]);
         Assert.Throws<ArgumentOutOfRangeException>(() => new Mesh([Vector3.Zero], [Vector3.UnitY], [Red], [0, 0, 1]));
         Assert.Throws<ArgumentException>(() => new Mesh([Vector3.Zero], [], [Red], []));
+        Assert.Throws<ArgumentException>(() => new Mesh([Vector3.Zero, Vector3.One], [Vector3.UnitY, Vector3.UnitY], [Red, Red], [], [Vector2.Zero]));
+    }
+
+    [Fact]
+    public void Texture_coordinates_stay_with_a_repainted_mesh()
+    {
+        var m = new Mesh([Vector3.Zero, Vector3.UnitX, Vector3.UnitZ], [Vector3.UnitY, Vector3.UnitY, Vector3.UnitY], [Red, Red, Red], [0, 2, 1], [new(0, 0), new(1, 0), new(0, 1)]);
+        var painted = m.Painted((_, _, _) => Rgba.White);
+        Assert.True(painted.HasTexCoords && painted.TexCoords.SequenceEqual(m.TexCoords));
+        Assert.False(Mesh.Sphere(Vector3.Zero, 1, Red).HasTexCoords);
     }
 
     sealed class Vec(float tolerance) : IEqualityComparer<Vector3>

@@ -181,6 +181,9 @@ public sealed class BestiaryTests
             var mb = pb[i].Mesh!;
             Assert.True(ma.Positions.SequenceEqual(mb.Positions) && ma.Colours.SequenceEqual(mb.Colours) && ma.Indices.SequenceEqual(mb.Indices), $"{species} part {pa[i].Name} differs");
         }
+        var (sa, sb) = (a.Surface!, b.Surface!);
+        Assert.True(sa.Mesh.Positions.SequenceEqual(sb.Mesh.Positions) && sa.Mesh.TexCoords.SequenceEqual(sb.Mesh.TexCoords)
+            && sa.Skin.Weights.SequenceEqual(sb.Skin.Weights) && sa.Texture.Rgba.SequenceEqual(sb.Texture.Rgba), $"{species}: the hide differs");
         Assert.Equal(a.Clips.Select(c => (c.Name, c.Length, c.Tracks.Count)), b.Clips.Select(c => (c.Name, c.Length, c.Tracks.Count)));
         foreach (var (ca, cb) in a.Clips.Zip(b.Clips))
             foreach (var (ta, tb) in ca.Tracks.Zip(cb.Tracks))
@@ -203,7 +206,7 @@ public sealed class BestiaryTests
         }
     }
 
-    static double SignedVolume(Mesh m)
+    internal static double SignedVolume(Mesh m)
     {
         double v = 0;
         var p = m.Positions;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Terralume.Creatures;
 using Terralume.Platform.Animation;
+using Terralume.Platform.Maths;
 using Terralume.Platform.Scenes;
 using Terralume.Platform.Tests;
 using Terralume.Platform.Ui;
@@ -52,6 +53,28 @@ public sealed class CrateAndFootprintTests
         Switch(h, false);
         Assert.Equal((CreatureLayers.Hidden, CreatureLayers.Shown, false), (Layer(h, "Body"), Layer(h, "Crate"), Opened(h)));
         Assert.Equal(1, PlayedCount(h, "rattle.wav"));
+    }
+
+    // Where the animal starts (x, z) from the camera at (0, 0.3, -0.4), its starting yaw, and the yaw it must come out
+    // at: across the camera's sight to it, the way round nearer its start; straight under the camera, across its view.
+    [Theory]
+    [InlineData(0f, 0f, 140f, 90f)]
+    [InlineData(0f, 0f, 250f, 270f)]
+    [InlineData(0.4f, -0.4f, 140f, 180f)]
+    [InlineData(-0.4f, -0.8f, 0f, 315f)]
+    [InlineData(0f, -0.4f, 10f, 90f)]
+    public void The_reveal_turns_the_animal_across_the_cameras_sight_and_it_stays_so(float x, float z, float start, float expected)
+    {
+        var h = Animal(layer: CreatureLayers.Hidden, extraObjects: Crate("mainController"));
+        var root = h.Object(Root).Transform;
+        var crate = h.Component<mainController>("CrateController");
+        (crate.resetPosition, crate.resetRotation) = (new Vector3(x, 0, z), Rotations.FromEuler(0, start, 0));
+        h.Component<dinoController>(Root).moveDirection = Vector3.UnitX;   // the hidden animal was steered elsewhere
+        Switch(h, true);
+        h.Frames((int)(2f / TestHost.Step));
+        var f = root.Forward;
+        float got = Scalar.Repeat(MathF.Atan2(f.X, f.Z) * Rotations.Rad2Deg, 360f);
+        Assert.True(MathF.Abs(Scalar.Repeat(got - expected + 180f, 360f) - 180f) < 0.5f, $"came out at {got:F1} degrees, not {expected}");
     }
 
     [Fact]

@@ -16,4 +16,12 @@ public sealed class AppEntryTests
             Assert.All(drawn, m => Assert.Contains(m, meshes));
         }
     }
+
+    [Fact]
+    public async Task The_warm_up_builds_the_texture_of_every_animal_s_hide()
+    {
+        var textures = (await TerralumeApp.WarmUp.BuildTextures()).ToHashSet();
+        foreach (var (name, variant) in Bestiary.SceneModels.Where(m => Bestiary.Has(m.Name)))
+            Assert.Contains(Bestiary.Shared(name, variant).Surface!.Texture, textures);
+    }
 }

@@ -35,6 +35,24 @@ public sealed class PageOcclusionTests(LibraryFixture library)
         Assert.InRange(mask.Share, share * 0.6, share * 1.4);
     }
 
+    /// <summary>
+    /// A forearm's grey sleeve over the detailed part of a pale page: by its colour the print in a shadow, told by
+    /// lying flat where the print has detail. A view the benchmark's tuning seeds drew (seed 1's occlusion views).
+    /// </summary>
+    [Fact]
+    public void A_grey_sleeve_over_detailed_print_is_found()
+    {
+        var fingers = ConditionViews.All.Single(c => c.Name == "fingers");
+        using var view = fingers.Draw(new ConditionViews.Context(library.Library.Images.Select(i => library.Pictures[i.Name]).ToList(), Views.Camera), 16050018);
+        using var tracker = new PageTracker(library.Index);
+        var page = Assert.Single(tracker.Process(view.View.Image, view.View.Intrinsics, 0).Pages, p => p.Name == view.Required[0].Name);
+
+        var mask = _occlusion.Measure(view.View.Image, page);
+
+        Assert.NotNull(mask);
+        Assert.InRange(OcclusionBenchmark.IoU(mask, view.View, view.Required[0]), 0.7, 1.0);
+    }
+
     [Theory]
     [InlineData(0.35f, 0.4f, 0f)]
     [InlineData(0f, 0f, 0.2f)]

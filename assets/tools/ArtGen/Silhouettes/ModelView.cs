@@ -28,22 +28,42 @@ public sealed class ModelView
             var turn = pose is not null && pose.TryGetValue(part.Name, out var q) ? Matrix4x4.CreateFromQuaternion(q) : Matrix4x4.Identity;
             var frame = turn * Matrix4x4.CreateTranslation(part.Position) * (part.Parent is { } parent ? placed[parent] : Matrix4x4.Identity);
             placed[part] = frame;
-            if (part.Mesh is not { } mesh) continue;
-            var pos = mesh.Positions;
-            var nor = mesh.Normals;
+            if (part.Mesh is { } mesh) Add(mesh.Positions, mesh.Normals, mesh, frame, null);
+        }
+        if (design.Surface is { } surface)
+        {
+            // The one surface posed by the same part frames, coloured from its painted texture.
+            var byName = design.Root.SelfAndDescendants().ToDictionary(p => p.Name);
+            var bones = surface.Skin.BoneNames.Select(n => placed[byName[n]]).ToArray();
+            var positions = new Vector3[surface.Mesh.VertexCount];
+            var normals = new Vector3[surface.Mesh.VertexCount];
+            surface.Skin.Pose(surface.Mesh, bones, positions, normals);
+            Add(positions, normals, surface.Mesh, Matrix4x4.Identity, surface.Texture);
+        }
+
+        void Add(ReadOnlySpan<Vector3> pos, ReadOnlySpan<Vector3> nor, Terralume.Platform.Rendering.Mesh mesh, Matrix4x4 frame, Terralume.Platform.Rendering.SurfaceTexture? texture)
+        {
             var col = mesh.Colours;
+            var uv = mesh.TexCoords;
             var idx = mesh.Indices;
             for (int i = 0; i < idx.Length; i += 3)
             {
                 var p = new Vector3[3];
                 float depth = 0, r = 0, g = 0, b = 0, lit = 0;
+                var at = Vector2.Zero;
                 for (int k = 0; k < 3; k++)
                 {
                     int v = idx[i + k];
                     p[k] = Vector3.Transform(pos[v], frame);
                     depth += (view == PageView.Side ? p[k].X : p[k].Y) / 3;
                     r += col[v].R / 3; g += col[v].G / 3; b += col[v].B / 3;
+                    if (uv.Length > 0) at += uv[v] / 3;
                     lit += MathF.Max(0, Vector3.Dot(Vector3.Normalize(Vector3.TransformNormal(nor[v], frame)), light)) / 3;
+                }
+                if (texture is not null)
+                {
+                    var t = texture.Sample(at.X, at.Y);
+                    (r, g, b) = (r * t.R, g * t.G, b * t.B);
                 }
                 float shade = 0.45f + 0.6f * lit;
                 var c = new SKColor(Byte(r * shade), Byte(g * shade), Byte(b * shade));

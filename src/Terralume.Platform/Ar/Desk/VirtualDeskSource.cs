@@ -36,8 +36,15 @@ public sealed class VirtualDeskSource : IArFrameSource
 
     public float Aspect => _device.ScreenHeight > 0 ? _device.ScreenWidth / (float)_device.ScreenHeight : 16f / 9f;
 
+    /// <summary>
+    /// The view a page is seen from unless asked otherwise: as a child holds a tablet or webcam over the book, 38 cm
+    /// from the page's centre and 50 degrees down, low enough that an animal standing on the page shows its side,
+    /// near enough that the page fills most of the picture's height.
+    /// </summary>
+    public const float PageDistance = 0.38f, PageTilt = 40f;
+
     /// <summary>Glides until the page is centred, seen from <paramref name="distance"/> metres and tilted back <paramref name="tilt"/> degrees from straight above.</summary>
-    public bool GlideToPage(string name, float distance = 0.42f, float tilt = 20f)
+    public bool GlideToPage(string name, float distance = PageDistance, float tilt = PageTilt)
     {
         var page = Layout.Find(name);
         if (page is null) return false;

@@ -29,17 +29,20 @@ public sealed class CreatureFeet : Component
 
     protected override void OnCreated()
     {
-        if (GetComponent<CreatureModel>()?.Model is not { } model)
+        if (GetComponent<CreatureModel>() is not { Model: { } model } creature)
         {
             Log.Error($"{this}: no model to put feet on (CreatureModel must come first)");
             return;
         }
+        // The soles are the design's: the hide of a shin is part of the one surface, so the shin object has no mesh to read them from.
+        var soles = Bestiary.Shared(creature.species, creature.variant).Root.SelfAndDescendants()
+            .Where(p => p.Sole is not null).ToDictionary(p => p.Name, p => p.Sole!.Value);
         foreach (var shin in model.SelfAndDescendants().Where(o => o.Name.StartsWith("Shin", StringComparison.Ordinal)).ToList())
         {
-            if (shin.GetComponent<MeshRenderer>()?.Mesh is not { VertexCount: > 0 } mesh) continue;
+            if (!soles.TryGetValue(shin.Name, out var sole)) continue;
             var foot = Runtime.CreateObject("Foot", shin.Transform);
             foot.Layer = shin.Layer;
-            foot.Transform.LocalPosition = Sole(mesh.Positions) + new Vector3(0, triggerRadius * 0.5f, 0);
+            foot.Transform.LocalPosition = sole + new Vector3(0, triggerRadius * 0.5f, 0);
             foot.AddComponent<SphereCollider>().isTrigger = true;
             foot.GetComponent<SphereCollider>()!.radius = triggerRadius;
             foot.AddComponent<AudioSource>().volume = volume;

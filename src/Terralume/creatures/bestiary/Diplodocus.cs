@@ -21,15 +21,15 @@ internal static class Diplodocus
         var nail = Paint.Hex("#F1E8D2");
 
         var body = s.Part("Body", s.Model, d.V(520, -320));
-        s.Skinned(body, d.Solid([330, -385, 480, -445, 640, -415, 730, -330, 706, -236, 560, -204, 400, -210, 318, -280], 0.85f));
+        s.Skinned(body, d.Body([330, -385, 480, -445, 640, -415, 730, -330, 706, -236, 560, -204, 400, -210, 318, -280], 0.85f));
         var neck = s.Chain("Neck", body, d.Spine(NeckJoints, [160, 100, 66, 52], 0.85f));
         var tail = s.Chain("Tail", body, d.Spine(TailJoints, [140, 86, 42, 20, 10, 5, 2], 0.85f), tip: TubeEnd.Point);
 
         var head = s.Part("Head", neck[^1], d.V(1020, -664));
-        s.Skinned(head, d.Solid([1002, -684, 1046, -704, 1108, -696, 1148, -674, 1128, -656, 1062, -650, 1012, -660], t => 0.85f - 0.35f * t, 24, 14));
+        s.Skinned(head, d.Body([1002, -684, 1046, -704, 1108, -696, 1148, -674, 1128, -656, 1062, -650, 1012, -660], t => 0.85f - 0.35f * t, 24, 14));
         s.Eyes(head, d.V(1060, -682, 22), d.M(12), new Vector3(0.85f, 0.2f, 0.45f), Paint.Hex("#C87828"));
         var jaw = s.Part("Jaw", head, d.V(1050, -656));
-        s.Skinned(jaw, s.Tube(d.Spine([1040, -656, 1100, -656, 1138, -664], [16, 14, 10], 1.8f), Rgba.White));
+        s.Apart(jaw, s.Form(d.Spine([1040, -656, 1100, -656, 1138, -664], [16, 14, 10], 1.8f)));
 
         Spines(s, d, body, neck, tail);
 

@@ -16,12 +16,12 @@ internal static class Gigantosaurus
         s.Skin = Paint.Banded(Paint.Hide(Paint.Hex("#858C55"), Paint.Hex("#EADFB0"), 61), Paint.Hex("#3B3F1E"), d.M(90), 0.26f, Vector3.UnitZ, 62);
 
         var body = s.Part("Body", s.Model, d.V(500, -460));
-        s.Skinned(body, d.Solid([300, -522, 450, -572, 620, -562, 722, -500, 732, -420, 640, -360, 480, -350, 330, -400], 0.85f));
+        s.Skinned(body, d.Body([300, -522, 450, -572, 620, -562, 722, -500, 732, -420, 640, -360, 480, -350, 330, -400], 0.85f));
         var tail = s.Chain("Tail", body, d.Spine([340, -490, 150, -480, -100, -450, -350, -412, -460, -396], [194, 132, 70, 26, 6], 0.8f));
         var neck = s.Chain("Neck", body, d.Spine([650, -500, 740, -545, 790, -565], [176, 144, 132], 0.85f));
 
         var head = s.Part("Head", neck[^1], d.V(790, -565));
-        s.Skinned(head, d.Solid([738, -620, 830, -646, 930, -618, 1020, -578, 1044, -548, 1002, -530, 880, -532, 790, -522, 736, -560], t => 0.75f - 0.35f * t, 32, 18));
+        s.Skinned(head, d.Body([738, -620, 830, -646, 930, -618, 1020, -578, 1044, -548, 1002, -530, 880, -532, 790, -522, 736, -560], t => 0.75f - 0.35f * t, 32, 18));
         s.Plain(head, d.Solid([780, -536, 1010, -536, 992, -442, 870, -472, 790, -506], 0.55f, 20, 12).Painted((_, _, _) => Paint.Hex("#8C282E")));
         s.Plain(head, s.Ellipsoid(d.V(850, -628, -50), new Vector3(d.M(22), d.M(12), d.M(40)), Paint.Hex("#5A5E32")));
         s.Plain(head, s.Ellipsoid(d.V(850, -628, 50), new Vector3(d.M(22), d.M(12), d.M(40)), Paint.Hex("#5A5E32")));
@@ -31,7 +31,7 @@ internal static class Gigantosaurus
 
         // The lower jaw hangs open, hinged at the back of the mouth, as the page draws it roaring.
         var jaw = s.Part("Jaw", head, d.V(775, -505));
-        s.Skinned(jaw, d.Solid([768, -522, 880, -478, 985, -440, 1000, -424, 900, -418, 800, -446, 758, -490], t => 0.8f - 0.4f * t, 24, 14));
+        s.Apart(jaw, d.Body([768, -522, 880, -478, 985, -440, 1000, -424, 900, -418, 800, -446, 758, -490], t => 0.8f - 0.4f * t, 24, 14));
         s.Plain(jaw, s.Ellipsoid(d.V(880, -470), new Vector3(d.M(28), d.M(8), d.M(70)), Paint.Hex("#DC6470"), new Vector3(-20, 0, 0)));
         foreach (var side in new[] { -1f, 1f })
             s.Teeth(jaw, d.V(810, -500, side * 30), d.V(975, -447, side * 16), 7, d.M(18), Vector3.Normalize(new Vector3(0, 1, 0.25f)), d.M(6));

@@ -20,18 +20,18 @@ internal static class Liopleurodon
         s.Skin = Paint.Spotted(Paint.Hide(Paint.Hex("#3A5C7E"), Paint.Hex("#E9E4D0"), 91, 0.08f), Paint.Hex("#1C3247"), d.M(60), d.M(18), 92);
 
         var body = s.Part("Body", s.Model, d.V(380, 0));
-        s.Skinned(body, d.Solid([-100, 0, 40, -110, 300, -162, 560, -152, 740, -104, 800, -40, 770, 40, 560, 112, 300, 122, 40, 82, -80, 30], 0.9f));
+        s.Skinned(body, d.Body([-100, 0, 40, -110, 300, -162, 560, -152, 740, -104, 800, -40, 770, 40, 560, 112, 300, 122, 40, 82, -80, 30], 0.9f));
         var neck = s.Chain("Neck", body, d.Spine([700, -20, 780, -24], [200, 180], 0.9f));
         var tail = s.Chain("Tail", body, d.Spine([0, 0, -200, 14, -380, 32], [160, 70, 12], 0.9f));
-        s.Skinned(tail[^1], d.Solid([-330, 24, -440, -50, -462, 30, -430, 92], 0.3f, 20, 12));
+        s.Skinned(tail[^1], d.Body([-330, 24, -440, -50, -462, 30, -430, 92], 0.3f, 20, 12));
 
         var head = s.Part("Head", neck[^1], d.V(780, -24));
-        s.Skinned(head, d.Solid([700, -112, 860, -124, 1000, -98, 1130, -56, 1172, -20, 1142, 12, 1010, 42, 860, 68, 720, 72], t => 0.8f - 0.4f * t, 32, 20));
+        s.Skinned(head, d.Body([700, -112, 860, -124, 1000, -98, 1130, -56, 1172, -20, 1142, 12, 1010, 42, 860, 68, 720, 72], t => 0.8f - 0.4f * t, 32, 20));
         foreach (var side in new[] { -1f, 1f })
             s.Teeth(head, d.V(840, 4, side * 62), d.V(1150, -14, side * 22), 9, d.M(22), Vector3.UnitY * -1, d.M(7));
         s.Eyes(head, d.V(890, -68, 66), d.M(19), new Vector3(0.85f, 0.3f, 0.45f), Paint.Hex("#FAC83C"));
         var jaw = s.Part("Jaw", head, d.V(790, 20));
-        s.Skinned(jaw, s.Tube(d.Spine([780, 24, 950, 36, 1140, 4], [80, 56, 26], 1.5f), Rgba.White));
+        s.Apart(jaw, s.Form(d.Spine([780, 24, 950, 36, 1140, 4], [80, 56, 26], 1.5f)));
         foreach (var side in new[] { -1f, 1f })
             s.Teeth(jaw, d.V(860, 8, side * 50), d.V(1140, -8, side * 18), 8, d.M(18), Vector3.UnitY, d.M(6));
 
@@ -54,7 +54,7 @@ internal static class Liopleurodon
             var broad = Vector3.Normalize(new Vector3(0, -along.Z, along.Y));
             var thin = Vector3.Normalize(Vector3.Cross(along, broad));
             var rings = Enumerable.Range(0, 3).Select(i => new TubeRing(points[i], d.M(widths[i] / 2), d.M(14 - i * 3))).ToArray();
-            s.Skinned(flipper, Mesh.Tube(Mesh.Spline(rings, 6), Rgba.White, s.Sides, TubeEnd.Round, TubeEnd.Round, thin));
+            s.Skinned(flipper, new Form(Mesh.Spline(rings, 6), TubeEnd.Round, TubeEnd.Round, thin, s.Sides));
             flippers.Add(name);
         }
 

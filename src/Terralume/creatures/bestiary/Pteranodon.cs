@@ -18,6 +18,7 @@ internal static class Pteranodon
     {
         var k = new Kit("Pteranodon", scale: 1f);
         var s = k.S;
+        s.SurfaceTriangles = 5500;
         s.Skin = Paint.Spotted(Paint.Hide(Paint.Hex("#D5C5A8"), Paint.Hex("#FFF4DC"), 101), Paint.Hex("#7A6A4A"), k.M(0.35f), k.M(0.07f), 102);
         var membrane = Paint.Hex("#D4885A");
         var trailing = Paint.Hex("#A8603A");
@@ -31,7 +32,7 @@ internal static class Pteranodon
         var tail = s.Chain("Tail", body, [k.R(0, 2.85f, -1.25f, 0.28f), k.R(0, 2.8f, -2.0f, 0.08f)]);
 
         var head = s.Part("Head", neck[^1], k.V(0, 4.25f, 1.95f));
-        s.Skinned(head, s.Tube([k.R(0, 4.4f, 1.85f, 0.4f, 0.46f), k.R(0, 4.35f, 2.4f, 0.33f, 0.36f)], Rgba.White));
+        s.Skinned(head, s.Form([k.R(0, 4.4f, 1.85f, 0.4f, 0.46f), k.R(0, 4.35f, 2.4f, 0.33f, 0.36f)]));
         s.Plain(head, s.Spike([k.V(0, 4.3f, 2.3f), k.V(0, 4.15f, 3.65f), k.V(0, 3.98f, 4.85f)], k.M(0.3f), beak, 12));
         s.Plain(head, Sculptor.Blade(k.V(0, 4.6f, 2.0f), k.V(0, 5.3f, -0.95f), k.M(0.8f), k.M(0.1f), Vector3.UnitX, crest, 12));
         s.Eyes(head, k.V(0.3f, 4.55f, 2.1f), k.M(0.17f), new Vector3(0.9f, 0.15f, 0.4f), Paint.Hex("#E4A72E"));
@@ -66,11 +67,11 @@ internal static class Pteranodon
             }
             var wing = s.Part(wingName, body, W(side, 45, -40, k.M(3.3f)));
             var inner = Slices(side, 30, 268, 10);
-            s.Plain(wing, Mesh.Tube(inner, Rgba.White, 16, TubeEnd.Round, TubeEnd.Flat, Vector3.UnitY).Painted((p, n, _) => Membrane(p, inner)));
+            s.Plain(wing, Mesh.Tube(inner, Rgba.White, 10, TubeEnd.Round, TubeEnd.Flat, Vector3.UnitY).Painted((p, n, _) => Membrane(p, inner)));
             s.Plain(wing, s.Tube([new TubeRing(W(side, 20, -44, k.M(3.33f)), 17 * u), new TubeRing(W(side, 140, -94, k.M(3.4f)), 15 * u), new TubeRing(W(side, 268, -112, k.M(3.45f)), 12 * u)], bone));
             var tip = s.Part(tipName, wing, W(side, 268, -112, k.M(3.45f)));
             var outer = Slices(side, 268, 570, 12);
-            s.Plain(tip, Mesh.Tube(outer, Rgba.White, 16, TubeEnd.Flat, TubeEnd.Round, Vector3.UnitY).Painted((p, n, _) => Membrane(p, outer)));
+            s.Plain(tip, Mesh.Tube(outer, Rgba.White, 10, TubeEnd.Flat, TubeEnd.Round, Vector3.UnitY).Painted((p, n, _) => Membrane(p, outer)));
             s.Plain(tip, s.Tube([new TubeRing(W(side, 268, -112, k.M(3.45f)), 12 * u), new TubeRing(W(side, 420, -82, k.M(3.4f)), 7 * u), new TubeRing(W(side, 570, -22, k.M(3.3f)), 2 * u)], bone));
             foreach (var d in new[] { -0.12f, 0.12f })
                 s.Plain(tip, s.Spike([W(side, 268, -112 - d * 100, k.M(3.45f)), W(side, 262, -150 - d * 100, k.M(3.3f))], k.M(0.05f), Sculptor.Claw, 6));

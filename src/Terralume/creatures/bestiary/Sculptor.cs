@@ -9,13 +9,18 @@ namespace Terralume.Creatures.Bestiary;
 
 /// <summary>
 /// Builds a model in model space (metres, +Z forward, +Y up, feet on y = 0): parts are placed by their pivot in model
-/// space and meshes are written in model space too; each is moved into its part's frame when added. Joints are
-/// closed by construction: every segment of a chain ends in a round cap centred on the joint, the same size as the
-/// next segment's start cap, so a turn at the joint never opens a gap; limbs start inside the body they hang from.
+/// space and meshes are written in model space too; each is moved into its part's frame when added. The hide's forms
+/// (<see cref="Skinned"/>) become one blended surface skinned to the parts they hang on (<see cref="BlendedSurface"/>);
+/// thin features (horns, claws, teeth, eyes, feathers, plates) stay rigid meshes of their parts.
 /// </summary>
 internal sealed class Sculptor(string name)
 {
     readonly Dictionary<PartDesign, MeshBuilder> _meshes = new();
+    readonly List<SurfacePiece> _pieces = new();
+    int _groups;
+
+    /// <summary>Triangles the blended surface is made of, about: the rigid features come on top.</summary>
+    public int SurfaceTriangles { get; set; } = 6500;
 
     public PartDesign Model { get; } = new(name, Vector3.Zero);
 
@@ -34,11 +39,21 @@ internal sealed class Sculptor(string name)
     public PartDesign Part(string partName, PartDesign parent, Vector3 pivot) =>
         parent.Add(new PartDesign(partName, pivot - parent.ModelPosition));
 
-    /// <summary>Adds a model-space mesh to a part, coloured by <paramref name="skin"/> (or the current hide).</summary>
-    public void Skinned(PartDesign part, Mesh modelSpace, Skin? skin = null)
+    /// <summary>
+    /// Adds a model-space form to the blended surface, hanging on <paramref name="part"/>, painted with
+    /// <paramref name="skin"/> (or the current hide). Forms of one <paramref name="group"/> (see <see cref="NewGroup"/>)
+    /// join without blending, as the segments of one tube.
+    /// </summary>
+    public void Skinned(PartDesign part, Form form, Skin? skin = null, int? group = null) =>
+        _pieces.Add(new SurfacePiece(part, form, skin ?? Skin, group ?? NewGroup()));
+
+    public int NewGroup() => _groups++;
+
+    /// <summary>A form kept as a rigid mesh of its own on its part, painted as the hide (or <paramref name="skin"/>): a jaw that must open.</summary>
+    public void Apart(PartDesign part, Form form, Skin? skin = null)
     {
         var s = skin ?? Skin;
-        Plain(part, modelSpace.Painted((p, n, _) => s(p, n)));
+        Plain(part, form.ToMesh(Rgba.White).Painted((p, n, _) => s(p, n)));
     }
 
     /// <summary>Adds a model-space mesh to a part with the colours it has.</summary>
@@ -51,10 +66,14 @@ internal sealed class Sculptor(string name)
     // ---- shapes ----
 
     public Mesh Tube(IReadOnlyList<TubeRing> controls, Rgba colour, int perSegment = 5, TubeEnd start = TubeEnd.Round, TubeEnd end = TubeEnd.Round, int sides = 0) =>
-        Mesh.Tube(controls.Count >= 3 ? Mesh.Spline(controls, perSegment) : controls, colour, sides > 0 ? sides : Sides, start, end);
+        Form(controls, perSegment, start, end, sides).ToMesh(colour);
+
+    /// <summary>A tube through the smooth curve of <paramref name="controls"/>, as a form.</summary>
+    public Form Form(IReadOnlyList<TubeRing> controls, int perSegment = 5, TubeEnd start = TubeEnd.Round, TubeEnd end = TubeEnd.Round, int sides = 0) =>
+        new(controls.Count >= 3 ? Mesh.Spline(controls, perSegment) : controls, start, end, null, sides > 0 ? sides : Sides);
 
     /// <summary>A body: a tube finely divided, so spots and stripes painted on it keep their shape.</summary>
-    public Mesh Trunk(IReadOnlyList<TubeRing> controls) => Tube(controls, Rgba.White, 11, sides: 44);
+    public Form Trunk(IReadOnlyList<TubeRing> controls) => Form(controls, 11, sides: 44);
 
     public Mesh Ellipsoid(Vector3 centre, Vector3 radii, Rgba colour, Vector3? eulerDegrees = null) =>
         Mesh.Ellipsoid(centre, radii, colour, eulerDegrees is { } e ? Rotations.FromEuler(e) : null, Sides + 6);
@@ -69,7 +88,8 @@ internal sealed class Sculptor(string name)
             rings.Add(new TubeRing(path[i], baseRadius * (1 - t) + 0.0002f * t));
         }
         var smooth = rings.Count >= 3 ? Mesh.Spline(rings, 4) : rings;
-        return Mesh.Tube(smooth, colour, sides, TubeEnd.Round, TubeEnd.Point);
+        // The base is sunk in what the spike grows from, so a flat disc closes it as well as a round cap would.
+        return Mesh.Tube(smooth, colour, sides, TubeEnd.Flat, TubeEnd.Point);
     }
 
     /// <summary>
@@ -83,13 +103,14 @@ internal sealed class Sculptor(string name)
         var rings = joints.Count >= 3 ? Mesh.Spline(joints, perSegment) : joints;
         var parts = new List<PartDesign>();
         var at = parent;
+        int group = NewGroup();
         for (int i = 0; i < joints.Count - 1; i++)
         {
             var part = Part(prefix + (i + 1), at, joints[i].Centre);
             var segment = new TubeRing[per + 1];
             for (int j = 0; j <= per; j++) segment[j] = rings[i * per + j];
             bool last = i == joints.Count - 2;
-            Skinned(part, Mesh.Tube(segment, Rgba.White, Sides, TubeEnd.Round, last ? tip : TubeEnd.Round), skin);
+            Skinned(part, new Form(segment, TubeEnd.Round, last ? tip : TubeEnd.Round, null, Sides), skin, group);
             parts.Add(part);
             at = part;
         }
@@ -106,9 +127,10 @@ internal sealed class Sculptor(string name)
         var upper = Part(upperName, parent, hip);
         var lower = Part(lowerName, upper, knee);
         var bulge = Vector3.Lerp(hip, knee, 0.4f);
-        Skinned(upper, Tube([new(hip, hipRadius), new(bulge, hipRadius * 1.04f), new(knee, kneeRadius)], Rgba.White), skin);
+        int group = NewGroup();
+        Skinned(upper, Form([new(hip, hipRadius), new(bulge, hipRadius * 1.04f), new(knee, kneeRadius)]), skin, group);
         var calf = Vector3.Lerp(knee, ankle, 0.35f);
-        Skinned(lower, Tube([new(knee, kneeRadius), new(calf, (kneeRadius + ankleRadius) * 0.52f), new(ankle, ankleRadius)], Rgba.White), skin);
+        Skinned(lower, Form([new(knee, kneeRadius), new(calf, (kneeRadius + ankleRadius) * 0.52f), new(ankle, ankleRadius)]), skin, group);
         return (upper, lower);
     }
 
@@ -118,10 +140,15 @@ internal sealed class Sculptor(string name)
     /// </summary>
     public Limb Limb(PartDesign upper, PartDesign lower, float phase, float swing)
     {
+        // The foot's points as its forms and features would be drawn on their own, in the lower part's frame.
         var points = new List<Vector3>();
         if (_meshes.TryGetValue(lower, out var b))
             for (int i = 0; i < b.VertexCount; i++) points.Add(b.PositionOf(i));
-        var sole = CreatureFeet.Sole(CollectionsMarshal.AsSpan(points)) + lower.ModelPosition;
+        foreach (var piece in _pieces.Where(p => p.Part == lower))
+            foreach (var v in piece.Form.ToMesh(Rgba.White).Positions) points.Add(v - lower.ModelPosition);
+        var local = CreatureFeet.Sole(CollectionsMarshal.AsSpan(points));
+        lower.Sole = local;
+        var sole = local + lower.ModelPosition;
         return new Limb(upper.Name, lower.Name, phase, swing, upper.ModelPosition, lower.ModelPosition, sole) { From = upper.Parent?.ModelPosition ?? Vector3.Zero };
     }
 
@@ -129,13 +156,13 @@ internal sealed class Sculptor(string name)
     public void PadFoot(PartDesign lower, Vector3 ankle, float radius, int toes, Rgba nail, Skin? skin = null)
     {
         float h = MathF.Max(ankle.Y, radius * 0.6f);
-        Skinned(lower, Mesh.Tube([new TubeRing(ankle with { Y = h }, radius * 0.95f), new TubeRing(ankle with { Y = radius * 0.25f }, radius * 1.12f, radius * 1.12f)],
-            Rgba.White, Sides, TubeEnd.Round, TubeEnd.Flat), skin);
+        Skinned(lower, new Form([new TubeRing(ankle with { Y = h }, radius * 0.95f), new TubeRing(ankle with { Y = radius * 0.25f }, radius * 1.12f, radius * 1.12f)],
+            TubeEnd.Round, TubeEnd.Flat, null, Sides), skin);
         for (int i = 0; i < toes; i++)
         {
             float a = (i - (toes - 1) / 2f) * 0.55f;
             var c = new Vector3(ankle.X + MathF.Sin(a) * radius * 1.0f, radius * 0.32f, ankle.Z + MathF.Cos(a) * radius * 1.0f);
-            Plain(lower, Ellipsoid(c, new Vector3(radius * 0.3f, radius * 0.3f, radius * 0.22f), nail, new Vector3(0, a * Rotations.Rad2Deg, 0)));
+            Plain(lower, Mesh.Ellipsoid(c, new Vector3(radius * 0.3f, radius * 0.3f, radius * 0.22f), nail, Rotations.FromEuler(new Vector3(0, a * Rotations.Rad2Deg, 0)), 10));
         }
     }
 
@@ -151,7 +178,7 @@ internal sealed class Sculptor(string name)
             float len = length * (i == (toes - 1) / 2 ? 1f : 0.85f);
             var root = ankle with { Y = MathF.Max(radius, ankle.Y) };
             var tip = new Vector3(ankle.X, radius * 0.8f, ankle.Z) + dir * len;
-            Skinned(lower, Mesh.Tube([new TubeRing(root, radius), new TubeRing(tip, radius * 0.75f)], Rgba.White, 10), skin);
+            Skinned(lower, new Form([new TubeRing(root, radius), new TubeRing(tip, radius * 0.75f)], sides: 10), skin);
             Plain(lower, Spike([tip, tip + dir * radius * 1.6f + new Vector3(0, -radius * 0.5f, 0)], radius * 0.7f, Claw, 8));
         }
     }
@@ -167,10 +194,10 @@ internal sealed class Sculptor(string name)
         var turn = Rotations.LookRotation(look, Vector3.UnitY);
         var up = Vector3.Transform(Vector3.UnitY, turn);
         var side = Vector3.Transform(Vector3.UnitX, turn);
-        Plain(eye, Mesh.Sphere(centre, radius, EyeWhite, 16));
-        Plain(eye, Mesh.Ellipsoid(centre + look * radius * 0.62f, new Vector3(radius * 0.68f, radius * 0.68f, radius * 0.42f), iris, turn, 14));
-        Plain(eye, Mesh.Ellipsoid(centre + look * radius * 0.8f, new Vector3(radius * 0.36f, radius * 0.36f, radius * 0.28f), Pupil, turn, 12));
-        Plain(eye, Mesh.Sphere(centre + look * radius * 0.93f + up * radius * 0.3f + side * radius * 0.2f, radius * 0.16f, Rgba.White, 8));
+        Plain(eye, Mesh.Sphere(centre, radius, EyeWhite, 12));
+        Plain(eye, Mesh.Ellipsoid(centre + look * radius * 0.62f, new Vector3(radius * 0.68f, radius * 0.68f, radius * 0.42f), iris, turn, 10));
+        Plain(eye, Mesh.Ellipsoid(centre + look * radius * 0.8f, new Vector3(radius * 0.36f, radius * 0.36f, radius * 0.28f), Pupil, turn, 8));
+        Plain(eye, Mesh.Sphere(centre + look * radius * 0.93f + up * radius * 0.3f + side * radius * 0.2f, radius * 0.16f, Rgba.White, 6));
         return eye;
     }
 
@@ -204,15 +231,16 @@ internal sealed class Sculptor(string name)
     {
         var mid = Vector3.Lerp(root, tip, 0.35f);
         var rings = Mesh.Spline([new TubeRing(root, width * 0.25f, thickness * 0.6f), new TubeRing(mid, width * 0.5f, thickness),
-            new TubeRing(Vector3.Lerp(root, tip, 0.75f), width * 0.38f, thickness * 0.8f), new TubeRing(tip, width * 0.04f, thickness * 0.3f)], 3);
-        return Mesh.Tube(rings, colour, sides, TubeEnd.Round, TubeEnd.Round, thinAxis);
+            new TubeRing(Vector3.Lerp(root, tip, 0.75f), width * 0.38f, thickness * 0.8f), new TubeRing(tip, width * 0.04f, thickness * 0.3f)], 2);
+        // Both ends come to a point: the end rings are narrow already, so round caps there would only add triangles.
+        return Mesh.Tube(rings, colour, sides, TubeEnd.Point, TubeEnd.Point, thinAxis);
     }
 
     /// <summary>An arm as one part "{name}" turning at the shoulder: upper arm and forearm through <paramref name="elbow"/>, and clawed fingers.</summary>
     public PartDesign Arm(string armName, PartDesign parent, Vector3 shoulder, Vector3 elbow, Vector3 hand, float radius, int fingers, Skin? skin = null)
     {
         var arm = Part(armName, parent, shoulder);
-        Skinned(arm, Tube([new(shoulder, radius), new(elbow, radius * 0.75f), new(hand, radius * 0.6f)], Rgba.White, 4), skin);
+        Skinned(arm, Form([new(shoulder, radius), new(elbow, radius * 0.75f), new(hand, radius * 0.6f)], 4), skin);
         var dir = Vector3.Normalize(hand - elbow);
         var side = Vector3.Normalize(Vector3.Cross(dir, Vector3.UnitY));
         for (int i = 0; i < fingers; i++)
@@ -230,6 +258,7 @@ internal sealed class Sculptor(string name)
     {
         foreach (var (part, builder) in _meshes) part.Mesh = builder.ToMesh();
         _meshes.Clear();
-        return new ModelDesign(Model.Name, Model, [.. clips], defaultClip, strideSpeed);
+        var surface = _pieces.Count > 0 ? BlendedSurface.Build(_pieces, SurfaceTriangles) : null;
+        return new ModelDesign(Model.Name, Model, [.. clips], defaultClip, strideSpeed, surface);
     }
 }

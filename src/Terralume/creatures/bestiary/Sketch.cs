@@ -93,9 +93,14 @@ internal sealed class Sketch
         return rings;
     }
 
-    /// <summary>A solid whose side view is the drawn outline: <see cref="Outline(float[], Func{float, float}, int, float)"/> closed at both ends.</summary>
-    public Mesh Solid(float[] outline, Func<float, float> breadth, int sides = 44, int slices = 22, float across = 0) =>
-        S.Tube(Outline(outline, breadth, slices, across), Rgba.White, 1, TubeEnd.Point, TubeEnd.Point, sides);
+    /// <summary>A form whose side view is the drawn outline: <see cref="Outline(float[], Func{float, float}, int, float)"/> closed at both ends.</summary>
+    public Form Body(float[] outline, Func<float, float> breadth, int sides = 44, int slices = 22, float across = 0) =>
+        S.Form(Outline(outline, breadth, slices, across), 1, TubeEnd.Point, TubeEnd.Point, sides);
+
+    public Form Body(float[] outline, float breadth, int sides = 44, int slices = 22, float across = 0) => Body(outline, _ => breadth, sides, slices, across);
+
+    /// <summary>As <see cref="Body(float[], Func{float, float}, int, int, float)"/>, as a mesh of its own.</summary>
+    public Mesh Solid(float[] outline, Func<float, float> breadth, int sides = 44, int slices = 22, float across = 0) => Body(outline, breadth, sides, slices, across).ToMesh(Rgba.White);
 
     public Mesh Solid(float[] outline, float breadth, int sides = 44, int slices = 22, float across = 0) => Solid(outline, _ => breadth, sides, slices, across);
 
@@ -125,10 +130,11 @@ internal sealed class Sketch
         var upper = S.Part("Leg" + name, body, hip);
         var lower = S.Part("Shin" + name, upper, knee);
         var mid = Vector2.Lerp(new(spine[0], spine[1]), new(spine[2], spine[3]), 0.45f);
-        S.Skinned(upper, S.Tube([new TubeRing(hip, M(widths[0] / 2)), new TubeRing(V(mid.X, mid.Y, across), M(widths[0] / 2) * 0.92f), new TubeRing(knee, M(widths[1] / 2))], Rgba.White));
+        int group = S.NewGroup();
+        S.Skinned(upper, S.Form([new TubeRing(hip, M(widths[0] / 2)), new TubeRing(V(mid.X, mid.Y, across), M(widths[0] / 2) * 0.92f), new TubeRing(knee, M(widths[1] / 2))]), group: group);
         float footR = widths[3] / 2;
         var foot = V(spine[6], Ground - footR, across);
-        S.Skinned(lower, S.Tube([new TubeRing(knee, M(widths[1] / 2)), new TubeRing(V(spine[4], spine[5], across), M(widths[2] / 2)), new TubeRing(foot, M(footR))], Rgba.White));
+        S.Skinned(lower, S.Form([new TubeRing(knee, M(widths[1] / 2)), new TubeRing(V(spine[4], spine[5], across), M(widths[2] / 2)), new TubeRing(foot, M(footR))]), group: group);
         S.ClawFoot(lower, foot, M(toes), M(toes * 0.14f), 3, spread: 0.35f);
         return S.Limb(upper, lower, phase, swing);
     }

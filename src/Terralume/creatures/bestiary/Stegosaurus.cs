@@ -16,21 +16,21 @@ internal static class Stegosaurus
 
     public static ModelDesign Build()
     {
-        var s = new Sculptor("Stegosaurus");
+        var s = new Sculptor("Stegosaurus") { SurfaceTriangles = 5500 };
         var d = new Sketch(s, unit: 0.0001f, originX: 400, ground: 38);
         s.Skin = Paint.Spotted(Paint.Hide(Paint.Hex("#7C9A45"), Paint.Hex("#E8DFA0"), 21), Paint.Hex("#3E5A1E"), d.M(70), d.M(26), 22, 0.8f);
         var nail = Paint.Hex("#F6ECD0");
 
         var body = s.Part("Body", s.Model, d.V(450, -330));
-        s.Skinned(body, d.Solid([200, -330, 320, -440, 450, -482, 580, -432, 680, -345, 725, -262, 640, -190, 450, -172, 300, -198, 205, -262], 0.85f));
+        s.Skinned(body, d.Body([200, -330, 320, -440, 450, -482, 580, -432, 680, -345, 725, -262, 640, -190, 450, -172, 300, -198, 205, -262], 0.85f));
         var tail = s.Chain("Tail", body, d.Spine(TailJoints, [150, 90, 46, 16], 0.9f));
         var neck = s.Chain("Neck", body, d.Spine([660, -320, 760, -262, 850, -228], [140, 95, 72], 0.9f));
 
         var head = s.Part("Head", neck[^1], d.V(850, -228));
-        s.Skinned(head, d.Solid([825, -258, 900, -254, 965, -228, 985, -202, 940, -184, 850, -188, 815, -215], t => 0.7f - 0.3f * t, 28, 14));
+        s.Skinned(head, d.Body([825, -258, 900, -254, 965, -228, 985, -202, 940, -184, 850, -188, 815, -215], t => 0.7f - 0.3f * t, 28, 14));
         s.Eyes(head, d.V(895, -228, 30), d.M(12), new Vector3(0.85f, 0.2f, 0.5f), Paint.Hex("#E6AA28"));
         var jaw = s.Part("Jaw", head, d.V(860, -196));
-        s.Skinned(jaw, s.Tube(d.Spine([850, -196, 920, -192, 968, -196], [26, 22, 14], 1.6f), Rgba.White));
+        s.Apart(jaw, s.Form(d.Spine([850, -196, 920, -192, 968, -196], [26, 22, 14], 1.6f)));
 
         Plates(s, d, body, tail);
         // The thagomizer: two pairs, one of each pair on either side of the tail, as the page draws them.
@@ -82,7 +82,7 @@ internal static class Stegosaurus
                 var core = row == 0 ? Paint.Shade(red, 0.8f) : red;
                 float across = row == 0 ? 14 : -14;
                 var root = d.V(b.X, b.Y, across);
-                var plate = d.Solid(outline, 0.14f, 14, 12, across).Painted((q, _, _) =>
+                var plate = d.Solid(outline, 0.14f, 10, 10, across).Painted((q, _, _) =>
                     Paint.Mix(core, gold, Paint.Smooth(0.55f, 0.85f, Vector3.Distance(q, root) / d.M(h))));
                 var part = b.X > TailJoints[0] ? body : tail[b.X > TailJoints[2] ? 0 : b.X > TailJoints[4] ? 1 : 2];
                 s.Plain(part, plate);

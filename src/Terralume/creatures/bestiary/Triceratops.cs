@@ -19,7 +19,7 @@ internal static class Triceratops
         var beak = Paint.Hex("#786459");
 
         var body = s.Part("Body", s.Model, d.V(450, -290));
-        s.Skinned(body, d.Solid([150, -300, 300, -415, 480, -440, 640, -405, 745, -330, 780, -220, 660, -130, 430, -115, 250, -155, 140, -230],
+        s.Skinned(body, d.Body([150, -300, 300, -415, 480, -440, 640, -405, 745, -330, 780, -220, 660, -130, 430, -115, 250, -155, 140, -230],
             t => 0.8f + 0.15f * MathF.Sin(MathF.PI * t)));
         var tail = s.Chain("Tail", body, d.Spine([200, -285, 60, -225, -80, -140, -170, -80], [150, 92, 44, 10], 0.85f));
         var neck = s.Chain("Neck", body, d.Spine([690, -300, 745, -290], [190, 170], 0.8f));
@@ -27,7 +27,7 @@ internal static class Triceratops
         // The head is drawn a fifth larger about the neck; its parts are laid out in the drawing's head units.
         var h = d.Zoom(730, -300, 1.22f);
         var head = s.Part("Head", neck[^1], d.V(745, -290));
-        s.Skinned(head, h.Solid([735, -350, 840, -345, 930, -295, 995, -235, 1025, -185, 990, -160, 920, -148, 820, -165, 745, -215, 715, -285],
+        s.Skinned(head, h.Body([735, -350, 840, -345, 930, -295, 995, -235, 1025, -185, 990, -160, 920, -148, 820, -165, 745, -215, 715, -285],
             t => 0.75f - 0.35f * t, 28));
         s.Plain(head, h.Solid([975, -240, 1030, -190, 1010, -160, 975, -175], 0.35f, 16, 10).Painted((_, _, _) => beak));
         s.Plain(head, s.Spike([h.V(968, -248), h.V(985, -290), h.V(1000, -325)], h.M(17), horn, 12));
@@ -39,7 +39,7 @@ internal static class Triceratops
 
         // The lower jaw: the bottom of the head behind the beak, hinged under the eye.
         var jaw = s.Part("Jaw", head, h.V(820, -190));
-        s.Skinned(jaw, s.Tube(h.Spine([800, -185, 900, -170, 975, -172], [50, 44, 30], 1.3f), Rgba.White));
+        s.Apart(jaw, s.Form(h.Spine([800, -185, 900, -170, 975, -172], [50, 44, 30], 1.3f)));
         s.Plain(jaw, s.Spike([h.V(970, -172), h.V(1000, -166)], h.M(14), beak, 10));
 
         // Near legs on the model's -X side (the side its page shows), far legs on +X, each where its page draws it.
@@ -80,7 +80,7 @@ internal static class Triceratops
             // The back half of the sphere is the dome; the front half folds inside it as the bowl's hollow.
             float q = p.Z <= 0 ? p.Z : -p.Z * 0.85f;
             return At(p.X, p.Y) + first * (rx * q);
-        }, Rgba.White, 64);
+        }, Rgba.White, 40);
         // The rim's upper half bends forward toward its sides, so from the side it draws the front of the oval above
         // the head; its lower half stays behind the head, which the page draws in front of the frill.
         Vector3 At(float x, float y) => centre + Vector3.UnitX * (x * across) + second * (y * ry) + first * (rx * 0.9f * x * x * Paint.Smooth(-0.75f, -0.4f, y));
@@ -88,7 +88,7 @@ internal static class Triceratops
         for (int i = 0; i < 13; i++)
         {
             float t = MathF.PI * (-0.05f + 1.1f * i / 12f);
-            rim.Add(Mesh.Sphere(At(MathF.Cos(t), MathF.Sin(t)), h.M(20), Paint.Hex("#E9B84A"), 12));
+            rim.Add(Mesh.Sphere(At(MathF.Cos(t), MathF.Sin(t)), h.M(20), Paint.Hex("#E9B84A"), 8));
         }
         var shield = mesh.Painted((p, n, _) =>
         {

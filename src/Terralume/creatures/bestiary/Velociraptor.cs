@@ -23,18 +23,20 @@ internal static class Velociraptor
     {
         var s = new Sculptor("Velociraptor");
         var d = new Sketch(s, unit: 0.000062f, originX: 480, ground: 4);
+        // Feathers and teeth are many rigid pieces: the hide gives them part of its share of triangles.
+        s.SurfaceTriangles = 5000;
         var (skinHex, bellyHex, featherHex) = Plumage[((variant % Plumage.Length) + Plumage.Length) % Plumage.Length];
         var feather = Paint.Hex(featherHex);
         var featherDark = Paint.Shade(feather, 0.65f);
         s.Skin = Paint.Banded(Paint.Hide(Paint.Hex(skinHex), Paint.Hex(bellyHex), 71), Paint.Shade(Paint.Hex(skinHex), 0.6f), d.M(40), 0.22f, Vector3.UnitZ, 72);
 
         var body = s.Part("Body", s.Model, d.V(500, -280));
-        s.Skinned(body, d.Solid([345, -322, 470, -364, 600, -344, 664, -288, 632, -216, 500, -192, 388, -220, 340, -272], 0.75f));
+        s.Skinned(body, d.Body([345, -322, 470, -364, 600, -344, 664, -288, 632, -216, 500, -192, 388, -220, 340, -272], 0.75f));
         var tail = s.Chain("Tail", body, d.Spine(TailJoints, [90, 56, 30, 18, 8], 0.9f));
         var neck = s.Chain("Neck", body, d.Spine([610, -292, 670, -342, 700, -390], [78, 56, 50], 0.9f));
 
         var head = s.Part("Head", neck[^1], d.V(700, -390));
-        s.Skinned(head, d.Solid([680, -412, 742, -428, 822, -412, 882, -386, 882, -370, 822, -364, 740, -364, 690, -380], t => 0.75f - 0.4f * t, 24, 14));
+        s.Skinned(head, d.Body([680, -412, 742, -428, 822, -412, 882, -386, 882, -370, 822, -364, 740, -364, 690, -380], t => 0.75f - 0.4f * t, 24, 14));
         foreach (var side in new[] { -1f, 1f })
             s.Teeth(head, d.V(770, -366, side * 16), d.V(870, -372, side * 8), 6, d.M(12), -Vector3.UnitY, d.M(4));
         s.Eyes(head, d.V(752, -396, 22), d.M(12), new Vector3(0.85f, 0.2f, 0.5f), Paint.Hex("#FAAA1E"));
@@ -47,7 +49,7 @@ internal static class Velociraptor
             s.Plain(head, Sculptor.Blade(d.V(c.X + half.X, c.Y + half.Y), d.V(c.X - half.X, c.Y - half.Y), d.M(14), d.M(4), Vector3.UnitX, i % 2 == 0 ? feather : featherDark));
         }
         var jaw = s.Part("Jaw", head, d.V(720, -372));
-        s.Skinned(jaw, s.Tube(d.Spine([710, -370, 800, -366, 872, -372], [18, 14, 8], 1.6f), Rgba.White));
+        s.Apart(jaw, s.Form(d.Spine([710, -370, 800, -366, 872, -372], [18, 14, 8], 1.6f)));
         foreach (var side in new[] { -1f, 1f })
             s.Teeth(jaw, d.V(780, -368, side * 12), d.V(860, -372, side * 6), 5, d.M(9), Vector3.UnitY, d.M(3));
 
