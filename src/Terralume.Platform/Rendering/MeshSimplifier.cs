@@ -5,11 +5,12 @@ namespace Terralume.Platform.Rendering;
 
 /// <summary>
 /// A coarser copy of a mesh, for where its triangles would be smaller than the pixels they cover: every vertex in one
-/// cell of a grid becomes one, at the average of their positions, normals and colours; triangles left with two
+/// cell of a grid becomes one, at the average of their positions, normals, colours (and texture coordinates); triangles left with two
 /// corners in one cell vanish. Neighbouring triangles share their new corners, so a closed surface stays closed and
 /// keeps its winding. Pieces that share no vertex (an eye set into a head) are never merged with each other, so a
 /// small piece keeps its own colour instead of taking on its neighbour's; nor are vertices of clearly different
-/// colours, so a painted stripe or spot keeps its edge to within a cell instead of being smeared into the hide; nor
+/// colours or texture coordinates, so a painted stripe or spot keeps its edge to within a cell instead of being
+/// smeared into the hide, and a picture's tiles stay apart; nor
 /// are vertices facing against each other, so a part thinner than a cell (a wing, a frill, a footprint
 /// pressed into the paper) keeps its two sides instead of collapsing into nothing. A piece
 /// only a few cells across (a toe, a tooth, an eye) gets a finer grid of its own, four cells across it, so it keeps
@@ -32,25 +33,28 @@ public static class MeshSimplifier
         var positions = mesh.Positions;
         var normals = mesh.Normals;
         var colours = mesh.Colours;
+        var uv = mesh.TexCoords;
         var piece = Pieces(mesh);
         var grid = PieceGrids(positions, piece, cell);
         // Which cell of its piece's grid each vertex falls in.
-        var keys = new (int Piece, int X, int Y, int Z, int Colour)[positions.Length];
-        var facing = new Dictionary<(int, int, int, int, int), Vector3>();
+        var keys = new (int Piece, int X, int Y, int Z, long Paint)[positions.Length];
+        var facing = new Dictionary<(int, int, int, int, long), Vector3>();
         for (int i = 0; i < positions.Length; i++)
         {
             var (pieceOrigin, pieceCell) = grid[piece[i]];
             // A piece too small to measure (every corner in one point) keeps each vertex: below the grid's origin.
             if (!(pieceCell > 0)) { keys[i] = (piece[i], -1 - i, -1, -1, 0); continue; }
             var q = (positions[i] - pieceOrigin) / pieceCell;
-            keys[i] = (piece[i], (int)MathF.Floor(q.X), (int)MathF.Floor(q.Y), (int)MathF.Floor(q.Z), ColourBin(colours[i]));
+            long paint = ColourBin(colours[i]) * (long)UvBins * UvBins + (uv.Length > 0 ? UvBin(uv[i]) : 0);
+            keys[i] = (piece[i], (int)MathF.Floor(q.X), (int)MathF.Floor(q.Y), (int)MathF.Floor(q.Z), paint);
             facing.TryAdd(keys[i], normals[i]);
         }
         // Within a cell, the vertices facing against its first one are the far side of a part thinner than the cell (or
         // across a crease sharper than a right angle, whose two faces keep their own normals so).
-        var cells = new Dictionary<((int, int, int, int, int) Cell, bool Back), int>();
+        var cells = new Dictionary<((int, int, int, int, long) Cell, bool Back), int>();
         var of = new int[positions.Length];
         var sums = new List<(Vector3 Position, Vector3 Normal, Vector4 Colour, int Count)>();
+        var uvSums = new List<Vector2>();
         for (int i = 0; i < positions.Length; i++)
         {
             var key = (keys[i], Vector3.Dot(normals[i], facing[keys[i]]) < 0);
@@ -58,7 +62,9 @@ public static class MeshSimplifier
             {
                 cells[key] = c = sums.Count;
                 sums.Add(default);
+                uvSums.Add(default);
             }
+            if (uv.Length > 0) uvSums[c] += uv[i];
             var (p, n, k, count) = sums[c];
             var colour = colours[i];
             sums[c] = (p + positions[i], n + normals[i], k + new Vector4(colour.R, colour.G, colour.B, colour.A), count + 1);
@@ -79,6 +85,7 @@ public static class MeshSimplifier
         var outPositions = new Vector3[sums.Count];
         var outNormals = new Vector3[sums.Count];
         var outColours = new Rgba[sums.Count];
+        var outUv = uv.Length > 0 ? new Vector2[sums.Count] : [];
         for (int i = 0; i < sums.Count; i++)
         {
             var (p, n, k, count) = sums[i];
@@ -86,9 +93,16 @@ public static class MeshSimplifier
             outNormals[i] = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY;
             k /= count;
             outColours[i] = new Rgba(k.X, k.Y, k.Z, k.W);
+            if (outUv.Length > 0) outUv[i] = uvSums[i] / count;
         }
-        return new Mesh(outPositions, outNormals, outColours, [.. kept]);
+        return new Mesh(outPositions, outNormals, outColours, [.. kept], outUv);
     }
+
+    // Texture coordinates closer than a 256th of the picture may merge: a picture's tiles stay apart.
+    const int UvBins = 256;
+
+    static int UvBin(Vector2 t) =>
+        Math.Clamp((int)MathF.Floor(t.X * UvBins), 0, UvBins - 1) * UvBins + Math.Clamp((int)MathF.Floor(t.Y * UvBins), 0, UvBins - 1);
 
     static int ColourBin(Rgba c)
     {

@@ -76,6 +76,21 @@ public sealed class MeshSimplifierTests
     }
 
     [Fact]
+    public void A_textured_mesh_keeps_its_texture_coordinates_and_its_tiles_apart()
+    {
+        // Two tiles of one picture: the left half of the sphere reads the tile at u 0.25, the right the one at 0.75.
+        var plain = Mesh.Sphere(Vector3.Zero, 1f, Hide, detail: 96);
+        var uv = plain.Positions.ToArray().Select(p => new Vector2(p.X < 0 ? 0.25f : 0.75f, 0.5f)).ToArray();
+        var textured = new Mesh(plain.Positions.ToArray(), plain.Normals.ToArray(), plain.Colours.ToArray(), plain.Indices.ToArray(), uv);
+        var coarse = MeshSimplifier.Simplify(textured, 0.1f);
+
+        Assert.True(coarse.HasTexCoords);
+        Assert.True(coarse.TriangleCount * 2 < textured.TriangleCount, $"{coarse.TriangleCount} of {textured.TriangleCount} triangles");
+        foreach (var t in coarse.TexCoords)
+            Assert.True(MathF.Abs(t.X - 0.25f) < 1e-4f || MathF.Abs(t.X - 0.75f) < 1e-4f, $"{t} reads between the two tiles");
+    }
+
+    [Fact]
     public void A_part_thinner_than_a_cell_keeps_both_sides()
     {
         // A footprint's pad: 40 mm across, 1 mm thick, simplified with cells of 5 mm (wider than it is thick, but
