@@ -33,13 +33,14 @@ public sealed class DeskRenderer(SceneRenderer shapes, Textures textures, TextTe
     (VirtualDeskSource Desk, Vector3 Position, Quaternion Rotation, bool LampOn, float Kelvin, bool Hand, Vector3 Tip, float Yaw)? _drawn;
 
     /// <summary>
-    /// The feed is drawn at the window's size up to a camera's resolution (1280 pixels wide: a phone's or webcam's
-    /// preview is rarely sharper, and the desk stays cheap to draw). At the window's own size it is copied onto the
-    /// window as it is, which the GL does far more cheaply than drawing it as a picture.
+    /// The feed is drawn at a camera's resolution rather than the window's: a phone's or webcam's preview is rarely
+    /// sharper, and it keeps the desk cheap to draw (at most 960 pixels wide, never larger than the window). Where it is
+    /// the window's own size (a window up to 960 wide) it is copied onto the window as it is, which the GL does far more
+    /// cheaply than drawing it as a picture.
     /// </summary>
     public static (int Width, int Height) FeedSize(int windowWidth, int windowHeight)
     {
-        float scale = Math.Min(1f, 1280f / Math.Max(1, windowWidth));
+        float scale = Math.Min(1f, 960f / Math.Max(1, windowWidth));
         return (Math.Max(1, (int)(windowWidth * scale)), Math.Max(1, (int)(windowHeight * scale)));
     }
 
