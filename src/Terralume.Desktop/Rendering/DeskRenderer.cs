@@ -34,7 +34,9 @@ public sealed class DeskRenderer(SceneRenderer shapes, Textures textures, TextTe
 
     /// <summary>
     /// The feed is drawn at a camera's resolution rather than the window's: a phone's or webcam's preview is rarely
-    /// sharper, and it keeps the desk cheap to draw (at most 960 pixels wide, never larger than the window).
+    /// sharper, and it keeps the desk cheap to draw (at most 960 pixels wide, never larger than the window). Where it is
+    /// the window's own size (a window up to 960 wide) it is copied onto the window as it is, which the GL does far more
+    /// cheaply than drawing it as a picture.
     /// </summary>
     public static (int Width, int Height) FeedSize(int windowWidth, int windowHeight)
     {
@@ -59,7 +61,7 @@ public sealed class DeskRenderer(SceneRenderer shapes, Textures textures, TextTe
         var cam = desk.Camera;
         bool hand = withHand && desk.Hand.On;
         var state = (desk, cam.Position, cam.Rotation, desk.Lamp.On, desk.Lamp.Kelvin, hand, desk.Hand.Tip, desk.Hand.Yaw);
-        if (_drawn == state) return;
+        if (_drawn is { } drawn && Unchanged(drawn, state)) return;
         _drawn = state;
         Raylib.BeginTextureMode(_feed);
         Raylib.ClearBackground(SceneRenderer.ToColor(Wall));
@@ -77,6 +79,17 @@ public sealed class DeskRenderer(SceneRenderer shapes, Textures textures, TextTe
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
     }
+
+    // The camera eases into place and creeps on by ever smaller steps: moves a hundredth of a pixel across draw no new picture.
+    // A turn of 2e-5 radians (the quaternions' difference is half of it) moves the picture by about a hundredth of a pixel.
+    const float StillMetres = 1e-5f, StillTurn = 1e-5f;
+
+    internal static bool Unchanged(
+        (VirtualDeskSource Desk, Vector3 Position, Quaternion Rotation, bool LampOn, float Kelvin, bool Hand, Vector3 Tip, float Yaw) a,
+        (VirtualDeskSource Desk, Vector3 Position, Quaternion Rotation, bool LampOn, float Kelvin, bool Hand, Vector3 Tip, float Yaw) b) =>
+        a with { Position = b.Position, Rotation = b.Rotation } == b
+        && Vector3.Distance(a.Position, b.Position) < StillMetres
+        && MathF.Min(Quaternion.Subtract(a.Rotation, b.Rotation).Length(), Quaternion.Add(a.Rotation, b.Rotation).Length()) < StillTurn;
 
     /// <summary>
     /// The desk's hand drawn over the window's content, tested against the content's depth: the animal is hidden
@@ -132,6 +145,12 @@ public sealed class DeskRenderer(SceneRenderer shapes, Textures textures, TextTe
     {
         if (_feed.Id == 0) return;
         var tex = _feed.Texture;
+        int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
+        if (tex.Width == width && tex.Height == height)
+        {
+            FramebufferCopy.ToWindow(_feed);
+            return;
+        }
         // The room is opaque: written over what is there instead of blended, which spares the GL reading every pixel
         // back (where it draws in software, that is most of this picture's cost).
         Rlgl.DrawRenderBatchActive();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Terralume.Platform.Rendering;
 using Terralume.Platform.Scenes;
 using PMesh = Terralume.Platform.Rendering.Mesh;
 using RlMesh = Raylib_cs.Mesh;
@@ -79,12 +80,14 @@ public sealed partial class MeshDrawer : IDisposable
 
     /// <summary>
     /// Draws <paramref name="mesh"/> with a GL model matrix (see <see cref="SceneRenderer.ToGl(Matrix4x4)"/>); in the
-    /// book's style its ink line waits for <see cref="DrawInk"/>.
+    /// book's style its ink line waits for <see cref="DrawInk"/>. Where <paramref name="cell"/> (the mesh's own units)
+    /// is larger than its finest step, a coarse copy stands in, as for <see cref="DrawWith"/>; the ink is drawn from
+    /// the same copy, so the line hugs the body that is shown.
     /// </summary>
-    public unsafe void Draw(PMesh mesh, Matrix4x4 glModel, Rgba colour)
+    public unsafe void Draw(PMesh mesh, Matrix4x4 glModel, Rgba colour, float cell = 0)
     {
         if (mesh.TriangleCount == 0) return;
-        var pieces = Pieces(mesh, 0);
+        var pieces = Pieces(mesh, cell);
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = SceneRenderer.ToColor(colour);
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         foreach (var piece in pieces) Raylib.DrawMesh(piece, _material, glModel);
@@ -115,7 +118,7 @@ public sealed partial class MeshDrawer : IDisposable
     /// <summary>
     /// Draws <paramref name="mesh"/> with another material (the shadow pass's), uploading it first if need be. Where
     /// <paramref name="cell"/> (in the mesh's own units) is larger than the finest step the mesh has, a copy coarsened
-    /// to about that size is drawn instead (<see cref="MeshClusters"/>), once it has been made on a worker; till then
+    /// to about that size is drawn instead (<see cref="MeshSimplifier"/>), once it has been made on a worker; till then
     /// the mesh itself.
     /// </summary>
     public void DrawWith(PMesh mesh, Matrix4x4 glModel, Material material, float cell = 0)
@@ -143,7 +146,7 @@ public sealed partial class MeshDrawer : IDisposable
                 if (!_making.TryGetValue(key, out var making))
                 {
                     float size = finest * MathF.Pow(2, key.Item2);
-                    _making[key] = Task.Run(() => MeshClusters.Simplify(mesh, size));
+                    _making[key] = Task.Run(() => MeshSimplifier.Simplify(mesh, size));
                 }
                 else if (making.IsCompleted)
                 {

@@ -71,15 +71,25 @@ public sealed class SceneRenderer : IDisposable
     public void Draw(Runtime runtime, Action? background = null, Platform.Ar.LightEstimate? measured = null)
     {
         var cameras = Cameras(runtime);
-        Raylib.ClearBackground(cameras.FirstOrDefault() is { clearToColour: true } c0 ? ToColor(c0.background) : Color.Black);
-        if (cameras.Count == 0) { background?.Invoke(); return; }
+        var clear = cameras.FirstOrDefault() is { clearToColour: true } c0 ? ToColor(c0.background) : Color.Black;
+        if (cameras.Count == 0)
+        {
+            Raylib.ClearBackground(clear);
+            background?.Invoke();
+            return;
+        }
         var renderers = runtime.FindAll<Renderer>().Where(r => r.IsActiveAndEnabled).ToList();
         SetLight(SceneLight.Find(runtime));
         _meshDrawer.BeginFrame(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         var casters = renderers.Where(CastsShadow).ToList();
         var boxes = casters.Select(WorldBox).ToList();
         var paper = ShadowPass.Paper(runtime, boxes);
-        var (shadowDirection, shadowStrength) = ShadowLight(runtime, measured);
+        var shadowLight = ShadowLight(runtime, measured);
+        // The first camera's shadows are drawn before the window's picture is begun, so the GL draws that picture in
+        // one go instead of ending it for the shadows' render targets and starting it again.
+        var shadowed = paper is null ? null : cameras.FirstOrDefault(c => casters.Any(k => c.Draws(k.Object.Layer)));
+        if (shadowed is not null) PrepareShadows(shadowed, casters, boxes, paper!.Value, shadowLight);
+        Raylib.ClearBackground(clear);
 
         bool first = true;
         foreach (var cam in cameras)
@@ -88,12 +98,9 @@ public sealed class SceneRenderer : IDisposable
             if (!cam.clearToColour && background is not null) { background(); background = null; }
             first = false;
             Rlgl.SetClipPlanes(cam.nearClip, cam.farClip);
-            _seen.Clear();
-            _seenBoxes.Clear();
-            for (int i = 0; i < casters.Count; i++)
-                if (cam.Draws(casters[i].Object.Layer)) { _seen.Add(casters[i]); _seenBoxes.Add(boxes[i]); }
-            if (paper is { } onPaper && _seen.Count > 0)
-                _shadows.Draw(cam, _seenBoxes, onPaper, shadowDirection, shadowStrength, DrawFlattened);
+            if (paper is { } onPaper && cam != shadowed) PrepareShadows(cam, casters, boxes, onPaper, shadowLight);
+            _shadows.Lay();
+            (_eye, _near, _metresPerPixel) = (cam.Transform.Position, cam.nearClip, MetresPerPixel(cam, Raylib.GetRenderHeight()));
             Raylib.BeginMode3D(ToGlCamera(cam.Transform, cam.fieldOfView));
             foreach (var r in renderers)
                 if (r is not WaterRenderer && cam.Draws(r.Object.Layer)) DrawRenderer(r);
@@ -117,6 +124,40 @@ public sealed class SceneRenderer : IDisposable
         var origin = runtime.FindFirst<Platform.Ar.ArOrigin>();
         var world = origin is null ? session : Vector3.Transform(session, origin.Transform.Rotation);
         return (world, measured.Value.AverageBrightness ?? _lightStrength);
+    }
+
+    // The camera drawing now: where it is, and a window pixel's size one metre in front of it.
+    Vector3 _eye;
+    float _near, _metresPerPixel;
+
+    /// <summary>
+    /// How fine a mesh is drawn, in window pixels: the coarse copy in use has cells between half and all of this, so
+    /// its corners move by about a pixel and its painted edges keep their place to within one or two (side by side
+    /// at the default view, no difference shows; at 2.5 none did either).
+    /// </summary>
+    const float DetailPixels = 2f;
+
+    public static float MetresPerPixel(PCamera camera, int pictureHeight) =>
+        2 * MathF.Tan(camera.fieldOfView * MathF.PI / 360f) / Math.Max(1, pictureHeight);
+
+    /// <summary>A pixel's size at the nearest point a world box can have from the camera drawing now.</summary>
+    float PixelAt((Vector3 Min, Vector3 Max) box) =>
+        MathF.Max(_near, Vector3.Distance(_eye, (box.Min + box.Max) / 2) - Vector3.Distance(box.Min, box.Max) / 2) * _metresPerPixel;
+
+    /// <summary>A length in the world as the mesh's own units, which <paramref name="world"/> scales.</summary>
+    static float InMeshUnits(float length, Matrix4x4 world) => length / MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(), 1e-6f);
+
+    /// <summary>The shadows of the casters <paramref name="camera"/> draws, into the shadow pass's mask.</summary>
+    void PrepareShadows(PCamera camera, List<Renderer> casters, List<(Vector3 Min, Vector3 Max)> boxes,
+        (Vector3 Point, Vector3 Normal) paper, (Vector3 Direction, float Strength) light)
+    {
+        _seen.Clear();
+        _seenBoxes.Clear();
+        for (int i = 0; i < casters.Count; i++)
+            if (camera.Draws(casters[i].Object.Layer)) { _seen.Add(casters[i]); _seenBoxes.Add(boxes[i]); }
+        if (_seen.Count == 0) return;
+        Rlgl.SetClipPlanes(camera.nearClip, camera.farClip);
+        _shadows.Prepare(camera, _seenBoxes, paper, light.Direction, light.Strength, DrawFlattened);
     }
 
     readonly List<Renderer> _seen = [];
@@ -160,10 +201,7 @@ public sealed class SceneRenderer : IDisposable
         var world = ModelOf(r);
         Raylib.SetShaderValueMatrix(mask.Material.Shader, mask.CasterModelLocation, ToGl(world));
         if (r is MeshRenderer { Mesh: { } mesh })
-        {
-            float scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(), 1e-6f);
-            _meshDrawer.DrawWith(mesh, ToGl(world * flatten), mask.Material, pixel / scale);
-        }
+            _meshDrawer.DrawWith(mesh, ToGl(world * flatten), mask.Material, InMeshUnits(pixel, world));
         else if (r is SkinnedSurfaceRenderer surface) _meshDrawer.DrawSurfaceWith(surface, ToGl(world * flatten), mask.Material);
         else if (r is ShapeRenderer s) Raylib.DrawMesh(_meshes[s.shape], mask.Material, ToGl(world * flatten));
     }
@@ -231,7 +269,8 @@ public sealed class SceneRenderer : IDisposable
                 DrawShape(Shape.Plane, Matrix4x4.CreateScale(p.size.X, 1, p.size.Y) * r.Transform.LocalToWorld, r.colour, tex);
                 break;
             case MeshRenderer { Mesh: { } mesh }:
-                _meshDrawer.Draw(mesh, ToGl(r.Transform.LocalToWorld), r.colour);
+                var world = r.Transform.LocalToWorld;
+                _meshDrawer.Draw(mesh, ToGl(world), r.colour, InMeshUnits(PixelAt(WorldBox(r)) * DetailPixels, world));
                 break;
             case SkinnedSurfaceRenderer surface:
                 _meshDrawer.DrawSurface(surface, ToGl(r.Transform.LocalToWorld), r.colour);

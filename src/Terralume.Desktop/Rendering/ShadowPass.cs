@@ -10,7 +10,7 @@ namespace Terralume.Desktop.Rendering;
 
 /// <summary>
 /// Shadows on the paper. Every solid that casts one is flattened onto the tracked page's plane twice into a
-/// half-size mask: along the scene's light (the cast shadow, red) and straight down, fading with height above the
+/// small mask: along the scene's light (the cast shadow, red) and straight down, fading with height above the
 /// paper (the contact darkening under feet and bellies, green). The channels blend by their maximum, so overlapping
 /// parts never darken twice; the mask is then blurred and laid onto the picture behind the content, before the
 /// content is drawn, so an animal is never darkened by its own shadow. A flyer's shadow follows it; turning the light
@@ -20,30 +20,39 @@ namespace Terralume.Desktop.Rendering;
 /// Where the GL draws in software every pixel of every pass is CPU time, so the pass does the least work that gives
 /// the same picture. A closed surface's shadow is exactly the flattened image of its faces turned to the light (a ray
 /// along the light enters through one), and its lowest point over the paper lies on a face turned down, so each
-/// flattening draws only those faces. The blur is a Gaussian, so it runs as two strips of five taps on the half-size
-/// mask instead of 25 taps per window pixel, and only over the box the flattened solids can cover.
+/// flattening draws only those faces. The blur is a Gaussian of 5x5 taps, read as 3x3 bilinear ones, on a mask a
+/// quarter of the window's size, and only over the box the flattened solids can cover. The mask is drawn before the
+/// window's own picture is begun (<see cref="Prepare"/>, then <see cref="Lay"/>): each switch of render target ends
+/// the picture being drawn, and a software GL starts all its threads again for the next one.
 /// </remarks>
 sealed class ShadowPass : IDisposable
 {
     const int GlOne = 1, GlMax = 0x8008;
     // Lifted off the paper so the flattened shapes never fight with it for depth in the mask.
     const float Lift = 0.0005f;
-    // How far past the solids' box the blur's result reaches, in mask pixels: each strip's outer taps lie three mask
-    // pixels out and read one more through bilinear filtering; one more for the box's rounding.
-    const int AcrossReach = 5, BlurReach = 2 * AcrossReach;
+    // Window pixels to a mask pixel: the blur spreads the edge over a dozen window pixels, so a finer mask would not
+    // show, and every pass over the mask costs a sixteenth of the window's pixels.
+    internal const int MaskScale = 4;
+    // The blur's taps, in mask pixels: 3 window pixels apart, as the shadow's edge was first tuned.
+    internal const float TapSpacing = 3f / MaskScale;
+    // How far past the solids' box the blur's result reaches, in mask pixels: the outer taps lie two spacings out and
+    // read one more pixel through bilinear filtering; one more for the box's rounding.
+    const int BlurReach = 4;
 
     readonly Shader _mask;
-    readonly Shader _across, _down, _lay;
+    readonly Shader _blur, _lay;
     readonly int _casterModel, _plane, _channel, _contactRange;
     Material _material;
-    RenderTexture2D _target, _acrossTarget, _blurred;
+    RenderTexture2D _target, _blurred;
     int _width, _height;
+    // What Prepare left for Lay: the blurred area (mask pixels) and the cast shadow's strength as a tint; null when
+    // no shadow falls in the picture.
+    (Rectangle Area, byte CastTint)? _prepared;
 
     public ShadowPass()
     {
         _mask = Raylib.LoadShaderFromMemory(MaskShader.Vertex, MaskShader.Fragment);
-        _across = Raylib.LoadShaderFromMemory(null, MaskShader.Strip("1.0, 0.0"));
-        _down = Raylib.LoadShaderFromMemory(null, MaskShader.Strip("0.0, 1.0"));
+        _blur = Raylib.LoadShaderFromMemory(null, MaskShader.Blur);
         _lay = Raylib.LoadShaderFromMemory(null, MaskShader.Lay);
         _casterModel = Raylib.GetShaderLocation(_mask, "casterModel");
         _plane = Raylib.GetShaderLocation(_mask, "plane");
@@ -92,22 +101,23 @@ sealed class ShadowPass : IDisposable
 
     /// <summary>
     /// Draws the shadows of the casters whose world boxes are <paramref name="casters"/>, as <paramref name="camera"/>
-    /// sees them, onto the screen. Call it after the picture behind the content and before the content.
-    /// <paramref name="draw"/> draws caster i into the mask with a flattening matrix (world axes, row vectors), the size
+    /// sees them, into the blurred mask, for <see cref="Lay"/> to put on the screen; best before the window's picture
+    /// is begun. <paramref name="draw"/> draws caster i into the mask with a flattening matrix (world axes, row vectors), the size
     /// of a mask pixel where it stands (world metres: the shape needs no finer detail, the blur spreads it over
     /// several) and the mask's material.
     /// </summary>
-    public void Draw(PCamera camera, IReadOnlyList<(Vector3 Min, Vector3 Max)> casters, (Vector3 Point, Vector3 Normal) paper,
+    public void Prepare(PCamera camera, IReadOnlyList<(Vector3 Min, Vector3 Max)> casters, (Vector3 Point, Vector3 Normal) paper,
         Vector3 lightDirection, float lightStrength, Action<int, Matrix4x4, float, Mask> draw)
     {
+        _prepared = null;
         var cast = Flatten(paper.Point, paper.Normal, Vector3.Normalize(lightDirection));
         var down = Flatten(paper.Point, paper.Normal, -paper.Normal)!.Value;
-        EnsureTargets(Math.Max(1, Raylib.GetScreenWidth() / 2), Math.Max(1, Raylib.GetScreenHeight() / 2));
+        EnsureTargets(Math.Max(1, Raylib.GetScreenWidth() / MaskScale), Math.Max(1, Raylib.GetScreenHeight() / MaskScale));
         var view = SceneRenderer.ToGlCamera(camera.Transform, camera.fieldOfView);
         var viewProjection = ViewProjection(view, (float)_width / _height, camera.nearClip, camera.farClip);
         var box = new ScreenBox();
         if (_pixels.Length < casters.Count) _pixels = new float[casters.Count];
-        float perMetre = 2 * MathF.Tan(camera.fieldOfView * MathF.PI / 360f) / _height;
+        float perMetre = SceneRenderer.MetresPerPixel(camera, _height);
         for (int i = 0; i < casters.Count; i++)
         {
             var (min, max) = casters[i];
@@ -142,16 +152,23 @@ sealed class ShadowPass : IDisposable
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
 
-        var across = Grow(solids, AcrossReach);
         var blurred = Grow(solids, BlurReach);
-        Strip(_target, _acrossTarget, _across, across);
-        Strip(_acrossTarget, _blurred, _down, blurred);
+        Blur(blurred);
+        _prepared = (blurred, (byte)Math.Round(255 * Math.Clamp(0.55f * lightStrength, 0f, 0.6f)));
+    }
 
+    /// <summary>
+    /// Lays the shadows <see cref="Prepare"/> drew onto the screen, once; call it after the picture behind the content
+    /// and before the content.
+    /// </summary>
+    public void Lay()
+    {
+        if (_prepared is not var (area, castTint)) return;
+        _prepared = null;
         // The strengths ride on the tint: the batch draws the quad later, so uniforms set now would not reach it.
-        byte castTint = (byte)Math.Round(255 * Math.Clamp(0.55f * lightStrength, 0f, 0.6f));
         float sx = (float)Raylib.GetScreenWidth() / _width, sy = (float)Raylib.GetScreenHeight() / _height;
         Raylib.BeginShaderMode(_lay);
-        Raylib.DrawTexturePro(_blurred.Texture, Stored(blurred), new Rectangle(blurred.X * sx, blurred.Y * sy, blurred.Width * sx, blurred.Height * sy),
+        Raylib.DrawTexturePro(_blurred.Texture, Stored(area), new Rectangle(area.X * sx, area.Y * sy, area.Width * sx, area.Height * sy),
             Vector2.Zero, 0, new Color(castTint, (byte)128, (byte)0, (byte)255));
         Raylib.EndShaderMode();
     }
@@ -168,15 +185,15 @@ sealed class ShadowPass : IDisposable
         for (int i = 0; i < count; i++) draw(i, flatten, _pixels[i], mask);
     }
 
-    /// <summary>One strip of the blur, from <paramref name="from"/> into the same place of <paramref name="to"/>, which is cleared first.</summary>
-    void Strip(RenderTexture2D from, RenderTexture2D to, Shader shader, Rectangle area)
+    /// <summary>The mask blurred into the same place of the blurred target, which is cleared first (the lay's bilinear reads reach just past the area).</summary>
+    void Blur(Rectangle area)
     {
-        Raylib.BeginTextureMode(to);
+        Raylib.BeginTextureMode(_blurred);
         Raylib.ClearBackground(new Color(0, 0, 0, 0));
         Raylib.BeginBlendMode(BlendMode.Custom);
-        Rlgl.SetBlendFactors(GlOne, 0, 0x8006);   // written as it is: the target starts empty
-        Raylib.BeginShaderMode(shader);
-        Raylib.DrawTexturePro(from.Texture, Stored(area), area, Vector2.Zero, 0, Color.White);
+        Rlgl.SetBlendFactors(GlOne, 0, 0x8006);   // written as it is
+        Raylib.BeginShaderMode(_blur);
+        Raylib.DrawTexturePro(_target.Texture, Stored(area), area, Vector2.Zero, 0, Color.White);
         Raylib.EndShaderMode();
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
@@ -202,7 +219,6 @@ sealed class ShadowPass : IDisposable
         if (width == _width && height == _height) return;
         UnloadTargets();
         _target = Target(width, height);
-        _acrossTarget = Target(width, height);
         _blurred = Target(width, height);
         (_width, _height) = (width, height);
     }
@@ -220,7 +236,6 @@ sealed class ShadowPass : IDisposable
     {
         if (_width == 0) return;
         Raylib.UnloadRenderTexture(_target);
-        Raylib.UnloadRenderTexture(_acrossTarget);
         Raylib.UnloadRenderTexture(_blurred);
     }
 
@@ -228,8 +243,7 @@ sealed class ShadowPass : IDisposable
     {
         UnloadTargets();
         Raylib.UnloadShader(_mask);
-        Raylib.UnloadShader(_across);
-        Raylib.UnloadShader(_down);
+        Raylib.UnloadShader(_blur);
         Raylib.UnloadShader(_lay);
     }
 }
@@ -264,26 +278,29 @@ static class MaskShader
         """;
 
     /// <summary>
-    /// One strip of the soft edge: a Gaussian over five taps spread 1.5 mask pixels apart (3 window pixels) along
-    /// <paramref name="axis"/>; the two strips together are the Gaussian over 5x5 taps.
+    /// The soft edge: a Gaussian over 5x5 taps spread <see cref="ShadowPass.TapSpacing"/> mask pixels apart, read as
+    /// 3x3 bilinear taps: along each axis, the taps one and two out (weights e^-1/4 and e^-1) are one read between
+    /// them, weighted by their sum, so the filter is the same for nine reads instead of 25.
     /// </summary>
-    public static string Strip(string axis) => """
+    public static readonly string Blur = """
         #version 330
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
         out vec4 finalColor;
         void main() {
-            vec2 step = vec2(AXIS) * 1.5 / vec2(textureSize(texture0, 0));
+            vec2 texel = SPACING / vec2(textureSize(texture0, 0));
+            const float w1 = 0.7788008, w2 = 0.3678794;
+            const float outer = w1 + w2, at = (w1 + 2.0 * w2) / outer;
+            vec3 weight = vec3(outer, 1.0, outer);
+            vec3 offset = vec3(-at, 0.0, at);
             vec2 sum = vec2(0.0);
-            float weights = 0.0;
-            for (int i = -2; i <= 2; i++) {
-                float w = exp(-float(i * i) / 4.0);
-                sum += texture(texture0, fragTexCoord + step * float(i)).rg * w;
-                weights += w;
-            }
-            finalColor = vec4(sum / weights, 0.0, 1.0);
+            for (int y = 0; y < 3; y++)
+                for (int x = 0; x < 3; x++)
+                    sum += texture(texture0, fragTexCoord + vec2(offset[x], offset[y]) * texel).rg * (weight[x] * weight[y]);
+            float total = 1.0 + 2.0 * outer;
+            finalColor = vec4(sum / (total * total), 0.0, 1.0);
         }
-        """.Replace("AXIS", axis, StringComparison.Ordinal);
+        """.Replace("SPACING", ShadowPass.TapSpacing.ToString("0.0###", System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
 
     public const string Lay = """
         #version 330
