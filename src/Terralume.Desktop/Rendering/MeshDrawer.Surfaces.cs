@@ -51,7 +51,8 @@ public sealed partial class MeshDrawer
     /// <summary>Uploads <paramref name="texture"/> now if it is not on the GPU yet.</summary>
     public void Prepare(SurfaceTexture texture) => TextureOf(texture);
 
-    static Texture2D WhitePixel => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+    /// <summary>GL's own white texture: what an unpainted mesh is drawn with, so its vertex colours show as they are.</summary>
+    internal static Texture2D WhitePixel => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 
     /// <summary>The renderer's GPU copy, made if need be and brought to its current pose.</summary>
     unsafe SurfaceCopy? Current(SkinnedSurfaceRenderer surface)
@@ -70,8 +71,8 @@ public sealed partial class MeshDrawer
         var ns = copy.Mesh.NormalsAs<Vector3>();
         for (int i = 0; i < positions.Length; i++)
         {
-            vs[i] = new Vector3(positions[i].X, positions[i].Y, -positions[i].Z);
-            ns[i] = new Vector3(normals[i].X, normals[i].Y, -normals[i].Z);
+            vs[i] = SceneRenderer.ToGl(positions[i]);
+            ns[i] = SceneRenderer.ToGl(normals[i]);
         }
         Raylib.UpdateMeshBuffer(copy.Mesh, 0, copy.Mesh.Vertices, positions.Length * sizeof(Vector3), 0);
         Raylib.UpdateMeshBuffer(copy.Mesh, 2, copy.Mesh.Normals, positions.Length * sizeof(Vector3), 0);
@@ -92,18 +93,12 @@ public sealed partial class MeshDrawer
         var uv = mesh.TexCoords;
         for (int i = 0; i < mesh.VertexCount; i++)
         {
-            vs[i] = new Vector3(positions[i].X, positions[i].Y, -positions[i].Z);
-            ns[i] = new Vector3(normals[i].X, normals[i].Y, -normals[i].Z);
+            vs[i] = SceneRenderer.ToGl(positions[i]);
+            ns[i] = SceneRenderer.ToGl(normals[i]);
             cs[i] = SceneRenderer.ToColor(colours[i]);
             ts[i] = uv.Length > 0 ? uv[i] : Vector2.Zero;
         }
-        var idx = mesh.Indices;
-        for (int t = 0; t < idx.Length; t += 3)
-        {
-            ids[t] = (ushort)idx[t];
-            ids[t + 1] = (ushort)idx[t + 2];
-            ids[t + 2] = (ushort)idx[t + 1];
-        }
+        WoundForGl(mesh.Indices, ids);
         Raylib.UploadMesh(ref m, true);
         return m;
     }

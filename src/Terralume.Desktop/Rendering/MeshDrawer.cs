@@ -89,7 +89,7 @@ public sealed partial class MeshDrawer : IDisposable
         if (mesh.TriangleCount == 0) return;
         var pieces = Pieces(mesh, cell);
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = SceneRenderer.ToColor(colour);
-        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = WhitePixel;
         foreach (var piece in pieces) Raylib.DrawMesh(piece, _material, glModel);
         if (_style == RenderingStyle.Book) _inkQueue.Add((pieces, glModel, colour.A));
     }
@@ -187,17 +187,12 @@ public sealed partial class MeshDrawer : IDisposable
             for (int i = 0; i < order.Count; i++)
             {
                 int v = order[i];
-                vs[i] = new Vector3(p[v].X, p[v].Y, -p[v].Z);
-                ns[i] = new Vector3(n[v].X, n[v].Y, -n[v].Z);
+                vs[i] = SceneRenderer.ToGl(p[v]);
+                ns[i] = SceneRenderer.ToGl(n[v]);
                 cs[i] = SceneRenderer.ToColor(c[v]);
                 ts[i] = Vector2.Zero;
             }
-            for (int t = 0; t < tris.Count; t += 3)
-            {
-                ids[t] = (ushort)tris[t];
-                ids[t + 1] = (ushort)tris[t + 2];
-                ids[t + 2] = (ushort)tris[t + 1];
-            }
+            WoundForGl(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(tris), ids);
             Raylib.UploadMesh(ref m, false);
             pieces.Add(m);
             remap.Clear();
@@ -222,6 +217,20 @@ public sealed partial class MeshDrawer : IDisposable
         }
         Flush(pos, nor, col);
         return [.. pieces];
+    }
+
+    /// <summary>
+    /// Triangle indices for GL axes: mirroring Z turns every triangle inside out, so two of its corners swap to keep
+    /// the winding facing out.
+    /// </summary>
+    static void WoundForGl(ReadOnlySpan<int> triangles, Span<ushort> ids)
+    {
+        for (int t = 0; t < triangles.Length; t += 3)
+        {
+            ids[t] = (ushort)triangles[t];
+            ids[t + 1] = (ushort)triangles[t + 2];
+            ids[t + 2] = (ushort)triangles[t + 1];
+        }
     }
 
     /// <summary>A CPU-side mesh with room for positions, normals, colours, texture coordinates and 16-bit indices.</summary>

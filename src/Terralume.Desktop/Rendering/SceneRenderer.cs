@@ -251,11 +251,9 @@ public sealed class SceneRenderer : IDisposable
     public unsafe void DrawShape(Shape shape, Matrix4x4 world, Rgba colour, Texture2D? texture = null)
     {
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(colour);
-        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture ?? White;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture ?? MeshDrawer.WhitePixel;
         Raylib.DrawMesh(_meshes[shape], _material, ToGl(world));
     }
-
-    static Texture2D White => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 
     void DrawRenderer(Renderer r)
     {
