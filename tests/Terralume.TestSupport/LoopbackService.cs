@@ -26,6 +26,15 @@ public sealed class LoopbackService : IDisposable
     /// <summary>One request as a play sees it: its target, the connection, and the service's stop.</summary>
     public sealed record Exchange(string Target, TcpClient Client, NetworkStream Stream, CancellationToken Stop);
 
+    static LoopbackService()
+    {
+        // The tests and benches that stand it in run beside others that fill the thread pool; a pool that adds a thread
+        // only every half second would answer a request seconds late, and a late answer fails the very runs that need
+        // one at once (the app gives its reports 3 s). Enough threads at hand up front that nobody waits for one.
+        ThreadPool.GetMinThreads(out int workers, out int ports);
+        ThreadPool.SetMinThreads(Math.Max(workers, 64), Math.Max(ports, 64));
+    }
+
     public LoopbackService(Behaviour behaviour)
     {
         _behaviour = behaviour;

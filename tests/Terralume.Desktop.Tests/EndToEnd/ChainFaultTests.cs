@@ -86,7 +86,7 @@ public sealed class ChainFaultTests : IDisposable
                 s.HasKey("Stegosaurustimer") ? s.GetFloat("Stegosaurustimer") : -1, s.HasKey("Stegosauruscounter") ? s.GetInt("Stegosauruscounter") : -1));
             if (c.Taken)
             {
-                Assert.Equal((-1f, -1, -1f, -1), kept);
+                Assert.True(kept == (-1f, -1, -1f, -1), $"{c.Name}: the endpoint took the reports but the numbers {kept} stay\n{Reports(log)}");
                 var targets = analytics!.Targets;
                 Assert.Equal(2, targets.Count);
                 Assert.Single(targets, t => t.Contains("&Marker=Triceratops&Timer=00%3A00%3A42&Counter=3&"));
@@ -105,6 +105,9 @@ public sealed class ChainFaultTests : IDisposable
             analytics?.Dispose();
         }
     }
+
+    /// <summary>What the log says of the reports, to tell a slow answer from a refused one.</summary>
+    static string Reports(string log) => string.Join('\n', log.Split('\n').Where(l => l.Contains("DMController") || l.Contains("sendData_url") || l.Contains("Loading main menu")));
 
     [Fact]
     public void A_report_signed_with_another_key_is_refused_by_the_real_endpoint_and_the_numbers_stay()
