@@ -72,7 +72,7 @@ public sealed class SurfaceTests
             {
                 Assert.InRange(c.X, 0f, 1f);
                 Assert.InRange(c.Y, 0f, 1f);
-                return ((int)(c.X * texture.Width - 0.5f) / 10, (int)(c.Y * texture.Height - 0.5f) / 10);
+                return ((int)(c.X * texture.Width - 0.5f) / texture.Tile, (int)(c.Y * texture.Height - 0.5f) / texture.Tile);
             }).Distinct().Count();
             Assert.True(tiles == 1, $"{species}: triangle {t / 3} spans {tiles} tiles");
         }

@@ -17,6 +17,7 @@ internal sealed class Sculptor(string name)
 {
     readonly Dictionary<PartDesign, MeshBuilder> _meshes = new();
     readonly List<SurfacePiece> _pieces = new();
+    readonly List<(PartDesign, Mesh)> _onHide = new();
     int _groups;
 
     /// <summary>Triangles the blended surface is made of, about: the rigid features come on top.</summary>
@@ -62,6 +63,13 @@ internal sealed class Sculptor(string name)
         if (!_meshes.TryGetValue(part, out var b)) _meshes[part] = b = new MeshBuilder();
         b.Add(modelSpace, Matrix4x4.CreateTranslation(-part.ModelPosition));
     }
+
+    /// <summary>
+    /// Adds a model-space rigid feature that grows out of the hide (a plate, spike, horn, stud, feather or claw) to
+    /// <paramref name="part"/>; once the hide is made it is seated on it (<see cref="Seating"/>), which may move it to
+    /// a part beside <paramref name="part"/> on its line.
+    /// </summary>
+    public void OnHide(PartDesign part, Mesh modelSpace) => _onHide.Add((part, modelSpace));
 
     // ---- shapes ----
 
@@ -144,6 +152,8 @@ internal sealed class Sculptor(string name)
         var points = new List<Vector3>();
         if (_meshes.TryGetValue(lower, out var b))
             for (int i = 0; i < b.VertexCount; i++) points.Add(b.PositionOf(i));
+        foreach (var (part, mesh) in _onHide.Where(f => f.Item1 == lower))
+            foreach (var v in mesh.Positions) points.Add(v - part.ModelPosition);
         foreach (var piece in _pieces.Where(p => p.Part == lower))
             foreach (var v in piece.Form.ToMesh(Rgba.White).Positions) points.Add(v - lower.ModelPosition);
         var local = CreatureFeet.Sole(CollectionsMarshal.AsSpan(points));
@@ -162,7 +172,7 @@ internal sealed class Sculptor(string name)
         {
             float a = (i - (toes - 1) / 2f) * 0.55f;
             var c = new Vector3(ankle.X + MathF.Sin(a) * radius * 1.0f, radius * 0.32f, ankle.Z + MathF.Cos(a) * radius * 1.0f);
-            Plain(lower, Mesh.Ellipsoid(c, new Vector3(radius * 0.3f, radius * 0.3f, radius * 0.22f), nail, Rotations.FromEuler(new Vector3(0, a * Rotations.Rad2Deg, 0)), 10));
+            OnHide(lower, Mesh.Ellipsoid(c, new Vector3(radius * 0.3f, radius * 0.3f, radius * 0.22f), nail, Rotations.FromEuler(new Vector3(0, a * Rotations.Rad2Deg, 0)), 10));
         }
     }
 
@@ -179,7 +189,7 @@ internal sealed class Sculptor(string name)
             var root = ankle with { Y = MathF.Max(radius, ankle.Y) };
             var tip = new Vector3(ankle.X, radius * 0.8f, ankle.Z) + dir * len;
             Skinned(lower, new Form([new TubeRing(root, radius), new TubeRing(tip, radius * 0.75f)], sides: 10), skin);
-            Plain(lower, Spike([tip, tip + dir * radius * 1.6f + new Vector3(0, -radius * 0.5f, 0)], radius * 0.7f, Claw, 8));
+            OnHide(lower, Spike([tip, tip + dir * radius * 1.6f + new Vector3(0, -radius * 0.5f, 0)], radius * 0.7f, Claw, 8));
         }
     }
 
@@ -247,7 +257,7 @@ internal sealed class Sculptor(string name)
         {
             float o = (i - (fingers - 1) / 2f) * radius * 0.7f;
             var b = hand + side * o;
-            Plain(arm, Spike([b, b + dir * radius * 1.1f + new Vector3(0, -radius * 0.5f, 0), b + dir * radius * 1.4f + new Vector3(0, -radius * 1.3f, 0)], radius * 0.3f, Claw, 8));
+            OnHide(arm, Spike([b, b + dir * radius * 1.1f + new Vector3(0, -radius * 0.5f, 0), b + dir * radius * 1.4f + new Vector3(0, -radius * 1.3f, 0)], radius * 0.3f, Claw, 8));
         }
         return arm;
     }
@@ -256,9 +266,16 @@ internal sealed class Sculptor(string name)
 
     public ModelDesign Finish(IEnumerable<MotionClip> clips, string defaultClip, float strideSpeed)
     {
+        SurfaceDesign? surface = null;
+        List<FeatureSeat> seats = [];
+        if (_pieces.Count > 0)
+        {
+            surface = BlendedSurface.Build(_pieces, SurfaceTriangles, out var field);
+            seats = Seating.Seat(_pieces, surface, field, _onHide, Plain);
+        }
+        else foreach (var (part, mesh) in _onHide) Plain(part, mesh);
         foreach (var (part, builder) in _meshes) part.Mesh = builder.ToMesh();
         _meshes.Clear();
-        var surface = _pieces.Count > 0 ? BlendedSurface.Build(_pieces, SurfaceTriangles) : null;
-        return new ModelDesign(Model.Name, Model, [.. clips], defaultClip, strideSpeed, surface);
+        return new ModelDesign(Model.Name, Model, [.. clips], defaultClip, strideSpeed, surface, seats);
     }
 }
