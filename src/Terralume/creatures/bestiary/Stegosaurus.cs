@@ -77,7 +77,8 @@ internal static class Stegosaurus
                 float w = h * 0.95f;
                 var b = p + up * 25;
                 Vector2 At(float along, float rise) => b + dir * along + up * rise;
-                Vector2[] corners = [At(-w * 0.5f, 0), At(-w * 0.55f, h * 0.45f), At(-w * 0.12f, h), At(w * 0.42f, h * 0.5f), At(w * 0.5f, 0)];
+                // The base reaches down to the ridge itself, so the plate grows out of the back, not just above it.
+                Vector2[] corners = [At(-w * 0.5f, -25), At(-w * 0.55f, h * 0.45f), At(-w * 0.12f, h), At(w * 0.42f, h * 0.5f), At(w * 0.5f, -25)];
                 var outline = corners.SelectMany(c => new[] { c.X, c.Y }).ToArray();
                 var core = row == 0 ? Paint.Shade(red, 0.8f) : red;
                 float across = row == 0 ? 14 : -14;

@@ -107,7 +107,7 @@ internal static class Velociraptor
                 float rx = 22 + i * 1.8f, ry = 10 + i * 0.3f;
                 var half = new Vector2(MathF.Cos(a), MathF.Sin(a)) * rx;
                 // Blades taper from a third of the way along; start them a little inside the drawn oval so they fill it.
-                s.OnHide(tail[seg], Sculptor.Blade(d.V(c.X + half.X * 1.1f, c.Y + half.Y * 1.1f, side * 6), d.V(c.X - half.X * 1.1f, c.Y - half.Y * 1.1f, side * 10),
+                s.Plain(tail[seg], Sculptor.Blade(d.V(c.X + half.X * 1.1f, c.Y + half.Y * 1.1f, side * 6), d.V(c.X - half.X * 1.1f, c.Y - half.Y * 1.1f, side * 10),
                     d.M(ry * 2.6f), d.M(5), Vector3.UnitX, i % 4 == 0 ? dark : feather, 6));
             }
         }
