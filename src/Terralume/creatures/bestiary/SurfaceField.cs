@@ -83,16 +83,20 @@ internal sealed class SurfaceField
     public float At(Vector3 p)
     {
         float d = Cap;
+        // Each group's own distance, worked out once however many groups it cuts back.
+        Span<float> known = _groups.Length <= 128 ? stackalloc float[_groups.Length] : new float[_groups.Length];
+        known.Fill(float.NaN);
         for (int g = 0; g < _groups.Length; g++)
         {
             // A group farther than the blend past the value so far changes nothing.
             if (OutsideBox(p, _boxes[g]) - Thinnest >= d + Blend) continue;
-            float dg = GroupDistance(g, p);
+            float dg = float.IsNaN(known[g]) ? known[g] = GroupDistance(g, p) : known[g];
             foreach (var h in _yieldsTo[g])
             {
                 // Only a group nearer than the gap cuts this one back.
                 if (dg >= Cap || OutsideBox(p, _boxes[h]) - Thinnest >= Apart) continue;
-                dg = MathF.Max(dg, Apart - GroupDistance(h, p));
+                float dh = float.IsNaN(known[h]) ? known[h] = GroupDistance(h, p) : known[h];
+                dg = MathF.Max(dg, Apart - dh);
             }
             d = SmoothMin(d, dg, Blend);
         }
