@@ -7,7 +7,8 @@ namespace Terralume.Creatures.Bestiary;
 /// Seats the rigid features that grow out of the hide (plates, spikes, horns, studs, feathers, claws) once the hide is
 /// made. Each rides the bone the hide follows most where its root sits, of its own part and those next to it on its
 /// line (a plate over the hips goes with the tail if the hide there goes with the tail), so the hide and the root
-/// move as one; a root that stood off the hide is sunk a little into it, so no light shows under it.
+/// move as one; a root standing off the hide, or barely in it, is sunk half a grid cell deep, so no light shows under it
+/// when the joint below it bends.
 /// </summary>
 internal static class Seating
 {
