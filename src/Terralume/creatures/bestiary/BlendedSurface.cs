@@ -31,7 +31,7 @@ internal static class BlendedSurface
         var normals = Settle(field, points);
         var parts = pieces.Select(p => p.Part).Distinct().ToList();
         var weights = Weights(pieces, parts, points, field);
-        return Textured(pieces, parts, points, normals, quads, weights, field);
+        return WithHalfJoints(Textured(pieces, parts, points, normals, quads, weights, field), parts);
     }
 
     static float MaxSide(Vector3 v) => MathF.Max(v.X, MathF.Max(v.Y, v.Z));
@@ -142,6 +142,46 @@ internal static class BlendedSurface
             weights[v] = BoneWeights.Strongest(shares);
         });
         return weights;
+    }
+
+    /// <summary>
+    /// A part of no forms between two parts of the hide (a knee between thigh and shin) turns through half the joint's
+    /// bend: where a point of the leg shares itself between the two, the middle of that share goes to it instead, so a
+    /// deep bend is blended as two half bends and the sleeve folds in far less on its inside.
+    /// </summary>
+    static SurfaceDesign WithHalfJoints(SurfaceDesign design, List<PartDesign> parts)
+    {
+        var index = parts.Select((p, i) => (p, i)).ToDictionary(x => x.p, x => x.i);
+        var joints = new List<(PartDesign Joint, int Upper, int Lower)>();
+        foreach (var p in parts)
+            if (p.Parent is { } j && !index.ContainsKey(j) && j.Parent is { } u && index.TryGetValue(u, out var upper))
+                joints.Add((j, upper, index[p]));
+        if (joints.Count == 0) return design;
+        var bones = parts.Concat(joints.Select(j => j.Joint)).ToList();
+        var weights = design.Skin.Weights.ToArray();
+        Parallel.For(0, weights.Length, v =>
+        {
+            var w = weights[v];
+            var share = new float[bones.Count];
+            foreach (var (b, x) in new[] { (w.Bone0, w.Weight0), (w.Bone1, w.Weight1), (w.Bone2, w.Weight2), (w.Bone3, w.Weight3) }) share[b] += x;
+            for (int k = 0; k < joints.Count; k++)
+            {
+                var (_, u, l) = joints[k];
+                float s = share[u] + share[l];
+                // Only on the leg's own sleeve: near the hip, where the body holds much of a point, a share of the
+                // knee's turn would pull it down with the shin.
+                if (share[u] <= 0 || share[l] <= 0 || s < 0.6f * share.Sum()) continue;
+                float t = share[l] / s;
+                share[u] = s * MathF.Max(0, 1 - 2 * t);
+                share[l] = s * MathF.Max(0, 2 * t - 1);
+                share[parts.Count + k] += s * (1 - MathF.Abs(1 - 2 * t));
+            }
+            Span<(int, float)> shares = stackalloc (int, float)[bones.Count];
+            for (int i = 0; i < bones.Count; i++) shares[i] = (i, share[i]);
+            weights[v] = BoneWeights.Strongest(shares);
+        });
+        var binds = bones.Select(p => Matrix4x4.CreateTranslation(p.ModelPosition)).ToArray();
+        return design with { Skin = new MeshSkin([.. bones.Select(p => p.Name)], binds, weights) };
     }
 
     /// <summary>The nearest bone above both <paramref name="a"/> and <paramref name="b"/> (or one of them, if it is above the other).</summary>

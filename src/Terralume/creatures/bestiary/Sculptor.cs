@@ -127,19 +127,32 @@ internal sealed class Sculptor(string name)
 
     /// <summary>
     /// A two-part limb: "Leg{side}" turning at <paramref name="hip"/> down to the knee, "Shin{side}" turning at the knee
-    /// down to <paramref name="ankle"/>. The thigh swells a little below the hip, as a muscled leg does.
+    /// down to <paramref name="ankle"/> (see <see cref="Knee"/>). The thigh swells a little below the hip, as a muscled leg does.
     /// </summary>
     public (PartDesign Upper, PartDesign Lower) Leg(string upperName, string lowerName, PartDesign parent, Vector3 hip, Vector3 knee, Vector3 ankle,
         float hipRadius, float kneeRadius, float ankleRadius, Skin? skin = null)
     {
         var upper = Part(upperName, parent, hip);
-        var lower = Part(lowerName, upper, knee);
+        var lower = Knee(upperName, lowerName, upper, knee);
         var bulge = Vector3.Lerp(hip, knee, 0.4f);
         int group = NewGroup();
         Skinned(upper, Form([new(hip, hipRadius), new(bulge, hipRadius * 1.04f), new(knee, kneeRadius)]), skin, group);
         var calf = Vector3.Lerp(knee, ankle, 0.35f);
         Skinned(lower, Form([new(knee, kneeRadius), new(calf, (kneeRadius + ankleRadius) * 0.52f), new(ankle, ankleRadius)]), skin, group);
         return (upper, lower);
+    }
+
+    /// <summary>
+    /// The lower part of a leg, "{lowerName}", turning at <paramref name="knee"/> on "Knee{side}", a part of no forms
+    /// of its own that the gait turns through half the knee's bend: the hide gives it the middle of the sleeve between
+    /// thigh and shin, so a deep bend is two half bends and the sleeve keeps its thickness.
+    /// </summary>
+    public PartDesign Knee(string upperName, string lowerName, PartDesign upper, Vector3 knee)
+    {
+        int same = 0;
+        while (same < Math.Min(upperName.Length, lowerName.Length) && upperName[^(same + 1)] == lowerName[^(same + 1)]) same++;
+        var joint = Part("Knee" + upperName[^same..], upper, knee);
+        return Part(lowerName, joint, knee);
     }
 
     /// <summary>
@@ -159,7 +172,11 @@ internal sealed class Sculptor(string name)
         var local = CreatureFeet.Sole(CollectionsMarshal.AsSpan(points));
         lower.Sole = local;
         var sole = local + lower.ModelPosition;
-        return new Limb(upper.Name, lower.Name, phase, swing, upper.ModelPosition, lower.ModelPosition, sole) { From = upper.Parent?.ModelPosition ?? Vector3.Zero };
+        return new Limb(upper.Name, lower.Name, phase, swing, upper.ModelPosition, lower.ModelPosition, sole)
+        {
+            From = upper.Parent?.ModelPosition ?? Vector3.Zero,
+            Joint = lower.Parent != upper ? lower.Parent?.Name : null,
+        };
     }
 
     /// <summary>A column foot of a big plant eater: a rounded pad under the ankle with <paramref name="toes"/> blunt nails in front.</summary>
