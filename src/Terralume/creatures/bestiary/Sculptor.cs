@@ -145,7 +145,7 @@ internal sealed class Sculptor(string name)
     /// <summary>
     /// The lower part of a leg, "{lowerName}", turning at <paramref name="knee"/> on "Knee{side}", a part of no forms
     /// of its own that the gait turns through half the knee's bend: the hide gives it the middle of the sleeve between
-    /// thigh and shin, so a deep bend is two half bends and the sleeve keeps its thickness.
+    /// thigh and shin, so a deep bend is two half bends and the sleeve keeps more of its thickness.
     /// </summary>
     public PartDesign Knee(string upperName, string lowerName, PartDesign upper, Vector3 knee)
     {
