@@ -106,13 +106,13 @@ public sealed partial class MeshDrawer
     unsafe Texture2D TextureOf(SurfaceTexture texture)
     {
         if (_surfaceTextures.TryGetValue(texture, out var t)) return t;
-        fixed (byte* data = texture.Rgba)
+        fixed (byte* data = texture.Mipmapped)
         {
-            var image = new Image { Data = data, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var image = new Image { Data = data, Width = texture.Width, Height = texture.Height, Mipmaps = texture.MipmapCount, Format = PixelFormat.UncompressedR8G8B8A8 };
             t = Raylib.LoadTextureFromImage(image);
         }
-        // Each quad has its own small tile: mipmaps would blend neighbouring tiles, so the picture is filtered at one size.
-        Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+        // From its mipmaps, so a stripe seen from afar is its mean colour instead of a shimmer as the animal moves.
+        Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(t, TextureWrap.Clamp);
         return _surfaceTextures[texture] = t;
     }

@@ -72,7 +72,7 @@ public sealed class SurfaceTests
             {
                 Assert.InRange(c.X, 0f, 1f);
                 Assert.InRange(c.Y, 0f, 1f);
-                return ((int)(c.X * texture.Width - 0.5f) / 10, (int)(c.Y * texture.Height - 0.5f) / 10);
+                return ((int)(c.X * texture.Width - 0.5f) / texture.Tile, (int)(c.Y * texture.Height - 0.5f) / texture.Tile);
             }).Distinct().Count();
             Assert.True(tiles == 1, $"{species}: triangle {t / 3} spans {tiles} tiles");
         }
@@ -146,8 +146,8 @@ public sealed class SurfaceTests
         var toModel = renderer.Transform.WorldToLocal;
         var hardPosed = new Vector3[rest.Length];
         var hardNormals = new Vector3[rest.Length];
-        float worst = 0, worstHard = 0;
-        string where = "";
+        float worst = 0, worstHard = 0, thinnest = float.PositiveInfinity;
+        string where = "", thinWhere = "";
         foreach (var state in player.States)
             for (int i = 0; i <= 12; i++)
             {
@@ -162,11 +162,60 @@ public sealed class SurfaceTests
                     float rested = Vector3.Distance(rest[a], rest[b]);
                     float grown = (Vector3.Distance(posed[a], posed[b]) - rested) / median;
                     if (grown > worst) (worst, where) = (grown, $"'{state.Name}' at {t:0.00} s near {rest[a] * 100} cm");
+                    // An edge of a typical length or more squeezed to almost nothing is a joint's hide folding flat.
+                    float kept = Vector3.Distance(posed[a], posed[b]) / rested;
+                    if (rested > median && kept < thinnest) (thinnest, thinWhere) = (kept, $"'{state.Name}' at {t:0.00} s near {rest[a] * 100} cm");
                     worstHard = MathF.Max(worstHard, (Vector3.Distance(hardPosed[a], hardPosed[b]) - rested) / median);
                 }
             }
-        Assert.True(worst < 6f, $"{species}: an edge of the hide grows by {worst:0.0} typical edges in {where}");
+        Assert.True(worst < 3f, $"{species}: an edge of the hide grows by {worst:0.0} typical edges in {where}");
+        Assert.True(thinnest > 0.1f, $"{species}: an edge of the hide shrinks to {thinnest:0.00} of its length in {thinWhere}");
         Assert.True(worst < worstHard, $"{species}: the blended weights stretch the hide by {worst:0.0} edges, no less than hard ones ({worstHard:0.0})");
+    }
+
+    /// <summary>
+    /// The rigid features that grow out of the hide (plates, spikes, horns, studs, claws, feathers) are rooted in it at
+    /// rest, and in every clip their roots stay within a couple of millimetres of the posed hide: none floats off it
+    /// where a joint bends under it.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Species))]
+    public void Rigid_features_stay_rooted_in_the_hide_in_every_clip(string species)
+    {
+        var host = new TestHost(typeof(CreatureModel).Assembly);
+        var design = Bestiary.Design(species);
+        SceneObject model = null!;
+        host.Runtime.Enter(() => model = design.Instantiate(host.Runtime.CreateObject("Creature").Transform));
+        var player = model.GetComponent<ClipPlayer>()!;
+        var renderer = model.GetComponent<SkinnedSurfaceRenderer>()!;
+        var toModel = renderer.Transform.WorldToLocal;
+        var points = Welded(renderer.Mesh!.Positions).Distinct().ToArray();
+        var seats = design.Seats.Select(s => (s, Part: player.FindPart(s.Part)!)).ToArray();
+        // Outside distance of each root from the posed hide: to its nearest point, on the outer side of that point's normal.
+        float[] Outside()
+        {
+            var p = renderer.PosedPositions.ToArray();
+            var n = renderer.PosedNormals.ToArray();
+            return [.. seats.Select(x =>
+            {
+                var root = Vector3.Transform(x.s.Root, x.Part.LocalToWorld * toModel);
+                int near = points.MinBy(v => Vector3.DistanceSquared(p[v], root));
+                float d = Vector3.Distance(p[near], root);
+                return Vector3.Dot(root - p[near], n[near]) > 0 ? d : -d;
+            })];
+        }
+        var atRest = Outside();
+        for (int i = 0; i < seats.Length; i++)
+            Assert.True(atRest[i] <= 0, $"{species}: a feature on {seats[i].s.Part} stands {atRest[i] * 1000:0.0} mm off the hide at rest");
+        foreach (var state in player.States)
+            for (int k = 0; k <= 12; k++)
+            {
+                float t = player.ClipLength(state.Name) * k / 12f;
+                player.Pose(state.Name, t);
+                var off = Outside();
+                for (int i = 0; i < seats.Length; i++)
+                    Assert.True(off[i] < 0.0025f, $"{species} '{state.Name}' at {t:0.00} s: a feature on {seats[i].s.Part} floats {off[i] * 1000:0.0} mm off the hide");
+            }
     }
 
     /// <summary>The same skin with each point given wholly to its strongest bone: what a hide of rigid parts would do.</summary>
