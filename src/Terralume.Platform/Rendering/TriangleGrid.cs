@@ -62,7 +62,7 @@ internal sealed class TriangleGrid
     }
 
     /// <summary>As <see cref="Nearest(Vector3)"/>, among the triangles within <paramref name="reach"/> cells of p only (triangle -1 if none is).</summary>
-    public (int Triangle, Vector3 Weights, float Distance) Nearest(Vector3 p, int reach)
+    (int Triangle, Vector3 Weights, float Distance) Nearest(Vector3 p, int reach)
     {
         var k = Key(p);
         int best = -1;
@@ -83,26 +83,6 @@ internal sealed class TriangleGrid
                     }
                 }
         return (best, weights, MathF.Sqrt(bestSq));
-    }
-
-    /// <summary>Calls <paramref name="found"/> with each triangle that comes within <paramref name="radius"/> of p.</summary>
-    public void Near(Vector3 p, float radius, Action<int> found)
-    {
-        var k = Key(p);
-        float r2 = radius * radius;
-        int reach = (int)MathF.Ceiling(radius / _cell);
-        for (int z = k.Z - reach; z <= k.Z + reach; z++)
-            for (int y = k.Y - reach; y <= k.Y + reach; y++)
-                for (int x = k.X - reach; x <= k.X + reach; x++)
-                {
-                    if (!_cells.TryGetValue((x, y, z), out var list)) continue;
-                    foreach (var t in list)
-                    {
-                        var (a, b, c) = Corners(t);
-                        var w = ClosestOnTriangle(p, a, b, c);
-                        if (Vector3.DistanceSquared(p, a * w.X + b * w.Y + c * w.Z) <= r2) found(t);
-                    }
-                }
     }
 
     /// <summary>The weights on a, b and c of the point of triangle abc nearest to p (Ericson's regions).</summary>

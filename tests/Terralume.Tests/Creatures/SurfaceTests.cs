@@ -206,9 +206,9 @@ public sealed class SurfaceTests
     }
 
     /// <summary>
-    /// A coarse copy is a hide of its own: one closed surface facing out, with at most about half the hide's triangles
-    /// at the first step and half that again at the second, reaching as far as the hide does (no thin tail or leg lost),
-    /// and in every clip lying on the hide as it is posed, to within its own cell.
+    /// A coarse copy is a hide of its own: one closed surface facing out, a quarter of the triangles for each step,
+    /// reaching as far as the hide does (no thin tail or leg lost), and in every clip lying on the hide as it is
+    /// posed, to within its own cell.
     /// </summary>
     [Theory]
     [MemberData(nameof(Copies))]
@@ -222,7 +222,7 @@ public sealed class SurfaceTests
         Assert.All(edges, e => Assert.True(e.Key.Item1 != e.Key.Item2 && e.Value == 1 && edges.GetValueOrDefault((e.Key.Item2, e.Key.Item1)) == 1,
             $"{species} copy {step}: edge {e.Key} is walked {e.Value} times one way and {edges.GetValueOrDefault((e.Key.Item2, e.Key.Item1))} the other"));
         Assert.True(BestiaryTests.SignedVolume(mesh) > 0, $"{species} copy {step}: turned inside out");
-        Assert.InRange(mesh.TriangleCount, 1, hide.TriangleCount * 0.55 / step);
+        Assert.InRange(mesh.TriangleCount, 4, hide.TriangleCount / Math.Pow(4, step) + 1);
         Assert.True(Vector3.Distance(mesh.Min, hide.Min) < copy.Cell && Vector3.Distance(mesh.Max, hide.Max) < copy.Cell,
             $"{species} copy {step}: reaches {mesh.Min * 100} to {mesh.Max * 100} cm, the hide {hide.Min * 100} to {hide.Max * 100} cm");
 
