@@ -34,6 +34,11 @@ public sealed partial class MeshDrawer
     // Coarse copies come in steps of two from the surface's own cell, at most this many: past them the legs of a small
     // animal would be thinner than the cell.
     const int HideSteps = 2;
+    // In the shadows a hide's copy may have cells of two mask pixels: the blur spreads every edge over three, so the
+    // shadow shows no difference (side by side on the pack page at the default view), while the copy has a quarter of
+    // the hide's triangles. The body keeps to the rigid meshes' rule: at twice that, a small animal's painted stripes
+    // waver visibly.
+    const float ShadowLeeway = 2;
     readonly Dictionary<(SkinnedSurfaceRenderer Surface, int Step), SurfaceCopy> _surfaces = new();
     readonly Dictionary<SurfaceTexture, Texture2D> _surfaceTextures = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<(MeshSkin Skin, int Step), Task<SkinnedCopy>> _hidesMaking = new();
@@ -58,10 +63,13 @@ public sealed partial class MeshDrawer
         if (_style == RenderingStyle.Book) _inkQueue.Add(([copy.Points], glModel, colour.A));
     }
 
-    /// <summary>Draws a skinned surface as it is posed now with another material (the shadow pass's), as coarse as <paramref name="cell"/> allows.</summary>
-    public void DrawSurfaceWith(SkinnedSurfaceRenderer surface, Matrix4x4 glModel, Material material, float cell = 0)
+    /// <summary>
+    /// Draws a skinned surface as it is posed now into the shadow pass's mask (its material), as coarse as the mask's
+    /// <paramref name="pixel"/> (the mesh's own units) and its blur allow.
+    /// </summary>
+    public void DrawSurfaceWith(SkinnedSurfaceRenderer surface, Matrix4x4 glModel, Material material, float pixel = 0)
     {
-        if (Current(surface, cell) is var (copy, _)) Raylib.DrawMesh(copy.Points, material, glModel);
+        if (Current(surface, pixel * ShadowLeeway) is var (copy, _)) Raylib.DrawMesh(copy.Points, material, glModel);
     }
 
     /// <summary>Uploads <paramref name="texture"/> now if it is not on the GPU yet.</summary>

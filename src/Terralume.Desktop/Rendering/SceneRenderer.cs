@@ -136,8 +136,6 @@ public sealed class SceneRenderer : IDisposable
     /// at the default view, no difference shows; at 2.5 none did either).
     /// </summary>
     const float DetailPixels = 2f;
-    static readonly float HackBody = float.Parse(Environment.GetEnvironmentVariable("TL_BODYPX") ?? "2", System.Globalization.CultureInfo.InvariantCulture);
-    static readonly float HackShadow = float.Parse(Environment.GetEnvironmentVariable("TL_SHADOWPX") ?? "1", System.Globalization.CultureInfo.InvariantCulture);
 
     public static float MetresPerPixel(PCamera camera, int pictureHeight) =>
         2 * MathF.Tan(camera.fieldOfView * MathF.PI / 360f) / Math.Max(1, pictureHeight);
@@ -203,8 +201,8 @@ public sealed class SceneRenderer : IDisposable
         var world = ModelOf(r);
         Raylib.SetShaderValueMatrix(mask.Material.Shader, mask.CasterModelLocation, ToGl(world));
         if (r is MeshRenderer { Mesh: { } mesh })
-            _meshDrawer.DrawWith(mesh, ToGl(world * flatten), mask.Material, InMeshUnits(pixel * HackShadow, world));
-        else if (r is SkinnedSurfaceRenderer surface) _meshDrawer.DrawSurfaceWith(surface, ToGl(world * flatten), mask.Material, InMeshUnits(pixel * HackShadow, world));
+            _meshDrawer.DrawWith(mesh, ToGl(world * flatten), mask.Material, InMeshUnits(pixel, world));
+        else if (r is SkinnedSurfaceRenderer surface) _meshDrawer.DrawSurfaceWith(surface, ToGl(world * flatten), mask.Material, InMeshUnits(pixel, world));
         else if (r is ShapeRenderer s) Raylib.DrawMesh(_meshes[s.shape], mask.Material, ToGl(world * flatten));
     }
 
@@ -274,7 +272,7 @@ public sealed class SceneRenderer : IDisposable
                 break;
             case SkinnedSurfaceRenderer surface:
                 var model = r.Transform.LocalToWorld;
-                _meshDrawer.DrawSurface(surface, ToGl(model), r.colour, InMeshUnits(PixelAt(WorldBox(r)) * HackBody, model));
+                _meshDrawer.DrawSurface(surface, ToGl(model), r.colour, InMeshUnits(PixelAt(WorldBox(r)) * DetailPixels, model));
                 break;
             case WaterRenderer w:
                 DrawWater(w);
