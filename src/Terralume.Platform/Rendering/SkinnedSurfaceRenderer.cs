@@ -101,8 +101,8 @@ public sealed class SkinnedSurfaceRenderer : Renderer
     /// </summary>
     public void PoseCopy(SkinnedCopy copy, Span<Vector3> positions, Span<Vector3> normals)
     {
-        if (Skin is null) throw new InvalidOperationException("no surface to pose a copy of");
-        if (copy.Skin.BoneNames.Count != _bones.Length) throw new ArgumentException("the copy follows other bones");
+        if (Skin is not { } skin) throw new InvalidOperationException("no surface to pose a copy of");
+        if (!copy.Skin.BoneNames.SequenceEqual(skin.BoneNames)) throw new ArgumentException("the copy follows other bones");
         Pose();
         PoseInto(copy.Mesh, copy.Skin, copy.Points, _bones, positions, normals);
     }
