@@ -41,8 +41,9 @@ public sealed partial class MeshDrawer
     const float ShadowLeeway = 2;
     readonly Dictionary<(SkinnedSurfaceRenderer Surface, int Step), SurfaceCopy> _surfaces = new();
     readonly Dictionary<SurfaceTexture, Texture2D> _surfaceTextures = new(ReferenceEqualityComparer.Instance);
-    readonly Dictionary<(MeshSkin Skin, int Step), Task<SkinnedCopy>> _hidesMaking = new();
-    readonly Dictionary<(MeshSkin Skin, int Step), SkinnedCopy?> _hides = new();
+    // A copy is painted as well as shaped from its surface: one per skin, picture and step.
+    readonly Dictionary<(MeshSkin Skin, SurfaceTexture? Texture, int Step), Task<SkinnedCopy>> _hidesMaking = new();
+    readonly Dictionary<(MeshSkin Skin, SurfaceTexture? Texture, int Step), SkinnedCopy?> _hides = new();
     readonly Dictionary<PMesh, float> _hideCells = new(ReferenceEqualityComparer.Instance);
     long _frame;
 
@@ -122,7 +123,7 @@ public sealed partial class MeshDrawer
         if (!(cell >= 2 * own)) return null;
         for (int step = Math.Min(HideSteps, (int)MathF.Floor(MathF.Log2(cell / own))); step > 0; step--)
         {
-            var key = (skin, step);
+            var key = (skin, texture, step);
             if (_hides.TryGetValue(key, out var ready))
             {
                 if (ready is not null) return (ready, step);
