@@ -173,6 +173,16 @@ public sealed record DetectorSettings
     /// <summary>How much better the page must correlate than any other page of the same size would in its place.</summary>
     public double SimilarityMargin { get; init; } = 0.05;
 
+    /// <summary>
+    /// Views of the frame tilted back (see Features.FrameTilts), searched one after another when nothing was found in
+    /// the frame itself: the tilt whose squeeze each undoes, in how many directions over half a turn, with how many
+    /// features each. Empty for none.
+    /// </summary>
+    public IReadOnlyList<Features.TiltedView> FrameTilts { get; init; } = [new(65, 3, 400)];
+
+    /// <summary>How much of a frame tilt's squeeze is undone by stretching along it (1) rather than squeezing across it (0).</summary>
+    public double FrameTiltStretch { get; init; } = 0.5;
+
     /// <summary>Share of the page that the inliers' bounding box must cover, so a homography rests on a spread of points.</summary>
     public double MinInlierSpread { get; init; } = 0.04;
 }
