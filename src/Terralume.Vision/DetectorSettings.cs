@@ -178,9 +178,19 @@ public sealed record DetectorSettings
     /// the frame itself: the tilt whose squeeze each undoes, in how many directions over half a turn, with how many
     /// features each. Empty for none.
     /// </summary>
-    public IReadOnlyList<Features.TiltedView> FrameTilts { get; init; } = [new(65, 3, 400)];
+    /// <remarks>
+    /// Tuning views (seeds 1 to 4, 100 steep views each, 100 pages): 65 degrees in three directions found 393 of 400
+    /// pages tilted 65-75 degrees with 1000 features a view, 388 with 400, against 371 without; six directions or a
+    /// steeper second tilt no more. No page named in 600 views without one; those cost three searches more.
+    /// </remarks>
+    public IReadOnlyList<Features.TiltedView> FrameTilts { get; init; } = [new(65, 3, 1000)];
 
-    /// <summary>How much of a frame tilt's squeeze is undone by stretching along it (1) rather than squeezing across it (0).</summary>
+    /// <summary>
+    /// How much of a frame tilt's squeeze is undone by stretching along it (1) rather than squeezing across it (0).
+    /// Tuning views (seeds 1 and 2): stretching alone found up to three more of 200 steep pages than halfway, at twice
+    /// the cost on a frame without a page, its views being two to three times the frame's size; halfway they are no
+    /// larger than the frame.
+    /// </summary>
     public double FrameTiltStretch { get; init; } = 0.5;
 
     /// <summary>Share of the page that the inliers' bounding box must cover, so a homography rests on a spread of points.</summary>

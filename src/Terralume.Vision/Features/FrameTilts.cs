@@ -4,10 +4,11 @@ namespace Terralume.Vision.Features;
 
 /// <summary>
 /// The frame as it would look with a steep page in it tilted back towards the camera: stretched along a few
-/// directions by the squeeze such a tilt gives, each view's features found and placed back in the frame. A page seen
-/// 65-85 degrees from face-on is squeezed three to seven times across; the index holds its views squeezed up to four
-/// times, so a frame stretched two or three times the right way shows the page as one of those views, where its
-/// corners are many and their descriptors the page's own. Not thread-safe: one per detector.
+/// directions by the squeeze such a tilt gives, each view's features found and placed back in the frame, as
+/// affine-simulating matchers do on the query's side. A page seen 65-85 degrees from its line of sight is squeezed
+/// three to seven times across; the index holds its views squeezed up to four times, so a frame stretched two or
+/// three times the right way shows the page as one of those, where its corners are many and their descriptors the
+/// page's own. Not thread-safe: one per detector.
 /// </summary>
 sealed class FrameTilts : IDisposable
 {
