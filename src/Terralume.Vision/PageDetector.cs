@@ -103,7 +103,9 @@ public sealed class PageDetector : IDisposable
     void SearchTilted(Mat grey, CameraIntrinsics camera, List<IReadOnlyList<Vector2>> exclude, List<PageDetection> detections, int views)
     {
         using var mask = exclude.Count == 0 ? null : MaskOut(grey, exclude);
-        for (int n = Math.Min(views, _tilts!.Count); n > 0 && detections.Count == 0; n--)
+        // All of them from the first, so that a frame searched whole finds what it finds whatever came before it.
+        if (views >= _tilts!.Count) _nextTilt = 0;
+        for (int n = Math.Min(views, _tilts.Count); n > 0 && detections.Count == 0; n--)
         {
             long t0 = Stopwatch.GetTimestamp();
             int view = _nextTilt;
