@@ -121,7 +121,8 @@ public sealed class DesktopMailComposerTests : IDisposable
     public void Compose_answers_from_the_background()
     {
         var request = Composer(HostOs.Windows).Compose(Mail());
-        Assert.True(SpinWait.SpinUntil(() => request.IsDone, TimeSpan.FromSeconds(10)));
+        // A minute: on a machine whose every core is busy with other tests a pool thread can be long in coming.
+        Assert.True(SpinWait.SpinUntil(() => request.IsDone, TimeSpan.FromSeconds(60)), "no answer from the background within a minute");
         Assert.Equal(MailOutcome.DraftSaved, request.Result?.Outcome);
     }
 }
