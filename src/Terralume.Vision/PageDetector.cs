@@ -18,6 +18,7 @@ public sealed class PageDetector : IDisposable
     readonly PageIndex _index;
     readonly FeatureExtractor _extractor;
     readonly List<string> _rejections = [];
+    readonly CheckingClock _clock = new();
 
     public PageDetector(PageIndex index, DetectorSettings? settings = null)
     {
@@ -55,6 +56,7 @@ public sealed class PageDetector : IDisposable
             throw new ArgumentException($"the frame is {frame.Cols}x{frame.Rows} but the camera {camera.Width}x{camera.Height}", nameof(frame));
         _rejections.Clear();
         _timings = default;
+        _clock.Clear();
         using var grey = Grey(frame);
         var detections = new List<PageDetection>();
         var outlines = exclude.ToList();
@@ -64,7 +66,7 @@ public sealed class PageDetector : IDisposable
         while (Round(grey, camera, outlines, detections) is var (found, more) && found > 0 && more && detections.Count + exclude.Count < Settings.MaxPages)
             outlines.AddRange(detections.Skip(detections.Count - found).Select(d => d.Corners));
         detections.Sort((a, b) => b.Inliers.CompareTo(a.Inliers));
-        LastTimings = _timings;
+        LastTimings = _timings with { Checking = _clock.Timings };
         return detections;
     }
 
@@ -109,7 +111,10 @@ public sealed class PageDetector : IDisposable
                 var outside = group.Where(m => !found.Any(d => Inside(d.Corners, keypoints[m.FrameRow].Pt))).ToList();
                 if (outside.Count < 2 || detections.Any(d => Kin(group.Key, d))) continue;
                 var features = _index.FeaturesOf(group.Key);
-                if (KeypointShape.Agreement(outside.Select(m => (m.PageRow, m.FrameRow)).ToList(), features, keypoints, Settings.ShapeTolerance) is null) continue;
+                long s = CheckingClock.Start();
+                var agreed = KeypointShape.Agreement(outside.Select(m => (m.PageRow, m.FrameRow)).ToList(), features, keypoints, Settings.ShapeTolerance);
+                _clock.Stop(CheckingStep.Shapes, s);
+                if (agreed is null) continue;
                 weak++;
                 checkedPages++;
                 var detection = Verify(group.Key, outside, frame, grey, camera, out var why);
@@ -160,7 +165,9 @@ public sealed class PageDetector : IDisposable
         var info = _index.Pages[page];
         var features = _index.FeaturesOf(page);
         var pairs = matches.Select(m => (Page: m.PageRow, Frame: m.FrameRow)).ToList();
+        long s = CheckingClock.Start();
         var problem = Start(pairs, info, features, keypoints, camera, out var h, out var inliers, out bool guess);
+        _clock.Stop(CheckingStep.Geometry, s);
         if (problem is null)
         {
             if (guess) (h, inliers) = Grow(h, inliers, page, info, features, frame, camera, [Settings.GuidedRadius]);
@@ -171,11 +178,15 @@ public sealed class PageDetector : IDisposable
         // few for a homography, or a few among strays whose homography leads the alignment astray. Each match's keypoint
         // shape says how the page lies around it: where two or more agree on that, it is a guess like the others. It is
         // rougher, so the matching near it looks wider first and then again from what that found.
-        if (Settings.ShapeTolerance <= 0 || KeypointShape.Agreement(pairs, features, keypoints, Settings.ShapeTolerance) is not { } seed)
-        { why = problem; return null; }
+        s = CheckingClock.Start();
+        var agreement = Settings.ShapeTolerance <= 0 ? null : KeypointShape.Agreement(pairs, features, keypoints, Settings.ShapeTolerance);
+        _clock.Stop(CheckingStep.Shapes, s);
+        if (agreement is not { } seed) { why = problem; return null; }
         // An affine map is no view of a steep page, so its outline is not judged: what the matching near it fits is.
         h = seed.H;
+        s = CheckingClock.Start();
         if (seed.Agreeing.Count >= 3 && FitAffine(seed.Agreeing, features, keypoints, Settings.SeedAffineThreshold) is { } affine) h = affine;
+        _clock.Stop(CheckingStep.Shapes, s);
         if (FromShapes(page, h, seed.Agreeing, frame, grey, camera, out why) is { } seen) return seen;
         why = $"{problem}; from the keypoints' shapes: {why}";
         return null;
@@ -227,6 +238,7 @@ public sealed class PageDetector : IDisposable
     (double[] H, List<(int Page, int Frame)> Inliers) Grow(double[] h, List<(int Page, int Frame)> inliers, int page, IndexedPage info, PageFeatures features,
         FrameCorners frame, CameraIntrinsics camera, double[] radii)
     {
+        long s = CheckingClock.Start();
         foreach (double radius in radii)
         {
             if (radius <= 0) continue;
@@ -234,6 +246,7 @@ public sealed class PageDetector : IDisposable
                 || guided.Inliers.Count <= inliers.Count || CheckOutline(guided.H, info, camera) is not null) break;
             (h, inliers) = guided;
         }
+        _clock.Stop(CheckingStep.Guided, s);
         return (h, inliers);
     }
 
@@ -249,7 +262,9 @@ public sealed class PageDetector : IDisposable
         for (; passes < Settings.RefinePasses; passes++)
         {
             // A later pass starts within a pixel or so: full-size flow is enough, at two thirds of the cost.
+            long s = CheckingClock.Start();
             var refined = HomographyRefiner.Refine(grey, features, h, passes == 0 ? 2 : 0);
+            _clock.Stop(CheckingStep.Align, s);
             if (refined is null) break;
             aligned = refined.PagePoints.Length;
             planeRms = refined.Rms;
@@ -266,12 +281,15 @@ public sealed class PageDetector : IDisposable
         if (CheckOutline(h, info, camera) is { } after) { why = "refined " + after; return null; }
         var corners = PageOutline.Corners(h, info.PixelWidth, info.PixelHeight)!;
         // Curled paper: the plane's corners are where the paper would be if it lay flat.
+        long t = CheckingClock.Start();
         var bent = Settings.FitBend && planeRms >= PageBend.Suspect && PageBend.Follow(grey, features, h) is { } followed
             ? PageBend.Sheet(followed, info.WidthMeters, info.HeightMeters, camera) : null;
         if (bent is not null) corners = bent.Corners;
+        _clock.Stop(CheckingStep.Bend, t);
+        t = CheckingClock.Start();
 
         var sample = PageSimilarity.Sample(grey, h, info.PixelWidth, info.PixelHeight, Settings.LeastShareInView);
-        if (sample is null) { why = "too little of the page in view"; return null; }
+        if (sample is null) { _clock.Stop(CheckingStep.Picture, t); why = "too little of the page in view"; return null; }
         var (seen, inside) = sample.Value;
         // Twins share their geometry: the frame where they differ tells which it is, or leaves it open.
         var (shown, alike) = Tell(page, seen, inside);
@@ -279,15 +297,20 @@ public sealed class PageDetector : IDisposable
         double similarity = PageSimilarity.Correlate(seen, inside, _index.CoarsePicture(page));
         // A guess that the matching near it grew to many inliers rests on geometry as strong as an ordinary match's; a
         // steep page's picture, squeezed to a few samples across, correlates as weakly as a partial one's.
+        _clock.Stop(CheckingStep.Picture, t);
         bool weakPicture = guess && inliers.Count < Settings.GrownInliers;
         if (similarity < (weakPicture ? Math.Max(Settings.MinSimilarity, Settings.FewInlierSimilarity) : Settings.MinSimilarity))
         { why = $"looks unlike the page (similarity {similarity:F2}{(weakPicture ? $", {inliers.Count} inliers" : "")})"; return null; }
         // Pages share a border and a layout, so another page can line up in the same place: the art must fit this one best.
+        t = CheckingClock.Start();
         double rival = RivalSimilarity(page, seen, inside);
+        _clock.Stop(CheckingStep.Rival, t);
         if (similarity < rival + Settings.SimilarityMargin) { why = $"another page looks as alike ({similarity:F2} against {rival:F2})"; return null; }
 
         var objectPoints = pagePoints.Select(p => PageGeometry.ToObjectPoint(p, info.PixelWidth, info.PixelHeight, info.WidthMeters, info.HeightMeters)).ToArray();
+        t = CheckingClock.Start();
         var pose = SolvePose(objectPoints, framePoints, camera);
+        _clock.Stop(CheckingStep.Pose, t);
         if (pose is null) { why = "no pose"; return null; }
         var (rvec, tvec, rms) = pose.Value;
         if (bent is not null) (rvec, tvec) = (bent.Rvec, bent.Tvec);

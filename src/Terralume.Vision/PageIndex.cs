@@ -189,10 +189,11 @@ public sealed class PageIndex
         var result = new List<IndexMatch>();
         if (_tree is null || frame.Count == 0) return result;
         if (frame.Words != _descriptors.Words) throw new ArgumentException("frame and page descriptors differ in length");
-        var search = new ClusterTreeIndex.Search();
+        var nearest = new (int Best, int BestDistance, int SecondDistance)[frame.Count];
+        _tree.Nearest2(frame.Data, nearest, checks);
         for (int i = 0; i < frame.Count; i++)
         {
-            var (best, d1, d2) = _tree.Nearest2(frame.Row(i), search, checks);
+            var (best, d1, d2) = nearest[i];
             if (best < 0 || d1 > maxDistance || d1 > ratio * d2) continue;
             int page = _pageOf[best], row = best - _firstRow[page];
             // A twin's matches count for its family's first page, whose geometry they share; what the twins do not
