@@ -57,6 +57,7 @@ public sealed class PageDetector : IDisposable
         _rejections.Clear();
         _timings = default;
         _clock.Clear();
+        _memo = new LookupMemo();
         using var grey = Grey(frame);
         var detections = new List<PageDetection>();
         var outlines = exclude.ToList();
@@ -71,6 +72,7 @@ public sealed class PageDetector : IDisposable
     }
 
     DetectionTimings _timings;
+    LookupMemo? _memo;
 
     /// <summary>One search of the frame outside <paramref name="exclude"/>: the pages it found, and whether it saw signs of more.</summary>
     (int Found, bool More) Round(Mat grey, CameraIntrinsics camera, List<IReadOnlyList<Vector2>> exclude, List<PageDetection> detections)
@@ -83,7 +85,7 @@ public sealed class PageDetector : IDisposable
         using (mat) descriptors = PackedDescriptors.From(mat);
         var frame = new FrameCorners(keypoints, descriptors);
         long t1 = Stopwatch.GetTimestamp();
-        var matches = descriptors.Count == 0 ? new List<IndexMatch>() : _index.Match(descriptors, Settings.Ratio, (int)(Settings.MaxDistanceShare * _index.DescriptorBits), Settings.SearchChecks);
+        var matches = descriptors.Count == 0 ? new List<IndexMatch>() : _index.Match(descriptors, Settings.Ratio, (int)(Settings.MaxDistanceShare * _index.DescriptorBits), Settings.SearchChecks, _memo);
         long t2 = Stopwatch.GetTimestamp();
         int checkedPages = 0;
         var votes = matches.GroupBy(m => m.Page)
@@ -279,15 +281,8 @@ public sealed class PageDetector : IDisposable
         if (guess && Spread(pagePoints) / ((double)info.PixelWidth * info.PixelHeight) < Settings.FewInlierSpread)
         { why = $"{inliers.Count} inliers, and the {aligned} points that line up are not spread enough"; return null; }
         if (CheckOutline(h, info, camera) is { } after) { why = "refined " + after; return null; }
-        var corners = PageOutline.Corners(h, info.PixelWidth, info.PixelHeight)!;
-        // Curled paper: the plane's corners are where the paper would be if it lay flat.
+        var plane = info;
         long t = CheckingClock.Start();
-        var bent = Settings.FitBend && planeRms >= PageBend.Suspect && PageBend.Follow(grey, features, h) is { } followed
-            ? PageBend.Sheet(followed, info.WidthMeters, info.HeightMeters, camera) : null;
-        if (bent is not null) corners = bent.Corners;
-        _clock.Stop(CheckingStep.Bend, t);
-        t = CheckingClock.Start();
-
         var sample = PageSimilarity.Sample(grey, h, info.PixelWidth, info.PixelHeight, Settings.LeastShareInView);
         if (sample is null) { _clock.Stop(CheckingStep.Picture, t); why = "too little of the page in view"; return null; }
         var (seen, inside) = sample.Value;
@@ -306,6 +301,15 @@ public sealed class PageDetector : IDisposable
         double rival = RivalSimilarity(page, seen, inside);
         _clock.Stop(CheckingStep.Rival, t);
         if (similarity < rival + Settings.SimilarityMargin) { why = $"another page looks as alike ({similarity:F2} against {rival:F2})"; return null; }
+
+        // Curled paper: the plane's corners are where the paper would be if it lay flat. Fitted only once the picture
+        // says the page is there: a wrong page laid over the frame leaves as much against the plane as curled paper.
+        var corners = PageOutline.Corners(h, plane.PixelWidth, plane.PixelHeight)!;
+        t = CheckingClock.Start();
+        var bent = Settings.FitBend && planeRms >= PageBend.Suspect && PageBend.Follow(grey, features, h) is { } followed
+            ? PageBend.Sheet(followed, plane.WidthMeters, plane.HeightMeters, camera) : null;
+        if (bent is not null) corners = bent.Corners;
+        _clock.Stop(CheckingStep.Bend, t);
 
         var objectPoints = pagePoints.Select(p => PageGeometry.ToObjectPoint(p, info.PixelWidth, info.PixelHeight, info.WidthMeters, info.HeightMeters)).ToArray();
         t = CheckingClock.Start();
@@ -402,23 +406,30 @@ public sealed class PageDetector : IDisposable
         int maxDistance = (int)(Settings.MaxDistanceShare * _index.DescriptorBits);
         var best = new (int Page, int Distance)[frame.Points.Length];
         Array.Fill(best, (-1, int.MaxValue));
+        // Every feature of the page is projected and measured against the corners near it: the loop a guess spends
+        // its time in, so the homography and the frame's descriptors are read once rather than per feature.
+        double h0 = h[0], h1 = h[1], h2 = h[2], h3 = h[3], h4 = h[4], h5 = h[5], h6 = h[6], h7 = h[7], h8 = h[8], near = radius * radius;
+        var (grid, points, rows, words) = (frame.Grid, frame.Points, frame.Descriptors.Data, frame.Descriptors.Words);
         for (int i = 0; i < features.Count; i++)
         {
             var p = features.Points[i];
-            double w = h[6] * p.X + h[7] * p.Y + h[8];
+            double w = h6 * p.X + h7 * p.Y + h8;
             if (!(w > 1e-9)) continue;
-            double x = (h[0] * p.X + h[1] * p.Y + h[2]) / w, y = (h[3] * p.X + h[4] * p.Y + h[5]) / w;
+            double x = (h0 * p.X + h1 * p.Y + h2) / w, y = (h3 * p.X + h4 * p.Y + h5) / w;
             if (!double.IsFinite(x) || !double.IsFinite(y)) continue;
-            var (c0, c1, r0, r1) = frame.Grid.Cells(x - radius, y - radius, x + radius, y + radius);
+            var (c0, c1, r0, r1) = grid.Cells(x - radius, y - radius, x + radius, y + radius);
             if (c0 > c1) continue;
             var descriptor = _index.Descriptor(page, i);
             for (int r = r0; r <= r1; r++)
                 for (int c = c0; c <= c1; c++)
-                    foreach (int j in frame.Grid.Cell(c, r))
+                    foreach (int j in grid.Cell(c, r))
                     {
-                        double ex = frame.Points[j].Pt.X - x, ey = frame.Points[j].Pt.Y - y;
-                        if (ex * ex + ey * ey > radius * radius) continue;
-                        int d = PackedDescriptors.Distance(descriptor, frame.Descriptors.Row(j));
+                        double ex = points[j].Pt.X - x, ey = points[j].Pt.Y - y;
+                        if (ex * ex + ey * ey > near) continue;
+                        int d = words == 4
+                            ? BitOperations.PopCount(descriptor[0] ^ rows[4 * j]) + BitOperations.PopCount(descriptor[1] ^ rows[4 * j + 1])
+                              + BitOperations.PopCount(descriptor[2] ^ rows[4 * j + 2]) + BitOperations.PopCount(descriptor[3] ^ rows[4 * j + 3])
+                            : PackedDescriptors.Distance(descriptor, rows.AsSpan(words * j, words));
                         if (d <= maxDistance && d < best[j].Distance) best[j] = (i, d);
                     }
         }
