@@ -409,7 +409,7 @@ public sealed class PageDetector : IDisposable
         // Every feature of the page is projected and measured against the corners near it: the loop a guess spends
         // its time in, so the homography and the frame's descriptors are read once rather than per feature.
         double h0 = h[0], h1 = h[1], h2 = h[2], h3 = h[3], h4 = h[4], h5 = h[5], h6 = h[6], h7 = h[7], h8 = h[8], near = radius * radius;
-        var (grid, points, rows, words) = (frame.Grid, frame.Points, frame.Descriptors.Data, frame.Descriptors.Words);
+        var (grid, xs, ys, rows, words) = (frame.Grid, frame.X, frame.Y, frame.Descriptors.Data, frame.Descriptors.Words);
         for (int i = 0; i < features.Count; i++)
         {
             var p = features.Points[i];
@@ -420,15 +420,16 @@ public sealed class PageDetector : IDisposable
             var (c0, c1, r0, r1) = grid.Cells(x - radius, y - radius, x + radius, y + radius);
             if (c0 > c1) continue;
             var descriptor = _index.Descriptor(page, i);
+            ulong a0 = descriptor[0], a1 = words == 4 ? descriptor[1] : 0, a2 = words == 4 ? descriptor[2] : 0, a3 = words == 4 ? descriptor[3] : 0;
             for (int r = r0; r <= r1; r++)
                 for (int c = c0; c <= c1; c++)
                     foreach (int j in grid.Cell(c, r))
                     {
-                        double ex = points[j].Pt.X - x, ey = points[j].Pt.Y - y;
+                        double ex = xs[j] - x, ey = ys[j] - y;
                         if (ex * ex + ey * ey > near) continue;
                         int d = words == 4
-                            ? BitOperations.PopCount(descriptor[0] ^ rows[4 * j]) + BitOperations.PopCount(descriptor[1] ^ rows[4 * j + 1])
-                              + BitOperations.PopCount(descriptor[2] ^ rows[4 * j + 2]) + BitOperations.PopCount(descriptor[3] ^ rows[4 * j + 3])
+                            ? BitOperations.PopCount(a0 ^ rows[4 * j]) + BitOperations.PopCount(a1 ^ rows[4 * j + 1])
+                              + BitOperations.PopCount(a2 ^ rows[4 * j + 2]) + BitOperations.PopCount(a3 ^ rows[4 * j + 3])
                             : PackedDescriptors.Distance(descriptor, rows.AsSpan(words * j, words));
                         if (d <= maxDistance && d < best[j].Distance) best[j] = (i, d);
                     }

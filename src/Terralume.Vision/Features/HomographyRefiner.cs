@@ -61,12 +61,18 @@ static class HomographyRefiner
             if (points.Length == 0) return;
             var forward = (Point2f[])points.Clone();
             Cv2.CalcOpticalFlowPyrLK(referenceMat, warped, points, ref forward, out var okForward, out _, new Size(Window, Window), pyramidLevels, criteria);
-            var backward = (Point2f[])forward.Clone();
-            Cv2.CalcOpticalFlowPyrLK(warped, referenceMat, forward, ref backward, out var okBackward, out _, new Size(Window, Window), pyramidLevels, criteria);
-            for (int i = 0; i < points.Length; i++)
+            // Only the points found forward are followed back: the flow follows each point on its own, so the others
+            // would change nothing but the time.
+            var found = Enumerable.Range(0, points.Length).Where(i => okForward[i] != 0).ToArray();
+            if (found.Length == 0) return;
+            var there = found.Select(i => forward[i]).ToArray();
+            var backward = (Point2f[])there.Clone();
+            Cv2.CalcOpticalFlowPyrLK(warped, referenceMat, there, ref backward, out var okBackward, out _, new Size(Window, Window), pyramidLevels, criteria);
+            for (int k = 0; k < found.Length; k++)
             {
-                if (okForward[i] == 0 || okBackward[i] == 0) continue;
-                if (Distance(points[i], backward[i]) > MaxForwardBackward) continue;
+                int i = found[k];
+                if (okBackward[k] == 0) continue;
+                if (Distance(points[i], backward[k]) > MaxForwardBackward) continue;
                 from.Add(new Point2d(points[i].X, points[i].Y));
                 to.Add(new Point2d(forward[i].X, forward[i].Y));
             }
