@@ -281,7 +281,7 @@ public sealed class PageDetector : IDisposable
         if (guess && Spread(pagePoints) / ((double)info.PixelWidth * info.PixelHeight) < Settings.FewInlierSpread)
         { why = $"{inliers.Count} inliers, and the {aligned} points that line up are not spread enough"; return null; }
         if (CheckOutline(h, info, camera) is { } after) { why = "refined " + after; return null; }
-        var plane = info;
+        var plane = info;   // the page whose geometry was aligned, before its twins are told apart
         long t = CheckingClock.Start();
         var sample = PageSimilarity.Sample(grey, h, info.PixelWidth, info.PixelHeight, Settings.LeastShareInView);
         if (sample is null) { _clock.Stop(CheckingStep.Picture, t); why = "too little of the page in view"; return null; }
@@ -290,9 +290,9 @@ public sealed class PageDetector : IDisposable
         var (shown, alike) = Tell(page, seen, inside);
         (page, info) = (shown, _index.Pages[shown]);
         double similarity = PageSimilarity.Correlate(seen, inside, _index.CoarsePicture(page));
+        _clock.Stop(CheckingStep.Picture, t);
         // A guess that the matching near it grew to many inliers rests on geometry as strong as an ordinary match's; a
         // steep page's picture, squeezed to a few samples across, correlates as weakly as a partial one's.
-        _clock.Stop(CheckingStep.Picture, t);
         bool weakPicture = guess && inliers.Count < Settings.GrownInliers;
         if (similarity < (weakPicture ? Math.Max(Settings.MinSimilarity, Settings.FewInlierSimilarity) : Settings.MinSimilarity))
         { why = $"looks unlike the page (similarity {similarity:F2}{(weakPicture ? $", {inliers.Count} inliers" : "")})"; return null; }

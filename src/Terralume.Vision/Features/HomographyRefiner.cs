@@ -181,8 +181,9 @@ static class HomographyRefiner
     /// <param name="warped">The frame warped to the size of <paramref name="reference"/>, matched in place.</param>
     internal static void MatchBrightness(Mat warped, ReferencePicture reference)
     {
-        var blocks = BlocksOf(warped.Size());
-        if (blocks != reference.Blocks) throw new ArgumentException("the frame is warped to another size than the picture's", nameof(warped));
+        if (warped.Cols != reference.Picture.Width || warped.Rows != reference.Picture.Height)
+            throw new ArgumentException("the frame is warped to another size than the picture's", nameof(warped));
+        var blocks = reference.Blocks;
         using var w = new Mat();
         warped.ConvertTo(w, MatType.CV_32FC1);
         var (wMean, wDev) = BlockStatistics(w, blocks);
