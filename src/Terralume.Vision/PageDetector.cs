@@ -19,6 +19,7 @@ public sealed class PageDetector : IDisposable
     readonly PageIndex _index;
     readonly FeatureExtractor _extractor;
     readonly List<string> _rejections = [];
+    readonly CheckingClock _clock = new();
 
     public PageDetector(PageIndex index, DetectorSettings? settings = null)
     {
@@ -68,6 +69,8 @@ public sealed class PageDetector : IDisposable
             throw new ArgumentException($"the frame is {frame.Cols}x{frame.Rows} but the camera {camera.Width}x{camera.Height}", nameof(frame));
         _rejections.Clear();
         _timings = default;
+        _clock.Clear();
+        _memo = new LookupMemo();
         using var grey = Grey(frame);
         var detections = new List<PageDetection>();
         var outlines = exclude.ToList();
@@ -78,11 +81,12 @@ public sealed class PageDetector : IDisposable
             outlines.AddRange(detections.Skip(detections.Count - found).Select(d => d.Corners));
         if (detections.Count == 0 && _tilts is not null && tiltedViews > 0) SearchTilted(grey, camera, outlines, detections, tiltedViews);
         detections.Sort((a, b) => b.Inliers.CompareTo(a.Inliers));
-        LastTimings = _timings;
+        LastTimings = _timings with { Checking = _clock.Timings };
         return detections;
     }
 
     DetectionTimings _timings;
+    LookupMemo? _memo;
 
     /// <summary>One search of the frame outside <paramref name="exclude"/>: the pages it found, and whether it saw signs of more.</summary>
     (int Found, bool More) Round(Mat grey, CameraIntrinsics camera, List<IReadOnlyList<Vector2>> exclude, List<PageDetection> detections)
@@ -123,7 +127,7 @@ public sealed class PageDetector : IDisposable
         var keypoints = frame.Points;
         var descriptors = frame.Descriptors;
         long t1 = Stopwatch.GetTimestamp();
-        var matches = descriptors.Count == 0 ? new List<IndexMatch>() : _index.Match(descriptors, Settings.Ratio, (int)(Settings.MaxDistanceShare * _index.DescriptorBits), Settings.SearchChecks);
+        var matches = descriptors.Count == 0 ? new List<IndexMatch>() : _index.Match(descriptors, Settings.Ratio, (int)(Settings.MaxDistanceShare * _index.DescriptorBits), Settings.SearchChecks, _memo);
         long t2 = Stopwatch.GetTimestamp();
         int checkedPages = 0;
         var votes = matches.GroupBy(m => m.Page)
@@ -151,7 +155,10 @@ public sealed class PageDetector : IDisposable
                 var outside = group.Where(m => !found.Any(d => Inside(d.Corners, keypoints[m.FrameRow].Pt))).ToList();
                 if (outside.Count < 2 || detections.Any(d => Kin(group.Key, d))) continue;
                 var features = _index.FeaturesOf(group.Key);
-                if (KeypointShape.Agreement(outside.Select(m => (m.PageRow, m.FrameRow)).ToList(), features, keypoints, Settings.ShapeTolerance, frame.Back) is null) continue;
+                long s = CheckingClock.Start();
+                var agreed = KeypointShape.Agreement(outside.Select(m => (m.PageRow, m.FrameRow)).ToList(), features, keypoints, Settings.ShapeTolerance, frame.Back);
+                _clock.Stop(CheckingStep.Shapes, s);
+                if (agreed is null) continue;
                 weak++;
                 checkedPages++;
                 var detection = Verify(group.Key, outside, frame, grey, camera, out var why);
@@ -202,7 +209,9 @@ public sealed class PageDetector : IDisposable
         var info = _index.Pages[page];
         var features = _index.FeaturesOf(page);
         var pairs = matches.Select(m => (Page: m.PageRow, Frame: m.FrameRow)).ToList();
+        long s = CheckingClock.Start();
         var problem = Start(pairs, info, features, keypoints, camera, out var h, out var inliers, out bool guess);
+        _clock.Stop(CheckingStep.Geometry, s);
         if (problem is null)
         {
             if (guess) (h, inliers) = Grow(h, inliers, page, info, features, frame, camera, [Settings.GuidedRadius]);
@@ -213,11 +222,15 @@ public sealed class PageDetector : IDisposable
         // few for a homography, or a few among strays whose homography leads the alignment astray. Each match's keypoint
         // shape says how the page lies around it: where two or more agree on that, it is a guess like the others. It is
         // rougher, so the matching near it looks wider first and then again from what that found.
-        if (Settings.ShapeTolerance <= 0 || KeypointShape.Agreement(pairs, features, keypoints, Settings.ShapeTolerance, frame.Back) is not { } seed)
-        { why = problem; return null; }
+        s = CheckingClock.Start();
+        var agreement = Settings.ShapeTolerance <= 0 ? null : KeypointShape.Agreement(pairs, features, keypoints, Settings.ShapeTolerance, frame.Back);
+        _clock.Stop(CheckingStep.Shapes, s);
+        if (agreement is not { } seed) { why = problem; return null; }
         // An affine map is no view of a steep page, so its outline is not judged: what the matching near it fits is.
         h = seed.H;
+        s = CheckingClock.Start();
         if (seed.Agreeing.Count >= 3 && FitAffine(seed.Agreeing, features, keypoints, Settings.SeedAffineThreshold) is { } affine) h = affine;
+        _clock.Stop(CheckingStep.Shapes, s);
         if (FromShapes(page, h, seed.Agreeing, frame, grey, camera, out why) is { } seen) return seen;
         why = $"{problem}; from the keypoints' shapes: {why}";
         return null;
@@ -269,6 +282,7 @@ public sealed class PageDetector : IDisposable
     (double[] H, List<(int Page, int Frame)> Inliers) Grow(double[] h, List<(int Page, int Frame)> inliers, int page, IndexedPage info, PageFeatures features,
         FrameCorners frame, CameraIntrinsics camera, double[] radii)
     {
+        long s = CheckingClock.Start();
         foreach (double radius in radii)
         {
             if (radius <= 0) continue;
@@ -276,6 +290,7 @@ public sealed class PageDetector : IDisposable
                 || guided.Inliers.Count <= inliers.Count || CheckOutline(guided.H, info, camera) is not null) break;
             (h, inliers) = guided;
         }
+        _clock.Stop(CheckingStep.Guided, s);
         return (h, inliers);
     }
 
@@ -291,7 +306,9 @@ public sealed class PageDetector : IDisposable
         for (; passes < Settings.RefinePasses; passes++)
         {
             // A later pass starts within a pixel or so: full-size flow is enough, at two thirds of the cost.
+            long s = CheckingClock.Start();
             var refined = HomographyRefiner.Refine(grey, features, h, passes == 0 ? 2 : 0);
+            _clock.Stop(CheckingStep.Align, s);
             if (refined is null) break;
             aligned = refined.PagePoints.Length;
             planeRms = refined.Rms;
@@ -306,30 +323,40 @@ public sealed class PageDetector : IDisposable
         if (guess && Spread(pagePoints) / ((double)info.PixelWidth * info.PixelHeight) < Settings.FewInlierSpread)
         { why = $"{inliers.Count} inliers, and the {aligned} points that line up are not spread enough"; return null; }
         if (CheckOutline(h, info, camera) is { } after) { why = "refined " + after; return null; }
-        var corners = PageOutline.Corners(h, info.PixelWidth, info.PixelHeight)!;
-        // Curled paper: the plane's corners are where the paper would be if it lay flat.
-        var bent = Settings.FitBend && planeRms >= PageBend.Suspect && PageBend.Follow(grey, features, h) is { } followed
-            ? PageBend.Sheet(followed, info.WidthMeters, info.HeightMeters, camera) : null;
-        if (bent is not null) corners = bent.Corners;
-
+        var plane = info;   // the page whose geometry was aligned, before its twins are told apart
+        long t = CheckingClock.Start();
         var sample = PageSimilarity.Sample(grey, h, info.PixelWidth, info.PixelHeight, Settings.LeastShareInView);
-        if (sample is null) { why = "too little of the page in view"; return null; }
+        if (sample is null) { _clock.Stop(CheckingStep.Picture, t); why = "too little of the page in view"; return null; }
         var (seen, inside) = sample.Value;
         // Twins share their geometry: the frame where they differ tells which it is, or leaves it open.
         var (shown, alike) = Tell(page, seen, inside);
         (page, info) = (shown, _index.Pages[shown]);
         double similarity = PageSimilarity.Correlate(seen, inside, _index.CoarsePicture(page));
+        _clock.Stop(CheckingStep.Picture, t);
         // A guess that the matching near it grew to many inliers rests on geometry as strong as an ordinary match's; a
         // steep page's picture, squeezed to a few samples across, correlates as weakly as a partial one's.
         bool weakPicture = guess && inliers.Count < Settings.GrownInliers;
         if (similarity < (weakPicture ? Math.Max(Settings.MinSimilarity, Settings.FewInlierSimilarity) : Settings.MinSimilarity))
         { why = $"looks unlike the page (similarity {similarity:F2}{(weakPicture ? $", {inliers.Count} inliers" : "")})"; return null; }
         // Pages share a border and a layout, so another page can line up in the same place: the art must fit this one best.
+        t = CheckingClock.Start();
         double rival = RivalSimilarity(page, seen, inside);
+        _clock.Stop(CheckingStep.Rival, t);
         if (similarity < rival + Settings.SimilarityMargin) { why = $"another page looks as alike ({similarity:F2} against {rival:F2})"; return null; }
 
+        // Curled paper: the plane's corners are where the paper would be if it lay flat. Fitted only once the picture
+        // says the page is there: a wrong page laid over the frame leaves as much against the plane as curled paper.
+        var corners = PageOutline.Corners(h, plane.PixelWidth, plane.PixelHeight)!;
+        t = CheckingClock.Start();
+        var bent = Settings.FitBend && planeRms >= PageBend.Suspect && PageBend.Follow(grey, features, h) is { } followed
+            ? PageBend.Sheet(followed, plane.WidthMeters, plane.HeightMeters, camera) : null;
+        if (bent is not null) corners = bent.Corners;
+        _clock.Stop(CheckingStep.Bend, t);
+
         var objectPoints = pagePoints.Select(p => PageGeometry.ToObjectPoint(p, info.PixelWidth, info.PixelHeight, info.WidthMeters, info.HeightMeters)).ToArray();
+        t = CheckingClock.Start();
         var pose = SolvePose(objectPoints, framePoints, camera);
+        _clock.Stop(CheckingStep.Pose, t);
         if (pose is null) { why = "no pose"; return null; }
         var (rvec, tvec, rms) = pose.Value;
         if (bent is not null) (rvec, tvec) = (bent.Rvec, bent.Tvec);
@@ -421,23 +448,31 @@ public sealed class PageDetector : IDisposable
         int maxDistance = (int)(Settings.MaxDistanceShare * _index.DescriptorBits);
         var best = new (int Page, int Distance)[frame.Points.Length];
         Array.Fill(best, (-1, int.MaxValue));
+        // Every feature of the page is projected and measured against the corners near it: the loop a guess spends
+        // its time in, so the homography and the frame's descriptors are read once rather than per feature.
+        double h0 = h[0], h1 = h[1], h2 = h[2], h3 = h[3], h4 = h[4], h5 = h[5], h6 = h[6], h7 = h[7], h8 = h[8], near = radius * radius;
+        var (grid, xs, ys, rows, words) = (frame.Grid, frame.X, frame.Y, frame.Descriptors.Data, frame.Descriptors.Words);
         for (int i = 0; i < features.Count; i++)
         {
             var p = features.Points[i];
-            double w = h[6] * p.X + h[7] * p.Y + h[8];
+            double w = h6 * p.X + h7 * p.Y + h8;
             if (!(w > 1e-9)) continue;
-            double x = (h[0] * p.X + h[1] * p.Y + h[2]) / w, y = (h[3] * p.X + h[4] * p.Y + h[5]) / w;
+            double x = (h0 * p.X + h1 * p.Y + h2) / w, y = (h3 * p.X + h4 * p.Y + h5) / w;
             if (!double.IsFinite(x) || !double.IsFinite(y)) continue;
-            var (c0, c1, r0, r1) = frame.Grid.Cells(x - radius, y - radius, x + radius, y + radius);
+            var (c0, c1, r0, r1) = grid.Cells(x - radius, y - radius, x + radius, y + radius);
             if (c0 > c1) continue;
             var descriptor = _index.Descriptor(page, i);
+            ulong a0 = descriptor[0], a1 = words == 4 ? descriptor[1] : 0, a2 = words == 4 ? descriptor[2] : 0, a3 = words == 4 ? descriptor[3] : 0;
             for (int r = r0; r <= r1; r++)
                 for (int c = c0; c <= c1; c++)
-                    foreach (int j in frame.Grid.Cell(c, r))
+                    foreach (int j in grid.Cell(c, r))
                     {
-                        double ex = frame.Points[j].Pt.X - x, ey = frame.Points[j].Pt.Y - y;
-                        if (ex * ex + ey * ey > radius * radius) continue;
-                        int d = PackedDescriptors.Distance(descriptor, frame.Descriptors.Row(j));
+                        double ex = xs[j] - x, ey = ys[j] - y;
+                        if (ex * ex + ey * ey > near) continue;
+                        int d = words == 4
+                            ? BitOperations.PopCount(a0 ^ rows[4 * j]) + BitOperations.PopCount(a1 ^ rows[4 * j + 1])
+                              + BitOperations.PopCount(a2 ^ rows[4 * j + 2]) + BitOperations.PopCount(a3 ^ rows[4 * j + 3])
+                            : PackedDescriptors.Distance(descriptor, rows.AsSpan(words * j, words));
                         if (d <= maxDistance && d < best[j].Distance) best[j] = (i, d);
                     }
         }

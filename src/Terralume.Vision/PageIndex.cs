@@ -182,17 +182,17 @@ public sealed class PageIndex
     /// <summary>
     /// For each frame descriptor, its nearest page descriptor when that one is near enough outright and clearly
     /// nearer than the next nearest (Lowe's ratio test, across all pages at once, so a feature that every page
-    /// shares, like the border, votes for none).
+    /// shares, like the border, votes for none). Descriptors <paramref name="memo"/> already knows are not looked up again.
     /// </summary>
-    internal List<IndexMatch> Match(PackedDescriptors frame, float ratio, int maxDistance, int checks)
+    internal List<IndexMatch> Match(PackedDescriptors frame, float ratio, int maxDistance, int checks, LookupMemo? memo = null)
     {
         var result = new List<IndexMatch>();
         if (_tree is null || frame.Count == 0) return result;
         if (frame.Words != _descriptors.Words) throw new ArgumentException("frame and page descriptors differ in length");
-        var search = new ClusterTreeIndex.Search();
+        var nearest = Nearest(frame, checks, memo is not null && LookupMemo.Keeps(frame.Words) ? memo : null);
         for (int i = 0; i < frame.Count; i++)
         {
-            var (best, d1, d2) = _tree.Nearest2(frame.Row(i), search, checks);
+            var (best, d1, d2) = nearest[i];
             if (best < 0 || d1 > maxDistance || d1 > ratio * d2) continue;
             int page = _pageOf[best], row = best - _firstRow[page];
             // A twin's matches count for its family's first page, whose geometry they share; what the twins do not
@@ -205,6 +205,30 @@ public sealed class PageIndex
             result.Add(new IndexMatch(i, page, row, d1));
         }
         return result;
+    }
+
+    (int Best, int BestDistance, int SecondDistance)[] Nearest(PackedDescriptors frame, int checks, LookupMemo? memo)
+    {
+        var nearest = new (int Best, int BestDistance, int SecondDistance)[frame.Count];
+        if (memo is null)
+        {
+            _tree!.Nearest2(frame.Data, nearest, checks);
+            return nearest;
+        }
+        var unknown = new List<int>();
+        for (int i = 0; i < frame.Count; i++)
+            if (!memo.TryGet(frame.Row(i), out nearest[i])) unknown.Add(i);
+        if (unknown.Count == 0) return nearest;
+        var asked = new ulong[unknown.Count * frame.Words];
+        for (int k = 0; k < unknown.Count; k++) frame.Row(unknown[k]).CopyTo(asked.AsSpan(k * frame.Words));
+        var answers = new (int, int, int)[unknown.Count];
+        _tree!.Nearest2(asked, answers, checks);
+        for (int k = 0; k < unknown.Count; k++)
+        {
+            nearest[unknown[k]] = answers[k];
+            memo.Add(frame.Row(unknown[k]), answers[k]);
+        }
+        return nearest;
     }
 }
 

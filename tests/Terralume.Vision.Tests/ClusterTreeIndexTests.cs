@@ -68,6 +68,40 @@ public sealed class ClusterTreeIndexTests
         Assert.True(copied.BestDistance > 64, $"a copy was found at {copied.BestDistance} bits");
     }
 
+    /// <summary>
+    /// Many queries looked up together, a few steps of each in turn, must answer exactly as each looked up alone:
+    /// the same nearest row (of equally near ones, the one met first), distance and rival. Rows made from a few
+    /// stems with a bit or two flipped give many equal distances; fewer queries than run at once, and more, and a
+    /// small and a large number of rows to measure, for both descriptor lengths.
+    /// </summary>
+    [Theory]
+    [InlineData(4, 3, 40)]
+    [InlineData(4, 301, 120)]
+    [InlineData(8, 37, 600)]
+    public void ManyQueriesAtOnceAnswerAsEachAlone(int words, int queries, int checks)
+    {
+        var rng = new Random(queries);
+        var stems = Enumerable.Range(0, 40).Select(_ => Enumerable.Range(0, words).Select(_ => (ulong)rng.NextInt64()).ToArray()).ToArray();
+        ulong[] Near(ulong[] stem, int flips)
+        {
+            var row = (ulong[])stem.Clone();
+            for (int f = 0; f < flips; f++) { int bit = rng.Next(words * 64); row[bit / 64] ^= 1UL << (bit % 64); }
+            return row;
+        }
+        var data = Enumerable.Range(0, 5000).SelectMany(_ => Near(stems[rng.Next(stems.Length)], rng.Next(3))).ToArray();
+        var groups = Enumerable.Range(0, 5000).Select(r => r / 3).ToArray();
+        var index = new ClusterTreeIndex(data, words, groups);
+        var asked = Enumerable.Range(0, queries).SelectMany(_ => Near(stems[rng.Next(stems.Length)], rng.Next(4))).ToArray();
+        var search = new ClusterTreeIndex.Search();
+        var alone = Enumerable.Range(0, queries).Select(q => index.Nearest2(asked.AsSpan(q * words, words), search, checks)).ToArray();
+        var together = new (int, int, int)[queries];
+
+        index.Nearest2(asked, together, checks);
+
+        Assert.Equal(alone, together);
+        Assert.Contains(alone, a => a.Item2 == a.Item3);   // ties between groups were there to be broken
+    }
+
     static ulong[] RandomRows(Random rng, int count)
     {
         var bytes = new byte[count * Bytes];

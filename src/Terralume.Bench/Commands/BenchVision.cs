@@ -211,10 +211,25 @@ static class BenchVision
         Console.WriteLine($"            by stage (median ms): features {Median(stages.Select(t => t.FeaturesMs).ToList()):F1}, index lookup {Median(stages.Select(t => t.LookupMs).ToList()):F1}, "
             + $"checking candidates {Median(stages.Select(t => t.VerifyMs).ToList()):F1}; {Median(stages.Select(t => (double)t.Features).ToList()):F0} features, "
             + $"{Median(stages.Select(t => (double)t.Matches).ToList()):F0} matches, {Median(stages.Select(t => (double)t.Candidates).ToList()):F0} pages checked a frame");
+        Console.WriteLine($"            checking by step, mean ms a frame (all frames / the slowest twentieth by wall time): {CheckingSteps(stages, oursMs)}");
         foreach (var m in missed.Take(8)) Console.WriteLine($"            missed {m}");
         if (textbookViews > 0)
             Console.WriteLine($"  textbook: recall {tbFound}/{textbookViews} = {100.0 * tbFound / textbookViews:F1}% (ours on the same views {oursOnSubset}/{textbookViews}), wrong pages {tbWrong}, false finds {tbFalse}/{textbookViews} negatives, "
                 + $"median {Median(tbMs):F1} ms/frame (the first {textbookViews} views of each kind only: it takes seconds a frame)");
+    }
+
+    /// <summary>Each checking step's mean over all frames and over the slowest twentieth, which is where the p95 goes.</summary>
+    static string CheckingSteps(List<DetectionTimings> stages, List<double> wallMs)
+    {
+        var slow = wallMs.Select((ms, i) => (ms, i)).OrderByDescending(x => x.ms).Take(Math.Max(1, wallMs.Count / 20)).Select(x => stages[x.i]).ToList();
+        (string Name, Func<DetectionTimings, double> Of)[] steps =
+        [
+            ("features", t => t.FeaturesMs), ("lookup", t => t.LookupMs), ("shapes", t => t.Checking.ShapesMs), ("homographies", t => t.Checking.GeometryMs),
+            ("near a guess", t => t.Checking.GuidedMs), ("alignment", t => t.Checking.AlignMs), ("curl", t => t.Checking.BendMs),
+            ("picture", t => t.Checking.PictureMs), ("rivals", t => t.Checking.RivalMs), ("pose", t => t.Checking.PoseMs),
+        ];
+        string Other(List<DetectionTimings> of) => $"{of.Average(t => t.VerifyMs - t.Checking.ShapesMs - t.Checking.GeometryMs - t.Checking.GuidedMs - t.Checking.AlignMs - t.Checking.BendMs - t.Checking.PictureMs - t.Checking.RivalMs - t.Checking.PoseMs):F2}";
+        return string.Join(", ", steps.Select(s => $"{s.Name} {stages.Average(s.Of):F2}/{slow.Average(s.Of):F2}")) + $", the rest {Other(stages)}/{Other(slow)}";
     }
 
     /// <summary>

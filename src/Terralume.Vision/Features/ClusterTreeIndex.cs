@@ -1,4 +1,7 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics.X86;
 
 namespace Terralume.Vision.Features;
 
@@ -22,7 +25,9 @@ sealed class ClusterTreeIndex
         public required int[] RowOf;           // each leaf-order position's row in the caller's data
         public required int[] GroupOf;         // and its group
         public required ulong[] Centres;       // each node's centre (the root's is unused), _words per node
-        public required int[] FirstChild, ChildCount, Start, End;
+        // Each node's children and rows side by side: a query reads all four of the node it goes to, and one cache
+        // line holds them where four arrays took four.
+        public required Node[] Nodes;
     }
 
     /// <param name="data">Descriptors packed by <see cref="PackedDescriptors.Pack"/>, <paramref name="words"/> per row.</param>
@@ -123,7 +128,7 @@ sealed class ClusterTreeIndex
         return new Tree
         {
             Rows = rows, RowOf = order, GroupOf = groups is null ? order : order.Select(r => groups[r]).ToArray(), Centres = centres.ToArray(),
-            FirstChild = firstChild.ToArray(), ChildCount = childCount.ToArray(), Start = start.ToArray(), End = end.ToArray(),
+            Nodes = Enumerable.Range(0, firstChild.Count).Select(n => new Node(firstChild[n], childCount[n], start[n], end[n])).ToArray(),
         };
     }
 
@@ -162,6 +167,9 @@ sealed class ClusterTreeIndex
         // A binary min-heap of branches not taken, each as its centre's distance above its tree and node.
         long[] _heap = new long[256];
         int _size;
+
+        // A leaf's or a node's children's distances, counted together before they are looked at in order.
+        internal readonly int[] Distances = new int[64];
 
         internal void Clear() => _size = 0;
 
@@ -210,21 +218,132 @@ sealed class ClusterTreeIndex
         var f = new Found { Best = -1, BestGroup = -1, BestDistance = int.MaxValue, SecondDistance = int.MaxValue };
         search.Clear();
         int measured = 0;
-        for (int t = 0; t < _trees.Length; t++) Descend(t, 0, query, search, ref f, ref measured);
-        while (measured < checks && search.TryPop(out int tree, out int node)) Descend(tree, node, query, search, ref f, ref measured);
+        for (int t = 0; t < _trees.Length; t++) measured += Descend(t, 0, query, search, ref f);
+        while (measured < checks && search.TryPop(out int tree, out int node)) measured += Descend(tree, node, query, search, ref f);
         return (f.Best, f.BestDistance, f.SecondDistance);
     }
 
-    void Descend(int t, int node, ReadOnlySpan<ulong> query, Search queue, ref Found f, ref int measured)
+    /// <summary>
+    /// <see cref="Nearest2"/> of every row of <paramref name="queries"/>, row for row into <paramref name="results"/>:
+    /// the same answers, with several queries under way at once. One query's walk down a tree waits at every node
+    /// for the memory its last step pointed to (a library's nodes and rows are far larger than the caches); taking
+    /// one step of each of several queries in turn, while the memory of each one's next step is fetched, keeps the
+    /// processor busy instead. Each query takes exactly the steps it would alone, in the same order.
+    /// </summary>
+    public void Nearest2(ReadOnlySpan<ulong> queries, Span<(int Best, int BestDistance, int SecondDistance)> results, int checks = 160)
+    {
+        int count = queries.Length / _words;
+        if (results.Length < count) throw new ArgumentException("one result a query", nameof(results));
+        var lanes = new Lane[Math.Min(Lanes, count)];
+        int next = 0, active = 0;
+        for (int l = 0; l < lanes.Length; l++) { lanes[l] = new Lane(); lanes[l].Start(next++); active++; }
+        while (active > 0)
+            foreach (var lane in lanes)
+            {
+                if (lane.Query < 0 || !Advance(lane, queries.Slice(lane.Query * _words, _words), checks)) continue;
+                results[lane.Query] = (lane.F.Best, lane.F.BestDistance, lane.F.SecondDistance);
+                if (next < count) lane.Start(next++);
+                else { lane.Query = -1; active--; }
+            }
+    }
+
+    // Queries under way at once: enough that a lane's memory has arrived by its next turn.
+    const int Lanes = 8;
+
+    sealed class Lane
+    {
+        public readonly Search Heap = new();
+        public Found F;
+        public int Query, Measured, Tree, Node, NextTree;
+        public bool Entering;
+
+        public void Start(int query)
+        {
+            (Query, Measured, Tree, Node, NextTree, Entering) = (query, 0, 0, 0, 1, false);
+            F = new Found { Best = -1, BestGroup = -1, BestDistance = int.MaxValue, SecondDistance = int.MaxValue };
+            Heap.Clear();
+        }
+    }
+
+    /// <summary>One step of a lane's query, as <see cref="Nearest2(ReadOnlySpan{ulong}, Search, int)"/> takes them; true when it is done.</summary>
+    bool Advance(Lane lane, ReadOnlySpan<ulong> query, int checks)
+    {
+        var tree = _trees[lane.Tree];
+        if (lane.Entering)
+        {
+            // A node popped from the queue: its own record was fetched last turn, what lies below it is fetched now.
+            FetchBelow(tree, lane.Node);
+            lane.Entering = false;
+            return false;
+        }
+        if (tree.Nodes[lane.Node].ChildCount > 0)
+        {
+            lane.Node = Step(tree, lane.Tree, lane.Node, query, lane.Heap);
+            FetchBelow(tree, lane.Node);
+            return false;
+        }
+        lane.Measured += Scan(tree, lane.Node, query, lane.Heap, ref lane.F);
+        if (lane.NextTree < _trees.Length)
+        {
+            (lane.Tree, lane.Node) = (lane.NextTree++, 0);
+            return false;
+        }
+        if (lane.Measured < checks && lane.Heap.TryPop(out int t, out int node))
+        {
+            (lane.Tree, lane.Node, lane.Entering) = (t, node, true);
+            Fetch(_trees[t].Nodes, node, 1);
+            return false;
+        }
+        return true;
+    }
+
+    // What a step from this node reads: its children's centres and records, or its rows with their groups and places.
+    void FetchBelow(Tree tree, int node)
+    {
+        var n = tree.Nodes[node];
+        if (n.ChildCount > 0)
+        {
+            Fetch(tree.Centres, n.FirstChild * _words, n.ChildCount * _words);
+            Fetch(tree.Nodes, n.FirstChild, n.ChildCount);
+        }
+        else
+        {
+            Fetch(tree.Rows, n.Start * _words, (n.End - n.Start) * _words);
+            Fetch(tree.GroupOf, n.Start, n.End - n.Start);
+            Fetch(tree.RowOf, n.Start, n.End - n.Start);
+        }
+    }
+
+    // Asks for the cache lines of array[from .. from + count) without waiting for them. A prefetch never faults and
+    // changes no value, so an array moved by the collector meanwhile costs only a wasted fetch.
+    static unsafe void Fetch<T>(T[] array, int from, int count) where T : unmanaged
+    {
+        if (!Sse.IsSupported || count <= 0) return;
+        byte* p = (byte*)Unsafe.AsPointer(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(array), from));
+        for (byte* end = p + (long)count * sizeof(T); p < end; p += 64) Sse.Prefetch0(p);
+    }
+
+    /// <summary>Down from <paramref name="node"/> to a leaf, the branches not taken queued, and the leaf's rows measured: how many.</summary>
+    int Descend(int t, int node, ReadOnlySpan<ulong> query, Search queue, ref Found f)
     {
         var tree = _trees[t];
-        while (tree.ChildCount[node] > 0)
+        while (tree.Nodes[node].ChildCount > 0) node = Step(tree, t, node, query, queue);
+        return Scan(tree, node, query, queue, ref f);
+    }
+
+    /// <summary>The child of <paramref name="node"/> whose centre is nearest the query; the others queued by their distance.</summary>
+    int Step(Tree tree, int t, int node, ReadOnlySpan<ulong> query, Search queue)
+    {
+        var distances = queue.Distances;
+        int first = tree.Nodes[node].FirstChild, count = tree.Nodes[node].ChildCount;
+        int best = -1, bestD = int.MaxValue;
+        for (int from = first, end = first + count; from < end; from += distances.Length)
         {
-            int first = tree.FirstChild[node], count = tree.ChildCount[node];
-            int best = -1, bestD = int.MaxValue;
-            for (int c = first; c < first + count; c++)
+            int n = Math.Min(distances.Length, end - from);
+            Hamming.Distances(query, tree.Centres.AsSpan(from * _words, n * _words), distances);
+            for (int k = 0; k < n; k++)
             {
-                int d = Distance(query, tree.Centres.AsSpan(c * _words, _words));
+                int c = from + k, d = distances[k];
                 if (d < bestD)
                 {
                     if (best >= 0) queue.Push(bestD, t, best);
@@ -232,25 +351,38 @@ sealed class ClusterTreeIndex
                 }
                 else queue.Push(d, t, c);
             }
-            node = best;
         }
-        var rows = tree.Rows;
-        for (int i = tree.Start[node], end = tree.End[node]; i < end; i++)
-        {
-            int d = Distance(query, rows.AsSpan(i * _words, _words));
-            if (d >= f.SecondDistance) continue;
-            int group = tree.GroupOf[i];
-            if (d < f.BestDistance)
-            {
-                // A new nearest of another group pushes the old one to second; of the same group, the second stands.
-                if (group != f.BestGroup) f.SecondDistance = f.BestDistance;
-                (f.Best, f.BestGroup, f.BestDistance) = (tree.RowOf[i], group, d);
-            }
-            // The nearest's own group (the same row met again in another tree, or the same spot seen another way) is no rival.
-            else if (group != f.BestGroup) f.SecondDistance = d;
-        }
-        measured += tree.End[node] - tree.Start[node];
+        return best;
     }
+
+    /// <summary>A leaf's rows measured against the query, the nearest two of different groups kept in <paramref name="f"/>: how many rows.</summary>
+    int Scan(Tree tree, int node, ReadOnlySpan<ulong> query, Search queue, ref Found f)
+    {
+        var distances = queue.Distances;
+        var leaf = tree.Nodes[node];
+        for (int from = leaf.Start, end = leaf.End; from < end; from += distances.Length)
+        {
+            int n = Math.Min(distances.Length, end - from);
+            Hamming.Distances(query, tree.Rows.AsSpan(from * _words, n * _words), distances);
+            for (int k = 0; k < n; k++)
+            {
+                int d = distances[k];
+                if (d >= f.SecondDistance) continue;
+                int i = from + k, group = tree.GroupOf[i];
+                if (d < f.BestDistance)
+                {
+                    // A new nearest of another group pushes the old one to second; of the same group, the second stands.
+                    if (group != f.BestGroup) f.SecondDistance = f.BestDistance;
+                    (f.Best, f.BestGroup, f.BestDistance) = (tree.RowOf[i], group, d);
+                }
+                // The nearest's own group (the same row met again in another tree, or the same spot seen another way) is no rival.
+                else if (group != f.BestGroup) f.SecondDistance = d;
+            }
+        }
+        return leaf.End - leaf.Start;
+    }
+
+    readonly record struct Node(int FirstChild, int ChildCount, int Start, int End);
 
     struct Found
     {

@@ -16,4 +16,9 @@ sealed class FrameCorners(KeyPoint[] points, PackedDescriptors descriptors, doub
     public PackedDescriptors Descriptors { get; } = descriptors;
     public double[]? Back { get; } = back;
     public PointGrid Grid { get; } = new(points.Select(p => p.Pt).ToArray(), Cell);
+
+    /// <summary>The keypoints' places side by side, for loops that measure many of them.</summary>
+    public float[] X { get; } = points.Select(p => p.Pt.X).ToArray();
+
+    public float[] Y { get; } = points.Select(p => p.Pt.Y).ToArray();
 }

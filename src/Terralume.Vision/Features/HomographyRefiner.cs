@@ -61,12 +61,18 @@ static class HomographyRefiner
             if (points.Length == 0) return;
             var forward = (Point2f[])points.Clone();
             Cv2.CalcOpticalFlowPyrLK(referenceMat, warped, points, ref forward, out var okForward, out _, new Size(Window, Window), pyramidLevels, criteria);
-            var backward = (Point2f[])forward.Clone();
-            Cv2.CalcOpticalFlowPyrLK(warped, referenceMat, forward, ref backward, out var okBackward, out _, new Size(Window, Window), pyramidLevels, criteria);
-            for (int i = 0; i < points.Length; i++)
+            // Only the points found forward are followed back: the flow follows each point on its own, so the others
+            // would change nothing but the time.
+            var found = Enumerable.Range(0, points.Length).Where(i => okForward[i] != 0).ToArray();
+            if (found.Length == 0) return;
+            var there = found.Select(i => forward[i]).ToArray();
+            var backward = (Point2f[])there.Clone();
+            Cv2.CalcOpticalFlowPyrLK(warped, referenceMat, there, ref backward, out var okBackward, out _, new Size(Window, Window), pyramidLevels, criteria);
+            for (int k = 0; k < found.Length; k++)
             {
-                if (okForward[i] == 0 || okBackward[i] == 0) continue;
-                if (Distance(points[i], backward[i]) > MaxForwardBackward) continue;
+                int i = found[k];
+                if (okBackward[k] == 0) continue;
+                if (Distance(points[i], backward[k]) > MaxForwardBackward) continue;
                 from.Add(new Point2d(points[i].X, points[i].Y));
                 to.Add(new Point2d(forward[i].X, forward[i].Y));
             }
@@ -113,7 +119,7 @@ static class HomographyRefiner
     /// The frame warped into the page picture's working frame at about the size the page appears, its brightness
     /// matched to the picture's block by block, and the picture's corners whose flow window lies inside the frame.
     /// </summary>
-    internal sealed record Work(Mat Warped, Mat Reference, Point2f[] Points, double[,] ToWork, double[,] FromWork, double[,] WorkToFrame);
+    internal sealed record Work(Mat Warped, Mat Reference, ReferencePicture Picture, Point2f[] Points, double[,] ToWork, double[,] FromWork, double[,] WorkToFrame);
 
     /// <param name="most">Corners to keep, strongest first.</param>
     internal static Work? Prepare(Mat frameGrey, PageFeatures page, double[] h, int window, int most = MaxPoints)
@@ -124,7 +130,8 @@ static class HomographyRefiner
         double seen = 0;
         for (int i = 0; i < 4; i++) seen += Distance(corners[i], corners[(i + 1) % 4]);
         double scale = seen / (2.0 * (page.PixelWidth + page.PixelHeight));
-        var (reference, found) = page.ReferenceNear(scale, Reference);
+        var picture = page.ReferenceNear(scale, Reference);
+        var (reference, found) = (picture.Picture, picture.Corners);
         var size = new Size(reference.Width, reference.Height);
 
         // toWork maps full page pixels to the working picture's pixels (pixel centres kept apart by half a pixel).
@@ -139,12 +146,12 @@ static class HomographyRefiner
         // Only points whose window lies inside the frame: outside it the warped picture is made up.
         var points = found.Where(p => Inside(Apply(workToFrame, p), frameGrey.Cols, frameGrey.Rows, window)).Take(most).ToArray();
         var referenceMat = reference.AsMat();
-        MatchBrightness(warped, referenceMat);
-        return new Work(warped, referenceMat, points, toWork, fromWork, workToFrame);
+        MatchBrightness(warped, picture);
+        return new Work(warped, referenceMat, picture, points, toWork, fromWork, workToFrame);
     }
 
-    /// <summary>The page picture shrunk to one of the sizes the refiner works at, and the corners it follows there.</summary>
-    internal static (GreyPicture, Point2f[]) Reference(GreyPicture picture, Size size)
+    /// <summary>The page picture shrunk to one of the sizes the refiner works at, the corners it follows there, and its brightness by block.</summary>
+    internal static ReferencePicture Reference(GreyPicture picture, Size size)
     {
         using var full = picture.AsMat();
         using var small = new Mat();
@@ -152,24 +159,37 @@ static class HomographyRefiner
         else Cv2.Resize(full, small, size, 0, 0, InterpolationFlags.Area);
         using var everywhere = new Mat();   // an empty mask: corners anywhere on the page
         var found = Cv2.GoodFeaturesToTrack(small, ReferencePoints, 0.01, Math.Max(4.0, Math.Min(size.Width, size.Height) / 25.0), everywhere, 5, false, 0.04);
-        return (GreyPicture.From(small), found);
+        var blocks = BlocksOf(size);
+        using var values = new Mat();
+        small.ConvertTo(values, MatType.CV_32FC1);
+        var (mean, deviation) = BlockStatistics(values, blocks);
+        using (mean) using (deviation)
+        {
+            mean.GetArray(out float[] blockMean);
+            deviation.GetArray(out float[] blockDeviation);
+            return new ReferencePicture(GreyPicture.From(small), found, blocks, blockMean, blockDeviation);
+        }
     }
+
+    static Size BlocksOf(Size size) => new(Math.Max(1, size.Width / Block), Math.Max(1, size.Height / Block));
 
     // Lucas-Kanade compares brightness directly: give the warped frame the picture's mean and contrast, block by
     // block, so neither the exposure nor a hard shadow over part of the page pulls the points. Glare that leaves no
     // contrast to restore stays flat, and its points fail the forward-backward check.
     const int Block = 12;
 
-    internal static void MatchBrightness(Mat warped, Mat reference)
+    /// <param name="warped">The frame warped to the size of <paramref name="reference"/>, matched in place.</param>
+    internal static void MatchBrightness(Mat warped, ReferencePicture reference)
     {
-        var blocks = new Size(Math.Max(1, warped.Cols / Block), Math.Max(1, warped.Rows / Block));
+        if (warped.Cols != reference.Picture.Width || warped.Rows != reference.Picture.Height)
+            throw new ArgumentException("the frame is warped to another size than the picture's", nameof(warped));
+        var blocks = reference.Blocks;
         using var w = new Mat();
         warped.ConvertTo(w, MatType.CV_32FC1);
         var (wMean, wDev) = BlockStatistics(w, blocks);
-        using var r = new Mat();
-        reference.ConvertTo(r, MatType.CV_32FC1);
-        var (rMean, rDev) = BlockStatistics(r, blocks);
-        using (wMean) using (wDev) using (rMean) using (rDev)
+        using var rMean = Mat.FromPixelData(blocks.Height, blocks.Width, MatType.CV_32FC1, reference.BlockMean);
+        using var rDev = Mat.FromPixelData(blocks.Height, blocks.Width, MatType.CV_32FC1, reference.BlockDeviation);
+        using (wMean) using (wDev)
         {
             // Per block: frame * gain + offset has the picture's mean and spread there.
             using var gain = new Mat();

@@ -111,7 +111,7 @@ static class PageBend
         for (int pass = 0; pass < Passes; pass++)
         {
             using var rewarped = Rewarp(frameGrey, work, dx, dy, hw, hh);
-            HomographyRefiner.MatchBrightness(rewarped, reference);
+            HomographyRefiner.MatchBrightness(rewarped, work.Picture);
             var again = Follow(reference, rewarped, points, hw, hh, (dx, dy), 1);
             if (again.Count < MinPoints) break;
             rows = again;

@@ -26,19 +26,19 @@ sealed class PageFeatures(int pixelWidth, int pixelHeight, Point2f[] points, flo
     public int Count => Points.Length;
     public GreyPicture Picture { get; } = picture;
 
-    // The picture at the sizes pixel-level alignment has needed, a quarter octave apart, each with its corners:
-    // made once per size rather than on every frame.
-    readonly System.Collections.Concurrent.ConcurrentDictionary<int, Lazy<(GreyPicture, Point2f[])>> _references = new();
+    // The picture at the sizes pixel-level alignment has needed, a quarter octave apart, each with its corners and
+    // brightness: made once per size rather than on every frame.
+    readonly System.Collections.Concurrent.ConcurrentDictionary<int, Lazy<ReferencePicture>> _references = new();
 
     /// <summary>
     /// The picture at the scale of full page pixels nearest <paramref name="scale"/> (in quarter octaves, no larger
     /// than the picture itself), made by <paramref name="make"/> the first time that size is asked for.
     /// </summary>
-    public (GreyPicture Picture, Point2f[] Corners) ReferenceNear(double scale, Func<GreyPicture, Size, (GreyPicture, Point2f[])> make)
+    public ReferencePicture ReferenceNear(double scale, Func<GreyPicture, Size, ReferencePicture> make)
     {
         double largest = (double)Picture.Width / PixelWidth;
         int step = (int)Math.Round(4 * Math.Log2(Math.Clamp(scale, 0.05, largest)));
-        return _references.GetOrAdd(step, s => new Lazy<(GreyPicture, Point2f[])>(() =>
+        return _references.GetOrAdd(step, s => new Lazy<ReferencePicture>(() =>
         {
             double at = Math.Min(largest, Math.Pow(2, s / 4.0));
             var size = new Size(Math.Max(16, (int)Math.Round(PixelWidth * at)), Math.Max(16, (int)Math.Round(PixelHeight * at)));
