@@ -38,6 +38,8 @@ sealed class ShadowPass : IDisposable
     // How far past the solids' box the blur's result reaches, in mask pixels: the outer taps lie two spacings out and
     // read one more pixel through bilinear filtering; one more for the box's rounding.
     const int BlurReach = 4;
+    // Contact darkening reaches a few centimetres up: feet, a belly lying down, a crate's base.
+    const float ContactRange = 0.035f;
 
     readonly Shader _mask;
     readonly Shader _blur, _lay;
@@ -47,7 +49,7 @@ sealed class ShadowPass : IDisposable
     int _width, _height;
     // What Prepare left for Lay: the blurred area (mask pixels) and the cast shadow's strength as a tint; null when
     // no shadow falls in the picture.
-    (Rectangle Area, byte CastTint)? _prepared;
+    (Rectangle Area, byte CastTint)? _prepared, _lastPrepared;
 
     public ShadowPass()
     {
@@ -109,14 +111,14 @@ sealed class ShadowPass : IDisposable
     public void Prepare(PCamera camera, IReadOnlyList<(Vector3 Min, Vector3 Max)> casters, (Vector3 Point, Vector3 Normal) paper,
         Vector3 lightDirection, float lightStrength, Action<int, Matrix4x4, float, Mask> draw)
     {
-        _prepared = null;
+        _prepared = _lastPrepared = null;
         var cast = Flatten(paper.Point, paper.Normal, Vector3.Normalize(lightDirection));
         var down = Flatten(paper.Point, paper.Normal, -paper.Normal)!.Value;
         EnsureTargets(Math.Max(1, Raylib.GetScreenWidth() / MaskScale), Math.Max(1, Raylib.GetScreenHeight() / MaskScale));
         var view = SceneRenderer.ToGlCamera(camera.Transform, camera.fieldOfView);
         var viewProjection = ViewProjection(view, (float)_width / _height, camera.nearClip, camera.farClip);
         var box = new ScreenBox();
-        if (_pixels.Length < casters.Count) _pixels = new float[casters.Count];
+        if (_pixels.Length < casters.Count) (_pixels, _touches) = (new float[casters.Count], new bool[casters.Count]);
         float perMetre = SceneRenderer.MetresPerPixel(camera, _height);
         for (int i = 0; i < casters.Count; i++)
         {
@@ -124,6 +126,7 @@ sealed class ShadowPass : IDisposable
             // Measured from the caster's nearest possible point, so a large one is never coarsened for its far end.
             float distance = Vector3.Distance(camera.Transform.Position, (min + max) / 2) - Vector3.Distance(min, max) / 2;
             _pixels[i] = MathF.Max(camera.nearClip, distance) * perMetre;
+            _touches[i] = Lowest(min, max, paper) < ContactRange;
             if (cast is { } a) box.Add(min, max, a, viewProjection);
             box.Add(min, max, down, viewProjection);
         }
@@ -133,8 +136,7 @@ sealed class ShadowPass : IDisposable
         var glPoint = SceneRenderer.ToGl(paper.Point);
         var plane = new Vector4(glNormal, -Vector3.Dot(glNormal, glPoint));
         Raylib.SetShaderValue(_mask, _plane, plane, ShaderUniformDataType.Vec4);
-        // Contact darkening reaches a few centimetres up: feet, a belly lying down, a crate's base.
-        Raylib.SetShaderValue(_mask, _contactRange, 0.035f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_mask, _contactRange, ContactRange, ShaderUniformDataType.Float);
 
         Raylib.BeginTextureMode(_target);
         Raylib.ClearBackground(new Color(0, 0, 0, 0));
@@ -144,8 +146,9 @@ sealed class ShadowPass : IDisposable
         Raylib.BeginBlendMode(BlendMode.Custom);
         // Flattened, a face turned to the light keeps its winding as the camera above the paper sees it, and a face
         // turned down is seen from behind: the cast shadow keeps the front faces, the contact darkening the back ones.
-        if (cast is { } along) Flattened(casters.Count, along, new Vector4(1, 0, 0, 1), cullFace: 1, draw);
-        Flattened(casters.Count, down, new Vector4(0, 1, 0, 1), cullFace: 0, draw);
+        // A caster held wholly above the contact range (a head, a tail, a flyer) would add nothing but zeros to it.
+        if (cast is { } along) Flattened(casters.Count, along, new Vector4(1, 0, 0, 1), cullFace: 1, draw, all: true);
+        Flattened(casters.Count, down, new Vector4(0, 1, 0, 1), cullFace: 0, draw, all: false);
         Rlgl.SetCullFace(1);
         Raylib.EndBlendMode();
         Rlgl.EnableDepthTest();
@@ -154,8 +157,11 @@ sealed class ShadowPass : IDisposable
 
         var blurred = Grow(solids, BlurReach);
         Blur(blurred);
-        _prepared = (blurred, (byte)Math.Round(255 * Math.Clamp(0.55f * lightStrength, 0f, 0.6f)));
+        _prepared = _lastPrepared = (blurred, (byte)Math.Round(255 * Math.Clamp(0.55f * lightStrength, 0f, 0.6f)));
     }
+
+    /// <summary>Lays the mask the last <see cref="Prepare"/> drew once more: nothing it was drawn from has changed.</summary>
+    public void PrepareAsBefore() => _prepared = _lastPrepared;
 
     /// <summary>
     /// Lays the shadows <see cref="Prepare"/> drew onto the screen, once; call it after the picture behind the content
@@ -174,15 +180,32 @@ sealed class ShadowPass : IDisposable
     }
 
     float[] _pixels = [];
+    bool[] _touches = [];
 
-    /// <summary>Every caster flattened by <paramref name="flatten"/> into one channel of the mask, one side of its faces culled.</summary>
-    void Flattened(int count, Matrix4x4 flatten, Vector4 channel, int cullFace, Action<int, Matrix4x4, float, Mask> draw)
+    /// <summary>How high over the paper the lowest corner of a world box is.</summary>
+    static float Lowest(Vector3 min, Vector3 max, (Vector3 Point, Vector3 Normal) paper)
+    {
+        float lowest = float.PositiveInfinity;
+        for (int c = 0; c < 8; c++)
+        {
+            var corner = new Vector3((c & 1) == 0 ? min.X : max.X, (c & 2) == 0 ? min.Y : max.Y, (c & 4) == 0 ? min.Z : max.Z);
+            lowest = MathF.Min(lowest, Vector3.Dot(paper.Normal, corner - paper.Point));
+        }
+        return lowest;
+    }
+
+    /// <summary>
+    /// Every caster (or, unless <paramref name="all"/>, those within the contact range of the paper) flattened by
+    /// <paramref name="flatten"/> into one channel of the mask, one side of its faces culled.
+    /// </summary>
+    void Flattened(int count, Matrix4x4 flatten, Vector4 channel, int cullFace, Action<int, Matrix4x4, float, Mask> draw, bool all)
     {
         Raylib.SetShaderValue(_mask, _channel, channel, ShaderUniformDataType.Vec4);
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(cullFace);
         var mask = new Mask(_material, _casterModel);
-        for (int i = 0; i < count; i++) draw(i, flatten, _pixels[i], mask);
+        for (int i = 0; i < count; i++)
+            if (all || _touches[i]) draw(i, flatten, _pixels[i], mask);
     }
 
     /// <summary>The mask blurred into the same place of the blurred target, which is cleared first (the lay's bilinear reads reach just past the area).</summary>
