@@ -3,8 +3,8 @@ using Raylib_cs;
 namespace Terralume.Desktop.Rendering;
 
 /// <summary>
-/// The pixels a set of rectangles covers on a picture, as a few rectangles that do not overlap: each pixel of the
-/// union is drawn once, and none outside it.
+/// Parts of a picture to draw as a few rectangles that do not overlap, each pixel once: the pixels a set of
+/// rectangles covers, or the tiles of an area that hold something.
 /// </summary>
 static class PixelBoxes
 {
@@ -48,6 +48,46 @@ static class PixelBoxes
                 {
                     next[run] = (y0, result.Count);
                     result.Add(new Rectangle(run.X0, y0, run.X1 - run.X0, y1 - y0));
+                }
+            }
+            open = next;
+        }
+        return result;
+    }
+
+    /// <summary>
+    /// The tiles of <paramref name="area"/> (whole pixels; <paramref name="tile"/> pixels a side, the last of each row
+    /// and column cut to the area) for which <paramref name="any"/>(x0, x1, y0, y1) holds, as rectangles: each row's
+    /// neighbouring tiles joined into runs, and a run with the same ends as one in the row above joined to it.
+    /// </summary>
+    public static List<Rectangle> Tiles(Rectangle area, int tile, Func<int, int, int, int, bool> any)
+    {
+        var result = new List<Rectangle>();
+        int x0 = (int)area.X, y0 = (int)area.Y, x1 = (int)(area.X + area.Width), y1 = (int)(area.Y + area.Height);
+        var open = new Dictionary<(int X0, int X1), int>();
+        for (int ty = y0; ty < y1; ty += tile)
+        {
+            int tyEnd = Math.Min(y1, ty + tile);
+            var next = new Dictionary<(int X0, int X1), int>();
+            int runStart = -1;
+            // One step past the last tile, which closes a run reaching the area's right edge.
+            for (int tx = x0; tx < x1 + tile; tx += tile)
+            {
+                bool hit = tx < x1 && any(tx, Math.Min(x1, tx + tile), ty, tyEnd);
+                if (hit && runStart < 0) runStart = tx;
+                if (hit || runStart < 0) continue;
+                var run = (runStart, Math.Min(x1, tx));
+                runStart = -1;
+                if (open.Remove(run, out int index))
+                {
+                    var above = result[index];
+                    result[index] = new Rectangle(above.X, above.Y, above.Width, tyEnd - above.Y);
+                    next[run] = index;
+                }
+                else
+                {
+                    next[run] = result.Count;
+                    result.Add(new Rectangle(run.Item1, ty, run.Item2 - run.Item1, tyEnd - ty));
                 }
             }
             open = next;

@@ -157,6 +157,7 @@ sealed class ShadowPass : IDisposable
 
         var blurred = Grow(solids, BlurReach);
         Blur(blurred);
+        Shaded(blurred);
         _prepared = _lastPrepared = (blurred, (byte)Math.Round(255 * Math.Clamp(0.55f * lightStrength, 0f, 0.6f)));
     }
 
@@ -174,12 +175,57 @@ sealed class ShadowPass : IDisposable
         // The strengths ride on the tint: the batch draws the quad later, so uniforms set now would not reach it.
         float sx = (float)Raylib.GetScreenWidth() / _width, sy = (float)Raylib.GetScreenHeight() / _height;
         Raylib.BeginShaderMode(_lay);
-        Raylib.DrawTexturePro(_blurred.Texture, Stored(area), new Rectangle(area.X * sx, area.Y * sy, area.Width * sx, area.Height * sy),
-            Vector2.Zero, 0, new Color(castTint, (byte)128, (byte)0, (byte)255));
+        foreach (var r in _shaded)
+            Raylib.DrawTexturePro(_blurred.Texture, Stored(r), new Rectangle(r.X * sx, r.Y * sy, r.Width * sx, r.Height * sy),
+                Vector2.Zero, 0, new Color(castTint, (byte)128, (byte)0, (byte)255));
         Raylib.EndShaderMode();
     }
 
     float[] _pixels = [];
+
+    // Tiles of the blurred mask, in mask pixels: a square of them drawn in the window is as many pixels as a text
+    // line's height, small enough to follow a shadow's outline, large enough to be few quads.
+    const int Tile = 8;
+    readonly List<Rectangle> _shaded = [];
+
+    /// <summary>
+    /// The parts of <paramref name="area"/> the blurred mask darkens, as whole tiles merged into runs: only
+    /// they are laid. The box round the solids holds much clear paper (a long shadow lies across it, the pack's lie
+    /// apart), and where the GL draws in software every laid pixel is CPU time. Reading the small mask back costs
+    /// less than laying the clear part of its box.
+    /// </summary>
+    unsafe void Shaded(Rectangle area)
+    {
+        _shaded.Clear();
+        var image = Raylib.LoadImageFromTexture(_blurred.Texture);
+        try
+        {
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8 || image.Width != _width || image.Height != _height)
+            {
+                _shaded.Add(area);   // read back in another form: laid whole, as it always was
+                return;
+            }
+            nint pixels = (nint)image.Data;
+            _shaded.AddRange(PixelBoxes.Tiles(area, Tile, (x0, x1, y0, y1) => Darkened((byte*)pixels, x0, x1, y0, y1)));
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    /// <summary>
+    /// Whether any mask pixel of the block (top row first) or next to it is darkened: the lay's bilinear reads at the
+    /// block's edge reach half a pixel into its neighbours. The read-back rows are bottom first.
+    /// </summary>
+    unsafe bool Darkened(byte* pixels, int x0, int x1, int y0, int y1)
+    {
+        (x0, x1, y0, y1) = (Math.Max(0, x0 - 1), Math.Min(_width, x1 + 1), Math.Max(0, y0 - 1), Math.Min(_height, y1 + 1));
+        for (int y = y0; y < y1; y++)
+        {
+            byte* row = pixels + (long)(_height - 1 - y) * _width * 4;
+            for (int x = x0; x < x1; x++)
+                if (row[x * 4] != 0 || row[x * 4 + 1] != 0) return true;
+        }
+        return false;
+    }
     bool[] _touches = [];
 
     /// <summary>How high over the paper the lowest corner of a world box is.</summary>
