@@ -60,14 +60,16 @@ public static class ConditionBenchmark
     }
 
     /// <summary>Wrong pages over <paramref name="views"/> views without a page of the book, ours and (on the first few) the textbook's.</summary>
-    public static (Side Ours, Side? Textbook) Negatives(PageDetector ours, TextbookPipeline? textbook, ConditionViews.Context context, int views, int textbookViews, int seed)
+    /// <param name="tiltedViews">How many of the frame's views tilted back ours searches a frame (a tracker searches one).</param>
+    public static (Side Ours, Side? Textbook) Negatives(PageDetector ours, TextbookPipeline? textbook, ConditionViews.Context context, int views, int textbookViews, int seed,
+        int tiltedViews = int.MaxValue)
     {
         var all = new Tally();
         var tb = new Tally();
         for (int i = 0; i < views; i++)
         {
             using var view = ConditionViews.Negative(context, ViewSeed(seed, "negatives", i));
-            var (found, ms) = Ours(ours, view);
+            var (found, ms) = Ours(ours, view, tiltedViews);
             all.Add(view, found, ms);
             if (textbook is null || i >= textbookViews) continue;
             var (tbFound, tbMs) = Textbook(textbook, view);
@@ -76,11 +78,11 @@ public static class ConditionBenchmark
         return (all.Side(), textbook is null || textbookViews == 0 ? null : tb.Side());
     }
 
-    static (List<Found>, (double Wall, double Cpu)) Ours(PageDetector detector, ConditionView view)
+    static (List<Found>, (double Wall, double Cpu)) Ours(PageDetector detector, ConditionView view, int tiltedViews = int.MaxValue)
     {
         long t0 = Stopwatch.GetTimestamp();
         double c0 = ThreadClock.Milliseconds();
-        var found = detector.Detect(view.View.Image, view.View.Intrinsics);
+        var found = detector.Detect(view.View.Image, view.View.Intrinsics, [], tiltedViews);
         var ms = (Stopwatch.GetElapsedTime(t0).TotalMilliseconds, ThreadClock.Milliseconds() - c0);
         return (found.Select(d => new Found(d.Name, d.Corners.ToArray(), d.LookAlikes)).ToList(), ms);
     }

@@ -173,6 +173,26 @@ public sealed record DetectorSettings
     /// <summary>How much better the page must correlate than any other page of the same size would in its place.</summary>
     public double SimilarityMargin { get; init; } = 0.05;
 
+    /// <summary>
+    /// Views of the frame tilted back (see Features.FrameTilts), searched one after another when nothing was found in
+    /// the frame itself: the tilt whose squeeze each undoes, in how many directions over half a turn, with how many
+    /// features each. Empty for none.
+    /// </summary>
+    /// <remarks>
+    /// Tuning views (seeds 1 to 4, 100 steep views each, 100 pages): 65 degrees in three directions found 393 of 400
+    /// pages tilted 65-75 degrees with 1000 features a view, 388 with 400, against 371 without; six directions or a
+    /// steeper second tilt no more. No page named in 600 views without one; those cost three searches more.
+    /// </remarks>
+    public IReadOnlyList<Features.TiltedView> FrameTilts { get; init; } = [new(65, 3, 1000)];
+
+    /// <summary>
+    /// How much of a frame tilt's squeeze is undone by stretching along it (1) rather than squeezing across it (0).
+    /// Tuning views (seeds 1 and 2): stretching alone found up to three more of 200 steep pages than halfway, at twice
+    /// the cost on a frame without a page, its views being two to three times the frame's size; halfway they are no
+    /// larger than the frame.
+    /// </summary>
+    public double FrameTiltStretch { get; init; } = 0.5;
+
     /// <summary>Share of the page that the inliers' bounding box must cover, so a homography rests on a spread of points.</summary>
     public double MinInlierSpread { get; init; } = 0.04;
 }

@@ -10,7 +10,8 @@ namespace Terralume.Vision;
 /// matches vote for pages, the pages with most votes are checked geometrically (RANSAC homography, a spread of
 /// inliers, a sane outline), the homography is sharpened against the page picture itself (see
 /// <see cref="HomographyRefiner"/>), the frame inside the outline must look like that page more than like any
-/// other, and the survivors get a pose from solvePnP. It keeps nothing between frames; a tracker goes on top.
+/// other, and the survivors get a pose from solvePnP. It keeps nothing between frames but whose turn it is among
+/// the frame's tilted-back views; a tracker goes on top.
 /// Not thread-safe: use one detector per thread (they may share an index).
 /// </summary>
 public sealed class PageDetector : IDisposable
@@ -24,7 +25,10 @@ public sealed class PageDetector : IDisposable
         _index = index ?? throw new ArgumentNullException(nameof(index));
         Settings = settings ?? new DetectorSettings();
         _extractor = FeatureExtractor.ForFrames(index.Settings);
+        if (Settings.FrameTilts.Count > 0) _tilts = new FrameTilts(index.Settings, Settings.FrameTilts, Settings.FrameTiltStretch);
     }
+
+    readonly FrameTilts? _tilts;
 
     public DetectorSettings Settings { get; }
 
@@ -48,7 +52,16 @@ public sealed class PageDetector : IDisposable
     /// The same, looking only outside <paramref name="exclude"/> (outlines in frame pixels, such as pages already
     /// followed): their features neither take the frame's budget nor vote.
     /// </summary>
-    public IReadOnlyList<PageDetection> Detect(Mat frame, CameraIntrinsics camera, IReadOnlyList<IReadOnlyList<Vector2>> exclude)
+    public IReadOnlyList<PageDetection> Detect(Mat frame, CameraIntrinsics camera, IReadOnlyList<IReadOnlyList<Vector2>> exclude) =>
+        Detect(frame, camera, exclude, int.MaxValue);
+
+    /// <summary>
+    /// The same, searching at most <paramref name="tiltedViews"/> of the frame's views tilted back (see
+    /// <see cref="DetectorSettings.FrameTilts"/>) when nothing is found in the frame itself, the next call going on
+    /// from the view after the last searched: a camera's frames come many a second, and a steep page found a few
+    /// frames later costs an empty frame a fraction of searching them all.
+    /// </summary>
+    public IReadOnlyList<PageDetection> Detect(Mat frame, CameraIntrinsics camera, IReadOnlyList<IReadOnlyList<Vector2>> exclude, int tiltedViews)
     {
         CheckFrame(frame);
         if (frame.Cols != camera.Width || frame.Rows != camera.Height)
@@ -63,6 +76,7 @@ public sealed class PageDetector : IDisposable
         // pages found are masked out and the rest of the frame looked at again with the whole budget.
         while (Round(grey, camera, outlines, detections) is var (found, more) && found > 0 && more && detections.Count + exclude.Count < Settings.MaxPages)
             outlines.AddRange(detections.Skip(detections.Count - found).Select(d => d.Corners));
+        if (detections.Count == 0 && _tilts is not null && tiltedViews > 0) SearchTilted(grey, camera, outlines, detections, tiltedViews);
         detections.Sort((a, b) => b.Inliers.CompareTo(a.Inliers));
         LastTimings = _timings;
         return detections;
@@ -73,13 +87,41 @@ public sealed class PageDetector : IDisposable
     /// <summary>One search of the frame outside <paramref name="exclude"/>: the pages it found, and whether it saw signs of more.</summary>
     (int Found, bool More) Round(Mat grey, CameraIntrinsics camera, List<IReadOnlyList<Vector2>> exclude, List<PageDetection> detections)
     {
-        int before = detections.Count, rejected = _rejections.Count;
         long t0 = Stopwatch.GetTimestamp();
         using var mask = exclude.Count == 0 ? null : MaskOut(grey, exclude);
         var (keypoints, mat) = _extractor.Extract(grey, mask);
         PackedDescriptors descriptors;
         using (mat) descriptors = PackedDescriptors.From(mat);
-        var frame = new FrameCorners(keypoints, descriptors);
+        return Search(new FrameCorners(keypoints, descriptors), grey, camera, detections, t0);
+    }
+
+    /// <summary>
+    /// A steep page keeps too few of the frame's features that match it to be found; the frame stretched as if the
+    /// page were tilted back (see <see cref="FrameTilts"/>) shows it nearer face-on. Only for a frame where nothing
+    /// was found, up to <paramref name="views"/> views in turn until one finds a page.
+    /// </summary>
+    void SearchTilted(Mat grey, CameraIntrinsics camera, List<IReadOnlyList<Vector2>> exclude, List<PageDetection> detections, int views)
+    {
+        using var mask = exclude.Count == 0 ? null : MaskOut(grey, exclude);
+        // All of them from the first, so that a frame searched whole finds what it finds whatever came before it.
+        if (views >= _tilts!.Count) _nextTilt = 0;
+        for (int n = Math.Min(views, _tilts.Count); n > 0 && detections.Count == 0; n--)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            int view = _nextTilt;
+            _nextTilt = (_nextTilt + 1) % _tilts.Count;
+            Search(_tilts.Extract(grey, mask, view), grey, camera, detections, t0);
+        }
+    }
+
+    int _nextTilt;
+
+    /// <summary>The search of one set of the frame's features, found from <paramref name="t0"/> on.</summary>
+    (int Found, bool More) Search(FrameCorners frame, Mat grey, CameraIntrinsics camera, List<PageDetection> detections, long t0)
+    {
+        int before = detections.Count, rejected = _rejections.Count;
+        var keypoints = frame.Points;
+        var descriptors = frame.Descriptors;
         long t1 = Stopwatch.GetTimestamp();
         var matches = descriptors.Count == 0 ? new List<IndexMatch>() : _index.Match(descriptors, Settings.Ratio, (int)(Settings.MaxDistanceShare * _index.DescriptorBits), Settings.SearchChecks);
         long t2 = Stopwatch.GetTimestamp();
@@ -109,7 +151,7 @@ public sealed class PageDetector : IDisposable
                 var outside = group.Where(m => !found.Any(d => Inside(d.Corners, keypoints[m.FrameRow].Pt))).ToList();
                 if (outside.Count < 2 || detections.Any(d => Kin(group.Key, d))) continue;
                 var features = _index.FeaturesOf(group.Key);
-                if (KeypointShape.Agreement(outside.Select(m => (m.PageRow, m.FrameRow)).ToList(), features, keypoints, Settings.ShapeTolerance) is null) continue;
+                if (KeypointShape.Agreement(outside.Select(m => (m.PageRow, m.FrameRow)).ToList(), features, keypoints, Settings.ShapeTolerance, frame.Back) is null) continue;
                 weak++;
                 checkedPages++;
                 var detection = Verify(group.Key, outside, frame, grey, camera, out var why);
@@ -171,7 +213,7 @@ public sealed class PageDetector : IDisposable
         // few for a homography, or a few among strays whose homography leads the alignment astray. Each match's keypoint
         // shape says how the page lies around it: where two or more agree on that, it is a guess like the others. It is
         // rougher, so the matching near it looks wider first and then again from what that found.
-        if (Settings.ShapeTolerance <= 0 || KeypointShape.Agreement(pairs, features, keypoints, Settings.ShapeTolerance) is not { } seed)
+        if (Settings.ShapeTolerance <= 0 || KeypointShape.Agreement(pairs, features, keypoints, Settings.ShapeTolerance, frame.Back) is not { } seed)
         { why = problem; return null; }
         // An affine map is no view of a steep page, so its outline is not judged: what the matching near it fits is.
         h = seed.H;
@@ -471,5 +513,9 @@ public sealed class PageDetector : IDisposable
         return grey;
     }
 
-    public void Dispose() => _extractor.Dispose();
+    public void Dispose()
+    {
+        _extractor.Dispose();
+        _tilts?.Dispose();
+    }
 }

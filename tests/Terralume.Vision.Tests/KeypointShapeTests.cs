@@ -13,25 +13,30 @@ public sealed class KeypointShapeTests(LibraryFixture library)
 {
     const string Page = "Stegosaurus";
 
-    public static TheoryData<double, double, double, double> Warps => new()
+    public static TheoryData<double, double, double, double, bool> Warps => new()
     {
-        // tilt, direction of the tilt, turn in the frame (degrees); the median error the shapes' maps may have. The
-        // steeper, the rougher: the tilted views are some degrees apart and ORB's angle wanders on a squeezed patch.
-        { 0, 0, 20, 0.3 },
-        { 50, 30, -40, 0.3 },
-        { 70, 100, 150, 0.7 },
+        // tilt, direction of the tilt, turn in the frame (degrees); the median error the shapes' maps may have; whether
+        // the frame's features come from its views tilted back. The steeper, the rougher: the tilted views are some
+        // degrees apart and ORB's angle wanders on a squeezed patch.
+        { 0, 0, 20, 0.3, false },
+        { 50, 30, -40, 0.3, false },
+        { 70, 100, 150, 0.7, false },
+        // Found in a view of the frame tilted back, whose stretch the shapes must undo (without it: 62 % and 38 %).
+        { 70, 100, 150, 0.5, true },
+        { 80, 150, 0, 0.3, true },
     };
 
     [Theory]
     [MemberData(nameof(Warps))]
-    public void OneMatchSaysHowThePageLiesAroundIt(double tilt, double direction, double turn, double most)
+    public void OneMatchSaysHowThePageLiesAroundIt(double tilt, double direction, double turn, double most, bool tiltedBack)
     {
-        var (features, map, pairs, keypoints) = Matched(tilt, direction, turn);
+        using var tilts = tiltedBack ? new FrameTilts(library.Index.Settings, new DetectorSettings().FrameTilts, new DetectorSettings().FrameTiltStretch) : null;
+        var (features, map, pairs, keypoints, back) = Matched(tilt, direction, turn, tilts);
 
         Assert.True(pairs.Count >= 20, $"only {pairs.Count} matches where the map puts the page's features");
         double Error((int Page, int Frame) pair)
         {
-            var (a, b, c, d) = KeypointShape.Linear(features, pair.Page, keypoints[pair.Frame]);
+            var (a, b, c, d) = KeypointShape.Linear(features, pair.Page, keypoints[pair.Frame], back);
             double off = Math.Sqrt(Sq(a - map[0]) + Sq(b - map[1]) + Sq(c - map[3]) + Sq(d - map[4]));
             return off / Math.Sqrt(Sq(map[0]) + Sq(map[1]) + Sq(map[3]) + Sq(map[4]));
         }
@@ -54,7 +59,7 @@ public sealed class KeypointShapeTests(LibraryFixture library)
     [Fact]
     public void MatchesThatAgreeOnTheShapeMakeOneGuessAndStraysAreLeftOut()
     {
-        var (features, map, pairs, keypoints) = Matched(55, 100, 150);
+        var (features, map, pairs, keypoints, _) = Matched(55, 100, 150);
         var info = library.Index.Pages.Single(p => p.Name == Page);
         // Four true matches far apart on the page, and three strays: page features paired with frame corners elsewhere.
         var spread = pairs.OrderBy(p => features.Points[p.Page].X + features.Points[p.Page].Y).ToList();
@@ -76,7 +81,7 @@ public sealed class KeypointShapeTests(LibraryFixture library)
     [Fact]
     public void NoGuessFromALoneMatchOrFromStraysAlone()
     {
-        var (features, _, pairs, keypoints) = Matched(50, 30, -40);
+        var (features, _, pairs, keypoints, _) = Matched(50, 30, -40);
         var far = pairs.OrderBy(p => features.Points[p.Page].X).ToList();
 
         Assert.Null(KeypointShape.Agreement([far[0]], features, keypoints, 0.35));
@@ -89,7 +94,8 @@ public sealed class KeypointShapeTests(LibraryFixture library)
     /// pixels to frame pixels) as a homography, and the frame's features each matched to the page feature nearest in
     /// descriptor among those the map puts within 3 px.
     /// </summary>
-    (PageFeatures Features, double[] Map, List<(int Page, int Frame)> Pairs, KeyPoint[] Keypoints) Matched(double tilt, double direction, double turn)
+    /// <param name="tilts">Whether the frame's features come from its views tilted back, and which: then the keypoints' angles and sizes are in that view, which <c>Back</c> maps to the frame.</param>
+    (PageFeatures Features, double[] Map, List<(int Page, int Frame)> Pairs, KeyPoint[] Keypoints, double[]? Back) Matched(double tilt, double direction, double turn, FrameTilts? tilts = null)
     {
         int page = library.Index.Pages.Select((p, i) => (p, i)).Single(x => x.p.Name == Page).i;
         var features = library.Index.FeaturesOf(page);
@@ -114,10 +120,22 @@ public sealed class KeypointShapeTests(LibraryFixture library)
         using var frame = new Mat();
         Cv2.WarpAffine(blurred, frame, warp, new Size(640, 480), InterpolationFlags.Linear, BorderTypes.Constant, new Scalar(90));
 
-        using var extractor = FeatureExtractor.ForFrames(library.Index.Settings);
-        var (keypoints, mat) = extractor.Extract(frame);
-        PackedDescriptors descriptors;
-        using (mat) descriptors = PackedDescriptors.From(mat);
+        if (tilts is null)
+        {
+            using var extractor = FeatureExtractor.ForFrames(library.Index.Settings);
+            var (keypoints, mat) = extractor.Extract(frame);
+            using (mat) return (features, map, Pairs(page, features, map, new FrameCorners(keypoints, PackedDescriptors.From(mat))), keypoints, null);
+        }
+        // The view of the frame tilted back that keeps most of the page's features.
+        var best = Enumerable.Range(0, tilts.Count).Select(v => tilts.Extract(frame, null, v)).Select(f => (Frame: f, Pairs: Pairs(page, features, map, f)))
+            .MaxBy(x => x.Pairs.Count);
+        return (features, map, best.Pairs, best.Frame.Points, best.Frame.Back);
+    }
+
+    /// <summary>Each frame feature matched to the page feature nearest in descriptor among those the map puts within 3 px of it.</summary>
+    List<(int Page, int Frame)> Pairs(int page, PageFeatures features, double[] map, FrameCorners frame)
+    {
+        var (a, b, c, d, keypoints, descriptors) = (map[0], map[1], map[3], map[4], frame.Points, frame.Descriptors);
         var pairs = new List<(int Page, int Frame)>();
         for (int j = 0; j < keypoints.Length; j++)
         {
@@ -132,7 +150,7 @@ public sealed class KeypointShapeTests(LibraryFixture library)
             }
             if (best >= 0) pairs.Add((best, j));
         }
-        return (features, map, pairs, keypoints);
+        return pairs;
     }
 
     static double Sq(double x) => x * x;

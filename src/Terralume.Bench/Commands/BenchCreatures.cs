@@ -137,6 +137,7 @@ static class BenchCreatures
             }
             var shared = Bestiary.Shared(species);
             var places = new List<double>();
+            var poses = new List<double>();
             int parts = 0;
             runtime.Enter(() =>
             {
@@ -147,11 +148,35 @@ static class BenchCreatures
                     var model = shared.Instantiate(holder.Transform);
                     places.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
                     parts = model.GetComponentsInChildren<MeshRenderer>().Count();
+                    if (i == 0) Poses(model, poses);
                     holder.Destroy();
                 }
             });
+            var hide = shared.Surface!;
+            long c0 = Stopwatch.GetTimestamp();
+            var copy = SurfaceSimplifier.Simplify(hide.Mesh, hide.Skin, hide.Texture, 1);
+            double copying = Stopwatch.GetElapsedTime(c0).TotalMilliseconds;
             rows.Add(new Row($"'{species}' model and {design!.Clips.Count} clips: built (first / median) and put in a scene",
                 $"{builds[0]:0.0} / {Percentile(builds, 0.5):0.0} ms, {Percentile(places, 0.5):0.00} ms; {parts} parts, {design.VertexCount} vertices", "100 ms each"));
+            rows.Add(new Row($"'{species}' hide: posed anew (median / p99), and its first coarse copy made",
+                $"{Percentile(poses, 0.5):0.000} / {Percentile(poses, 0.99):0.000} ms ({SurfacePoints.Of(hide.Mesh, hide.Skin).Count} points); " +
+                $"{copying:0} ms, {copy.Mesh.TriangleCount} of {hide.Mesh.TriangleCount} triangles", "posed well within a frame"));
+        }
+    }
+
+    /// <summary>The model's hide posed anew 300 times, its walk stepped on between each: what a walking animal costs a frame.</summary>
+    static void Poses(Terralume.Platform.Scenes.SceneObject model, List<double> times)
+    {
+        var player = model.GetComponent<Terralume.Platform.Animation.ClipPlayer>()!;
+        var hide = model.GetComponent<SkinnedSurfaceRenderer>()!;
+        var clip = player.States.Any(s => s.Name == "walk") ? "walk" : player.States.First().Name;
+        float length = player.ClipLength(clip);
+        for (int i = 0; i < 300; i++)
+        {
+            player.Pose(clip, length * (i % 60) / 60f);
+            long t0 = Stopwatch.GetTimestamp();
+            hide.Pose();
+            times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
         }
     }
 

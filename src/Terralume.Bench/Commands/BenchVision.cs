@@ -248,6 +248,9 @@ static class BenchVision
         var (ours, textbookNegatives) = ConditionBenchmark.Negatives(detector, textbook, context, negatives, tbPerCondition, seed);
         Console.WriteLine($"  negatives: ours {ours.Wrong} pages named in {ours.Views} views without a page of the book (goal 0 in >= 300), {ours.MedianCpuMs:F1} ms median, {ours.P95CpuMs:F1} ms p95; " +
             $"textbook {textbookNegatives?.Wrong} in the first {textbookNegatives?.Views} (bare desks, drawn pages, photographs, with shadows, glare and fingers)");
+        // A camera's tracker searches an empty frame's views tilted back one a frame, in turn.
+        var (turn, _) = ConditionBenchmark.Negatives(detector, null, context, negatives, 0, seed, tiltedViews: 1);
+        Console.WriteLine($"  the same searched as a tracker searches an empty frame, one view tilted back a frame: {turn.Wrong} pages named, {turn.MedianCpuMs:F1} ms median, {turn.P95CpuMs:F1} ms p95");
     }
 
     static void Tracking(PageIndex index, List<SyntheticPicture> pages)

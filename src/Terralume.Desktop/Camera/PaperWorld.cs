@@ -10,8 +10,9 @@ namespace Terralume.Desktop.CameraFeeds;
 /// own axes for the world's would stand the animal square to the picture instead of on the paper.
 /// So the paper is taken to lie level, as a book on a table does: one page seen (the reference) holds the world,
 /// face up along +Y and its top edge along +Z, and the camera is placed where it sees that page from. The reference keeps the world while it
-/// is seen at all, so two sheets that lie a little differently cannot turn it frame by frame; when it is lost the
-/// next page seen takes over where the world last put it (levelled, its heading kept), so the world does not jump.
+/// is tracked, or seen at all while no other page is tracked, so two sheets that lie a little differently cannot turn
+/// it frame by frame; when it is lost, or only glimpsed while another is tracked, the next page seen takes over where
+/// the world last put it (levelled, its heading kept), so the world does not jump.
 /// With no page in view the camera stays where it was last placed. Camera-space poses are exact, whatever world is
 /// chosen; only the direction of "up" is a guess, and for a page held up in front of the camera it is the paper's.
 /// </summary>
@@ -33,6 +34,9 @@ public sealed class PaperWorld
     {
         if (_reference is not null && removed.Contains(_reference)) _reference = null;
         var reference = _reference is null ? null : seen.FirstOrDefault(p => p.Name == _reference && p.State != TrackingState.None);
+        // A reference followed only in part or from few points has a rough pose, and the world's up is its paper's:
+        // tilted, it would stand every animal askew on pages the camera sees well. A page tracked in full takes over.
+        if (reference is { State: not TrackingState.Tracking } && Best(seen) is { State: TrackingState.Tracking }) reference = null;
         if (reference is null && Best(seen) is { } next)
         {
             // The same page seen again (after a pan, say) still lies where it lay; another takes over where the camera

@@ -254,7 +254,7 @@ public sealed class SceneRenderer : IDisposable
         Raylib.SetShaderValueMatrix(mask.Material.Shader, mask.CasterModelLocation, ToGl(world));
         if (r is MeshRenderer { Mesh: { } mesh })
             _meshDrawer.DrawWith(mesh, ToGl(world * flatten), mask.Material, InMeshUnits(pixel, world));
-        else if (r is SkinnedSurfaceRenderer surface) _meshDrawer.DrawSurfaceWith(surface, ToGl(world * flatten), mask.Material);
+        else if (r is SkinnedSurfaceRenderer surface) _meshDrawer.DrawSurfaceWith(surface, ToGl(world * flatten), mask.Material, InMeshUnits(pixel, world));
         else if (r is ShapeRenderer s) Raylib.DrawMesh(_meshes[s.shape], mask.Material, ToGl(world * flatten));
     }
 
@@ -323,7 +323,8 @@ public sealed class SceneRenderer : IDisposable
                 _meshDrawer.Draw(mesh, ToGl(world), r.colour, InMeshUnits(PixelAt(WorldBox(r)) * DetailPixels, world));
                 break;
             case SkinnedSurfaceRenderer surface:
-                _meshDrawer.DrawSurface(surface, ToGl(r.Transform.LocalToWorld), r.colour);
+                var model = r.Transform.LocalToWorld;
+                _meshDrawer.DrawSurface(surface, ToGl(model), r.colour, InMeshUnits(PixelAt(WorldBox(r)) * DetailPixels, model));
                 break;
             case WaterRenderer w:
                 DrawWater(w);

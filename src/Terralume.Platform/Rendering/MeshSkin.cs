@@ -26,6 +26,22 @@ public sealed class MeshSkin
         _weights = (BoneWeights[])weights.Clone();
     }
 
+    MeshSkin(MeshSkin bones, BoneWeights[] weights)
+    {
+        BoneNames = bones.BoneNames;
+        _inverseBinds = bones._inverseBinds;
+        _weights = weights;
+    }
+
+    /// <summary>The same bones and bind poses with the weights of another mesh (a coarser copy of this one's).</summary>
+    public MeshSkin WithWeights(BoneWeights[] weights)
+    {
+        foreach (var w in weights)
+            foreach (var b in new[] { w.Bone0, w.Bone1, w.Bone2, w.Bone3 })
+                if ((uint)b >= (uint)_inverseBinds.Length) throw new ArgumentOutOfRangeException(nameof(weights), b, "a weight names a bone the skin lacks");
+        return new MeshSkin(this, (BoneWeights[])weights.Clone());
+    }
+
     public IReadOnlyList<string> BoneNames { get; }
     public ReadOnlySpan<BoneWeights> Weights => _weights;
     /// <summary>Mesh space to each bone's frame in the bind pose.</summary>

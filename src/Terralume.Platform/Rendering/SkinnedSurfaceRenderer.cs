@@ -15,9 +15,7 @@ public sealed class SkinnedSurfaceRenderer : Renderer
     Matrix4x4[] _bones = [];
     Vector3[] _positions = [];
     Vector3[] _normals = [];
-    // A textured surface repeats each point once per texture tile it touches: those copies are posed once.
-    int[] _distinct = [];
-    int[] _copyOf = [];
+    SurfacePoints? _points;
     bool _posed;
 
     public Mesh? Mesh { get; private set; }
@@ -40,26 +38,12 @@ public sealed class SkinnedSurfaceRenderer : Renderer
         _bones = new Matrix4x4[bones.Count];
         _positions = new Vector3[mesh.VertexCount];
         _normals = new Vector3[mesh.VertexCount];
-        (_distinct, _copyOf) = Copies.GetValue(skin, _ => Distinct(mesh, skin)).ToValueTuple();
+        _points = SurfacePoints.Of(mesh, skin);
         _posed = false;
     }
 
-    // Every animal of a species shares its mesh and skin, so the copies are found once per skin.
-    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<MeshSkin, Tuple<int[], int[]>> Copies = new();
-
-    static Tuple<int[], int[]> Distinct(Mesh mesh, MeshSkin skin)
-    {
-        var first = new Dictionary<(Vector3, Vector3, BoneWeights), int>();
-        var distinct = new List<int>();
-        var copyOf = new int[mesh.VertexCount];
-        for (int v = 0; v < mesh.VertexCount; v++)
-        {
-            var key = (mesh.Positions[v], mesh.Normals[v], skin.Weights[v]);
-            if (!first.TryGetValue(key, out var at)) { first[key] = at = v; distinct.Add(v); }
-            copyOf[v] = at;
-        }
-        return Tuple.Create(distinct.ToArray(), copyOf);
-    }
+    /// <summary>The surface's points: each vertex's copies are posed as one (null without a surface).</summary>
+    public SurfacePoints? Points => _points;
 
     /// <summary>The posed surface's points, in this object's space (as <see cref="Mesh"/> is given).</summary>
     public ReadOnlySpan<Vector3> PosedPositions { get { Pose(); return _positions; } }
@@ -92,16 +76,35 @@ public sealed class SkinnedSurfaceRenderer : Renderer
             if (!Near(m, _bones[i])) { _bones[i] = m; moved = true; }
         }
         if (!moved) return;
-        skin.Pose(mesh, _bones, _positions, _normals, _distinct.Length < _copyOf.Length ? _distinct : default);
-        for (int v = 0; v < _copyOf.Length; v++)
-        {
-            int c = _copyOf[v];
-            if (c == v) continue;
-            _positions[v] = _positions[c];
-            _normals[v] = _normals[c];
-        }
+        PoseInto(mesh, skin, _points!, _bones, _positions, _normals);
         _posed = true;
         Version++;
+    }
+
+    static void PoseInto(Mesh mesh, MeshSkin skin, SurfacePoints points, ReadOnlySpan<Matrix4x4> bones, Span<Vector3> positions, Span<Vector3> normals)
+    {
+        var first = points.First;
+        skin.Pose(mesh, bones, positions, normals, first.Length < mesh.VertexCount ? first : default);
+        var pointOf = points.PointOf;
+        for (int v = 0; v < pointOf.Length; v++)
+        {
+            int c = first[pointOf[v]];
+            if (c == v) continue;
+            positions[v] = positions[c];
+            normals[v] = normals[c];
+        }
+    }
+
+    /// <summary>
+    /// Poses <paramref name="copy"/> (a coarser copy of this surface, skinned to the same bones) as this surface is
+    /// posed now, into <paramref name="positions"/> and <paramref name="normals"/> (one per vertex of the copy).
+    /// </summary>
+    public void PoseCopy(SkinnedCopy copy, Span<Vector3> positions, Span<Vector3> normals)
+    {
+        if (Skin is not { } skin) throw new InvalidOperationException("no surface to pose a copy of");
+        if (!copy.Skin.BoneNames.SequenceEqual(skin.BoneNames)) throw new ArgumentException("the copy follows other bones");
+        Pose();
+        PoseInto(copy.Mesh, copy.Skin, copy.Points, _bones, positions, normals);
     }
 
     // Moving the whole object re-derives the same relative frames with rounding of a few millionths; that is no pose.

@@ -21,6 +21,8 @@ sealed class FeatureExtractor : IDisposable
 
     public static FeatureExtractor ForFrames(FeatureSettings s) => Create(s.Kind, s.FrameFeatures, s.FrameLevels);
 
+    public static FeatureExtractor ForTiltedFrames(FeatureSettings s, int features) => Create(s.Kind, features, s.FrameLevels);
+
     static FeatureExtractor Create(FeatureKind kind, int maxFeatures, int levels) => kind switch
     {
         FeatureKind.Orb => new FeatureExtractor(ORB.Create(maxFeatures, OrbScale, levels, 31, 0, 2, ORBScoreType.Harris, 31, 12), maxFeatures),

@@ -23,13 +23,19 @@ static class KeypointShape
         return [(float)(s * (cos * a + sin * c)), (float)(s * (cos * b + sin * d)), (float)(s * (-sin * a + cos * c)), (float)(s * (-sin * b + cos * d))];
     }
 
-    /// <summary>The linear map from page pixels to frame pixels that page feature <paramref name="row"/> matched to <paramref name="frame"/> implies.</summary>
-    public static (double A, double B, double C, double D) Linear(PageFeatures page, int row, KeyPoint frame)
+    /// <summary>
+    /// The linear map from page pixels to frame pixels that page feature <paramref name="row"/> matched to <paramref name="frame"/> implies;
+    /// <paramref name="back"/> (row-major 2x2) is the linear part of the map from the picture the keypoint was found in
+    /// to the frame, when that was the frame warped (see <see cref="FrameTilts"/>).
+    /// </summary>
+    public static (double A, double B, double C, double D) Linear(PageFeatures page, int row, KeyPoint frame, double[]? back = null)
     {
         var m = page.Shapes.AsSpan(4 * row, 4);
         double t = frame.Angle * Math.PI / 180, cos = Math.Cos(t), sin = Math.Sin(t), s = frame.Size;
         // size * R(angle) * shape
-        return (s * (cos * m[0] - sin * m[2]), s * (cos * m[1] - sin * m[3]), s * (sin * m[0] + cos * m[2]), s * (sin * m[1] + cos * m[3]));
+        double a = s * (cos * m[0] - sin * m[2]), b = s * (cos * m[1] - sin * m[3]), c = s * (sin * m[0] + cos * m[2]), d = s * (sin * m[1] + cos * m[3]);
+        if (back is null) return (a, b, c, d);
+        return (back[0] * a + back[1] * c, back[0] * b + back[1] * d, back[2] * a + back[3] * c, back[2] * b + back[3] * d);
     }
 
     /// <summary>
@@ -37,14 +43,15 @@ static class KeypointShape
     /// the others; it stands when at least one other pair lands near where it says (within <paramref name="tolerance"/>
     /// of the distance, plus a few pixels), and is then turned and scaled so that the farthest agreeing pair lands
     /// exactly. As a homography (page pixels to frame pixels) with the pairs that agree; null when none agree.
+    /// <paramref name="back"/> as for <see cref="Linear"/>.
     /// </summary>
-    public static (double[] H, List<(int Page, int Frame)> Agreeing)? Agreement(IReadOnlyList<(int Page, int Frame)> pairs, PageFeatures page, KeyPoint[] keypoints, double tolerance)
+    public static (double[] H, List<(int Page, int Frame)> Agreeing)? Agreement(IReadOnlyList<(int Page, int Frame)> pairs, PageFeatures page, KeyPoint[] keypoints, double tolerance, double[]? back = null)
     {
         const double Slack = 6, Apart = 10;
         (double[] H, List<(int, int)> Agreeing)? best = null;
         foreach (var anchor in pairs)
         {
-            var (a, b, c, d) = Linear(page, anchor.Page, keypoints[anchor.Frame]);
+            var (a, b, c, d) = Linear(page, anchor.Page, keypoints[anchor.Frame], back);
             var p0 = page.Points[anchor.Page];
             var f0 = keypoints[anchor.Frame].Pt;
             var agreeing = new List<(int, int)> { anchor };

@@ -207,7 +207,7 @@ public sealed class PageTracker : IDisposable
     {
         // Pages already followed are masked out, so the frame's features go to the pages not yet found.
         var followed = _tracks.Where(t => t.Live).Select(Outline).OfType<IReadOnlyList<Vector2>>().ToList();
-        foreach (var found in _detector.Detect(grey, camera, followed))
+        foreach (var found in _detector.Detect(grey, camera, followed, Settings.TiltedViewsPerSearch))
         {
             int page = _pageIds[found.Name];
             var track = _tracks.FirstOrDefault(t => t.Name == found.Name) ?? _tracks.FirstOrDefault(t => _index.Family(page).Contains(t.Page));

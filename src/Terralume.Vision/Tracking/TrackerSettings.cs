@@ -15,6 +15,13 @@ public sealed record TrackerSettings
     /// </summary>
     public int SearchEvery { get; init; } = 8;
 
+    /// <summary>
+    /// Views of the frame tilted back (see <see cref="DetectorSettings.FrameTilts"/>) a search that found nothing
+    /// goes on to, taking turns from frame to frame: one keeps an empty frame's cost near a plain search's, and a steep
+    /// page is found within as many frames as there are views.
+    /// </summary>
+    public int TiltedViewsPerSearch { get; init; } = 1;
+
     /// <summary>Points that must survive a frame's flow and agree with one homography, or the page is lost.</summary>
     public int MinPoints { get; init; } = 10;
 

@@ -89,6 +89,32 @@ public sealed class PaperWorldTests
     }
 
     [Fact]
+    public void A_reference_glimpsed_from_few_points_gives_the_world_to_a_page_tracked_in_full()
+    {
+        var world = new PaperWorld();
+        var (at1, turn1) = Camera(50, 0, 0, 0.38f);
+        world.Place([Seen(0, at1, turn1)], []);
+
+        // The camera moves on to page B; A, at the edge of the picture now, is followed from a few points, its pose
+        // rough (tilted 17 degrees), while B is tracked exactly.
+        var (at2, turn2) = Camera(28, 10, 0, 0.45f);
+        var rough = Seen(0, at2, turn2, TrackingState.Limited);
+        rough = rough with { Rotation = Quaternion.Concatenate(Quaternion.CreateFromAxisAngle(Vector3.UnitX, 17f * MathF.PI / 180), rough.Rotation) };
+        var onB = Seen(1, at2, turn2);
+        var placed = world.Place([rough, onB], []);
+
+        var up = Vector3.Transform(Vector3.UnitY, Quaternion.Inverse(turn2));
+        Assert.InRange(Angle(Vector3.Transform(Vector3.UnitY, Quaternion.Inverse(world.CameraRotation)), up), 0, 0.05);
+        Assert.InRange(Angle(Vector3.Transform(Vector3.UnitY, placed[1].Rotation), Vector3.UnitY), 0, 0.05);
+
+        // Back in full, A does not take the world back while B is tracked, so the world cannot pass between two sheets
+        // frame by frame: B's pose, turned 3 degrees, still says where the camera is.
+        var cameraTurn = world.CameraRotation;
+        world.Place([Seen(0, at2, turn2), onB with { Rotation = Quaternion.Concatenate(Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 3f * MathF.PI / 180), onB.Rotation) }], []);
+        Assert.InRange(Rotations.Angle(cameraTurn, world.CameraRotation), 2.9, 3.1);
+    }
+
+    [Fact]
     public void A_page_seen_again_after_a_pan_is_where_it_was()
     {
         var world = new PaperWorld();

@@ -69,11 +69,17 @@ public sealed class WindowVisionPoseTests(DisplayFixture display, ITestOutputHel
             float upOff = Degrees(Vector3.Transform(Vector3.Transform(Vector3.UnitY, contentTurn), toCamera), up);
             float topOff = Degrees(Vector3.Transform(Vector3.Transform(Vector3.UnitZ, animalTurn), toCamera), top);
             output.WriteLine($"{page} ({distance} m, tilt {tilt}): {mm:0.0} mm from the page's middle, up {upOff:0.00} deg off, page turn {topOff:0.00} deg off");
-            Assert.True(mm < 5, $"{page}: the content stands {mm:0.0} mm from the page's middle ({at} from the camera, the page at {middle})");
-            Assert.True(upOff < 1.5f, $"{page}: the content's up is {upOff:0.0} degrees off the paper's");
-            Assert.True(topOff < 1.5f, $"{page}: the animal's page turn is {topOff:0.0} degrees off the page's");
+            // What the camera saw, and where the world put each page it follows, so a failure tells its own story.
+            string story = "\n" + Seen(data) + "\n" + string.Join('\n', Objects(dump).Where(e => e.GetProperty("path").GetString()!.StartsWith("ARSessionOrigin/Trackable", StringComparison.Ordinal))
+                .Select(e => $"{e.GetProperty("path").GetString()}: at {Vector(e.GetProperty("position"))}, turned {Vector(e.GetProperty("rotation"))}"));
+            Assert.True(mm < 5, $"{page}: the content stands {mm:0.0} mm from the page's middle ({at} from the camera, the page at {middle}){story}");
+            Assert.True(upOff < 1.5f, $"{page}: the content's up is {upOff:0.0} degrees off the paper's{story}");
+            Assert.True(topOff < 1.5f, $"{page}: the animal's page turn is {topOff:0.0} degrees off the page's{story}");
         }
     }
+
+    static string Seen(string data) => string.Join('\n', File.ReadLines(Path.Combine(data, "terralume.log"))
+        .Where(l => l.Contains("camera: ", StringComparison.Ordinal) || l.Contains("] scene '", StringComparison.Ordinal) || l.Contains("[ScriptRunner]", StringComparison.Ordinal)));
 
     static DeskLayout DeskLayoutOfTheBook()
     {

@@ -150,7 +150,7 @@ public sealed class BestiaryTests
         // Bites play on a layer above walking and flying: they must not hold the legs or wings still.
         foreach (var bite in flyer ? new[] { "bite", "biteFly" } : ["bite"])
             foreach (var part in clips[bite].Parts)
-                Assert.DoesNotContain(part, new[] { "Leg", "Shin", "Wing", "Flipper", "Arm" }.Where(part.StartsWith));
+                Assert.DoesNotContain(part, new[] { "Leg", "Knee", "Shin", "Wing", "Flipper", "Arm" }.Where(part.StartsWith));
     }
 
     /// <summary>The largest angle (degrees) a clip turns a part away from its rest rotation, over 40 samples.</summary>

@@ -44,9 +44,11 @@ internal static class Ankylosaurus
                     var at = ring.Centre + new Vector3(MathF.Sin(a) * ring.Width, MathF.Cos(a) * ring.Height, 0);
                     var turn = Kit.Toward(Vector3.UnitY, normal);
                     float rx = d.M(30 - row * 2), rz = d.M(24 - row * 1.5f);
-                    s.Plain(body, Mesh.Ellipsoid(at, new Vector3(rx, d.M(9), rz), Paint.Shade(armour, 0.92f + 0.04f * ((int)x / 68 % 3)), turn, 6));
+                    var plate = Mesh.Ellipsoid(at, new Vector3(rx, d.M(9), rz), Paint.Shade(armour, 0.92f + 0.04f * ((int)x / 68 % 3)), turn, 6);
                     // Knobs on the upper rows only: the lowest rows lie along the flanks, where the page draws plain plates.
-                    if (row < 3) s.Plain(body, Mesh.Ellipsoid(at + normal * d.M(8), new Vector3(rx * 0.4f, d.M(7), rz * 0.4f), Paint.Hex("#E8DCC0"), turn, 6));
+                    // A knob is seated with its plate, so the two never part.
+                    if (row < 3) plate = Mesh.Merge(plate, Mesh.Ellipsoid(at + normal * d.M(8), new Vector3(rx * 0.4f, d.M(7), rz * 0.4f), Paint.Hex("#E8DCC0"), turn, 6));
+                    s.OnHide(body, plate);
                 }
             }
         // The flank spikes: out from each side and down, as the page draws them along the flank.
@@ -56,26 +58,27 @@ internal static class Ankylosaurus
             var ring = Kit.RingAt(rings, d.V(x - 20, 0).Z);
             float outAt = ring.Width / d.Unit * 0.9f;
             foreach (var side in new[] { -1f, 1f })
-                s.Plain(body, s.Spike([d.V(x - 20, y - 20, side * outAt * 0.85f), d.V(x - 40 - i * 2, y + 35, side * (outAt + 55))], d.M(18), spike, 8));
+                s.OnHide(body, s.Spike([d.V(x - 20, y - 20, side * outAt * 0.85f), d.V(x - 40 - i * 2, y + 35, side * (outAt + 55))], d.M(18), spike, 8));
         }
         for (int i = 0; i < 3; i++)
             foreach (var side in new[] { -1f, 1f })
-                s.Plain(tail[i == 0 ? 0 : 1], s.Spike([d.V(40 - i * 80, -210 + i * 12, side * 20), d.V(10 - i * 80, -250 + i * 10, side * 45)], d.M(13), spike, 8));
+                s.OnHide(tail[i == 0 ? 0 : 1], s.Spike([d.V(40 - i * 80, -210 + i * 12, side * 20), d.V(10 - i * 80, -250 + i * 10, side * 45)], d.M(13), spike, 8));
         // The club: a broad lump of bone with knobs at the tail's end.
-        s.Plain(tail[^1], d.Solid([-168, -202, -232, -218, -302, -192, -324, -150, -294, -104, -222, -94, -166, -122], 1.25f, 20, 10).Painted((p, n, _) =>
-            Paint.Mix(armour, Paint.Shade(armour, 0.75f), Paint.Noise(p, d.M(30), 83))));
+        var club = new List<Mesh> { d.Solid([-168, -202, -232, -218, -302, -192, -324, -150, -294, -104, -222, -94, -166, -122], 1.25f, 20, 10).Painted((p, n, _) =>
+            Paint.Mix(armour, Paint.Shade(armour, 0.75f), Paint.Noise(p, d.M(30), 83))) };
         foreach (var (x, y) in new[] { (-240f, -180f), (-280f, -140f), (-220f, -125f) })
             foreach (var side in new[] { -1f, 1f })
-                s.Plain(tail[^1], Mesh.Ellipsoid(d.V(x, y, side * 55), new Vector3(d.M(16), d.M(16), d.M(22)), Paint.Hex("#D8C8A0"), null, 8));
+                club.Add(Mesh.Ellipsoid(d.V(x, y, side * 55), new Vector3(d.M(16), d.M(16), d.M(22)), Paint.Hex("#D8C8A0"), null, 8));
+        s.OnHide(tail[^1], Mesh.Merge(club));
 
         var head = s.Part("Head", neck[^1], d.V(790, -235));
         s.Skinned(head, d.Body([752, -282, 830, -294, 905, -262, 955, -215, 950, -168, 880, -148, 800, -158, 748, -200], t => 1.1f - 0.45f * t, 32, 16));
         foreach (var side in new[] { -1f, 1f })
         {
-            s.Plain(head, s.Spike([d.V(790, -262, side * 70), d.V(765, -325, side * 100)], d.M(15), spike, 10));
-            s.Plain(head, s.Spike([d.V(800, -178, side * 75), d.V(772, -115, side * 110)], d.M(15), spike, 10));
+            s.OnHide(head, s.Spike([d.V(790, -262, side * 70), d.V(765, -325, side * 100)], d.M(15), spike, 10));
+            s.OnHide(head, s.Spike([d.V(800, -178, side * 75), d.V(772, -115, side * 110)], d.M(15), spike, 10));
             foreach (var (x, y) in new[] { (840f, -262f), (880f, -245f) })
-                s.Plain(head, Mesh.Ellipsoid(d.V(x, y - 8, side * 30), new Vector3(d.M(16), d.M(8), d.M(14)), armour, null, 10));
+                s.OnHide(head, Mesh.Ellipsoid(d.V(x, y - 8, side * 30), new Vector3(d.M(16), d.M(8), d.M(14)), armour, null, 10));
         }
         s.Eyes(head, d.V(875, -212, 62), d.M(13), new Vector3(0.85f, 0.15f, 0.5f), Paint.Hex("#C85A28"));
         var jaw = s.Part("Jaw", head, d.V(830, -170));

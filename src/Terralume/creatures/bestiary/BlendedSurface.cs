@@ -14,22 +14,24 @@ namespace Terralume.Creatures.Bestiary;
 internal static class BlendedSurface
 {
     // Texels a tile is wide, a one-texel border round it included: the border repeats the tile's edge, so filtering
-    // never picks up a neighbouring tile's colour.
-    const int Tile = 10;
+    // never picks up a neighbouring tile's colour. A power of two, so that the texture's mipmaps keep the tiles apart
+    // until a tile is down to a texel or two.
+    const int Tile = 8;
 
-    public static SurfaceDesign Build(IReadOnlyList<SurfacePiece> pieces, int triangles)
+    /// <param name="field">The field the surface was taken from, for what is seated on it afterwards.</param>
+    public static SurfaceDesign Build(IReadOnlyList<SurfacePiece> pieces, int triangles, out SurfaceField field)
     {
         // A first, coarse grid says how much surface there is; quads grow with the square of the cell's inverse.
         var probe = SurfaceField.Box(pieces.Select(p => p.Form), 0);
         float coarse = MaxSide(probe.Max - probe.Min) / 48;
         var (_, roughQuads) = Extract(new SurfaceField(pieces, coarse));
         float cell = coarse * MathF.Sqrt(roughQuads.Length / 4f / (triangles / 2f));
-        var field = new SurfaceField(pieces, cell);
+        field = new SurfaceField(pieces, cell);
         var (points, quads) = Extract(field);
         var normals = Settle(field, points);
         var parts = pieces.Select(p => p.Part).Distinct().ToList();
         var weights = Weights(pieces, parts, points, field);
-        return Textured(pieces, parts, points, normals, quads, weights, field);
+        return WithHalfJoints(Textured(pieces, parts, points, normals, quads, weights, field), parts);
     }
 
     static float MaxSide(Vector3 v) => MathF.Max(v.X, MathF.Max(v.Y, v.Z));
@@ -76,8 +78,9 @@ internal static class BlendedSurface
     }
 
     /// <summary>
-    /// Each point follows the part whose forms it lies nearest, and, where it lies within a few cells of that part's
-    /// kin too, shares itself with them as it nears them, so a joint bends as a smooth sleeve.
+    /// Each point follows the part whose forms it lies nearest, and, where it lies near that part's kin too, shares
+    /// itself with them as it nears them, so a joint bends as a smooth sleeve; near a part off its line, it shares
+    /// with the part both hang from.
     /// </summary>
     static BoneWeights[] Weights(IReadOnlyList<SurfacePiece> pieces, List<PartDesign> parts, Vector3[] points, SurfaceField field)
     {
@@ -100,7 +103,17 @@ internal static class BlendedSurface
                 neighbours[i].Add(up);
                 neighbours[up].Add(i);
             }
-        float band = 5 * field.Cell;
+        var kin = new bool[parts.Count, parts.Count];
+        for (int i = 0; i < parts.Count; i++)
+            foreach (var j in neighbours[i]) kin[i, j] = true;
+        var common = new int[parts.Count, parts.Count];
+        for (int i = 0; i < parts.Count; i++)
+            for (int j = 0; j < parts.Count; j++)
+                common[i, j] = Common(i, j, parent);
+        // A joint blends over one and a half times as far as its thinner side is thick, never past five cells: a wider
+        // sleeve lets the body pull at a short thigh's knee, or one belly point follow three legs at once.
+        var thickness = forms.Select(SurfaceField.Thickness).ToArray();
+        float Band(int i, int j) => Math.Clamp(1.5f * MathF.Min(thickness[i], thickness[j]), 1.5f * field.Cell, 5 * field.Cell);
         var weights = new BoneWeights[points.Length];
         Parallel.For(0, points.Length, v =>
         {
@@ -113,16 +126,72 @@ internal static class BlendedSurface
                 foreach (var f in forms[i]) d[i] = MathF.Min(d[i], f.Distance(p, field.Thinnest));
                 if (d[i] < d[nearest]) nearest = i;
             }
-            Span<(int, float)> shares = stackalloc (int, float)[neighbours[nearest].Count + 1];
-            shares[0] = (nearest, 1f);
-            for (int k = 0; k < neighbours[nearest].Count; k++)
+            var share = new float[parts.Count];
+            share[nearest] = 1f;
+            for (int j = 0; j < parts.Count; j++)
             {
-                int j = neighbours[nearest][k];
-                shares[k + 1] = (j, 1f - Paint.Smooth(0f, band, d[j] - d[nearest]));
+                if (j == nearest) continue;
+                float s = 1f - Paint.Smooth(0f, Band(nearest, j), d[j] - d[nearest]);
+                if (s <= 0) continue;
+                // Near a part off its own line (the head over a front leg) a point follows the part both hang from,
+                // so what lies between them bends as a sleeve instead of tearing along one edge.
+                share[kin[nearest, j] ? j : common[nearest, j]] += s;
             }
+            Span<(int, float)> shares = stackalloc (int, float)[parts.Count];
+            for (int i = 0; i < parts.Count; i++) shares[i] = (i, share[i]);
             weights[v] = BoneWeights.Strongest(shares);
         });
         return weights;
+    }
+
+    /// <summary>
+    /// A part of no forms between two parts of the hide (a knee between thigh and shin) turns through half the joint's
+    /// bend: where a point of the leg shares itself between the two, the middle of that share goes to it instead, so a
+    /// deep bend is blended as two half bends and the sleeve folds in far less on its inside.
+    /// </summary>
+    static SurfaceDesign WithHalfJoints(SurfaceDesign design, List<PartDesign> parts)
+    {
+        var index = parts.Select((p, i) => (p, i)).ToDictionary(x => x.p, x => x.i);
+        var joints = new List<(PartDesign Joint, int Upper, int Lower)>();
+        foreach (var p in parts)
+            if (p.Parent is { } j && !index.ContainsKey(j) && j.Parent is { } u && index.TryGetValue(u, out var upper))
+                joints.Add((j, upper, index[p]));
+        if (joints.Count == 0) return design;
+        var bones = parts.Concat(joints.Select(j => j.Joint)).ToList();
+        var weights = design.Skin.Weights.ToArray();
+        Parallel.For(0, weights.Length, v =>
+        {
+            var w = weights[v];
+            var share = new float[bones.Count];
+            foreach (var (b, x) in new[] { (w.Bone0, w.Weight0), (w.Bone1, w.Weight1), (w.Bone2, w.Weight2), (w.Bone3, w.Weight3) }) share[b] += x;
+            for (int k = 0; k < joints.Count; k++)
+            {
+                var (_, u, l) = joints[k];
+                float s = share[u] + share[l];
+                // Only on the leg's own sleeve: near the hip, where the body holds much of a point, a share of the
+                // knee's turn would pull it down with the shin.
+                if (share[u] <= 0 || share[l] <= 0 || s < 0.6f * share.Sum()) continue;
+                float t = share[l] / s;
+                share[u] = s * MathF.Max(0, 1 - 2 * t);
+                share[l] = s * MathF.Max(0, 2 * t - 1);
+                share[parts.Count + k] += s * (1 - MathF.Abs(1 - 2 * t));
+            }
+            Span<(int, float)> shares = stackalloc (int, float)[bones.Count];
+            for (int i = 0; i < bones.Count; i++) shares[i] = (i, share[i]);
+            weights[v] = BoneWeights.Strongest(shares);
+        });
+        var binds = bones.Select(p => Matrix4x4.CreateTranslation(p.ModelPosition)).ToArray();
+        return design with { Skin = new MeshSkin([.. bones.Select(p => p.Name)], binds, weights) };
+    }
+
+    /// <summary>The nearest bone above both <paramref name="a"/> and <paramref name="b"/> (or one of them, if it is above the other).</summary>
+    static int Common(int a, int b, int?[] parent)
+    {
+        var above = new HashSet<int>();
+        for (int? i = a; i is { } x; i = parent[x]) above.Add(x);
+        for (int? j = b; j is { } y; j = parent[y])
+            if (above.Contains(y)) return y;
+        return a;
     }
 
     static SurfaceDesign Textured(IReadOnlyList<SurfacePiece> pieces, List<PartDesign> parts, Vector3[] points, Vector3[] normals, int[] quads, BoneWeights[] weights, SurfaceField field)
@@ -184,7 +253,7 @@ internal static class BlendedSurface
         var mesh = new Mesh(positions, vertexNormals, white, indices, uvs);
         // Bones in the rest pose: each part's frame is its pivot, unturned.
         var binds = parts.Select(p => Matrix4x4.CreateTranslation(p.ModelPosition)).ToArray();
-        return new SurfaceDesign(mesh, new MeshSkin([.. parts.Select(p => p.Name)], binds, skin), new SurfaceTexture(width, height, rgba));
+        return new SurfaceDesign(mesh, new MeshSkin([.. parts.Select(p => p.Name)], binds, skin), new SurfaceTexture(width, height, rgba, Tile));
     }
 
     static byte Byte(float v) => (byte)Math.Clamp(v * 255f + 0.5f, 0, 255);

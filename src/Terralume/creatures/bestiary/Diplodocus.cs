@@ -62,7 +62,7 @@ internal static class Diplodocus
             float h = 20 + 24 * MathF.Sin(MathF.PI * i / ridge.Count);
             var root = p - up * h * 0.3f;
             var tip = p + up * h - dir * h * 0.3f;
-            s.Plain(Holder(p.X, body, neck, tail), s.Spike([d.V(root.X, root.Y), d.V(tip.X, tip.Y)], d.M(h * 0.4f), gold, 8));
+            s.OnHide(Holder(p.X, body, neck, tail), s.Spike([d.V(root.X, root.Y), d.V(tip.X, tip.Y)], d.M(h * 0.4f), gold, 8));
         }
     }
 

@@ -23,8 +23,8 @@ internal static class Gigantosaurus
         var head = s.Part("Head", neck[^1], d.V(790, -565));
         s.Skinned(head, d.Body([738, -620, 830, -646, 930, -618, 1020, -578, 1044, -548, 1002, -530, 880, -532, 790, -522, 736, -560], t => 0.75f - 0.35f * t, 32, 18));
         s.Plain(head, d.Solid([780, -536, 1010, -536, 992, -442, 870, -472, 790, -506], 0.55f, 20, 12).Painted((_, _, _) => Paint.Hex("#8C282E")));
-        s.Plain(head, s.Ellipsoid(d.V(850, -628, -50), new Vector3(d.M(22), d.M(12), d.M(40)), Paint.Hex("#5A5E32")));
-        s.Plain(head, s.Ellipsoid(d.V(850, -628, 50), new Vector3(d.M(22), d.M(12), d.M(40)), Paint.Hex("#5A5E32")));
+        s.OnHide(head, s.Ellipsoid(d.V(850, -628, -50), new Vector3(d.M(22), d.M(12), d.M(40)), Paint.Hex("#5A5E32")));
+        s.OnHide(head, s.Ellipsoid(d.V(850, -628, 50), new Vector3(d.M(22), d.M(12), d.M(40)), Paint.Hex("#5A5E32")));
         foreach (var side in new[] { -1f, 1f })
             s.Teeth(head, d.V(800, -532, side * 38), d.V(1000, -532, side * 24), 8, d.M(22), -Vector3.UnitY, d.M(7));
         s.Eyes(head, d.V(866, -604, 55), d.M(15), new Vector3(0.85f, 0.1f, 0.5f), Paint.Hex("#F0C828"));

@@ -44,9 +44,11 @@ public sealed class PartDesign(string name, Vector3 position)
 /// </summary>
 public sealed class ModelDesign
 {
-    internal ModelDesign(string name, PartDesign root, IReadOnlyList<MotionClip> clips, string defaultClip, float strideSpeed, SurfaceDesign? surface = null)
+    internal ModelDesign(string name, PartDesign root, IReadOnlyList<MotionClip> clips, string defaultClip, float strideSpeed, SurfaceDesign? surface = null,
+        IReadOnlyList<FeatureSeat>? seats = null)
     {
         Surface = surface;
+        Seats = seats ?? [];
         Name = name;
         Root = root;
         Clips = clips;
@@ -64,6 +66,9 @@ public sealed class ModelDesign
 
     /// <summary>The one skinned surface of an animal (none for a container): the hide, blended from its parts' forms.</summary>
     public SurfaceDesign? Surface { get; }
+
+    /// <summary>Where the rigid features that grow out of the hide are rooted in it.</summary>
+    public IReadOnlyList<FeatureSeat> Seats { get; }
 
     public int VertexCount => Root.SelfAndDescendants().Sum(p => p.Mesh?.VertexCount ?? 0) + (Surface?.Mesh.VertexCount ?? 0);
     public int TriangleCount => Root.SelfAndDescendants().Sum(p => p.Mesh?.TriangleCount ?? 0) + (Surface?.Mesh.TriangleCount ?? 0);

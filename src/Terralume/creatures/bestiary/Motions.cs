@@ -11,6 +11,9 @@ internal sealed record Limb(string Upper, string Lower, float Phase, float Swing
 {
     /// <summary>The pivot (model space) of the part the leg hangs from, which "walk" bobs and rolls: the body.</summary>
     public Vector3 From { get; init; }
+
+    /// <summary>The part between thigh and shin that takes half the knee's bend, if the leg has one.</summary>
+    public string? Joint { get; init; }
 }
 
 /// <summary>
@@ -100,7 +103,13 @@ internal static class Motions
                 poses[i] = Reach(leg, Wanted(leg, r, t, stride, lift, crouch, sink, Roll));
             }
             clip.Turn(leg.Upper, Keyed(r.Cycle, poses, p => new Vector3(p.Thigh, 0, 0)));
-            clip.Turn(leg.Lower, Keyed(r.Cycle, poses, p => new Vector3(p.Shin, 0, 0)));
+            if (leg.Joint is { } joint)
+            {
+                // Two half turns about the one knee pivot make the whole.
+                clip.Turn(joint, Keyed(r.Cycle, poses, p => new Vector3(p.Shin / 2, 0, 0)));
+                clip.Turn(leg.Lower, Keyed(r.Cycle, poses, p => new Vector3(p.Shin / 2, 0, 0)));
+            }
+            else clip.Turn(leg.Lower, Keyed(r.Cycle, poses, p => new Vector3(p.Shin, 0, 0)));
         }
         clip.Shift(r.Body, Bob, GaitKeys);
         clip.Turn(r.Body, t => new Vector3(0, 0, Roll(t)), GaitKeys);

@@ -33,8 +33,8 @@ internal static class Pteranodon
 
         var head = s.Part("Head", neck[^1], k.V(0, 4.25f, 1.95f));
         s.Skinned(head, s.Form([k.R(0, 4.4f, 1.85f, 0.4f, 0.46f), k.R(0, 4.35f, 2.4f, 0.33f, 0.36f)]));
-        s.Plain(head, s.Spike([k.V(0, 4.3f, 2.3f), k.V(0, 4.15f, 3.65f), k.V(0, 3.98f, 4.85f)], k.M(0.3f), beak, 12));
-        s.Plain(head, Sculptor.Blade(k.V(0, 4.6f, 2.0f), k.V(0, 5.3f, -0.95f), k.M(0.8f), k.M(0.1f), Vector3.UnitX, crest, 12));
+        s.OnHide(head, s.Spike([k.V(0, 4.3f, 2.3f), k.V(0, 4.15f, 3.65f), k.V(0, 3.98f, 4.85f)], k.M(0.3f), beak, 12));
+        s.OnHide(head, Sculptor.Blade(k.V(0, 4.6f, 2.0f), k.V(0, 5.3f, -0.95f), k.M(0.8f), k.M(0.1f), Vector3.UnitX, crest, 12));
         s.Eyes(head, k.V(0.3f, 4.55f, 2.1f), k.M(0.17f), new Vector3(0.9f, 0.15f, 0.4f), Paint.Hex("#E4A72E"));
         var jaw = s.Part("Jaw", head, k.V(0, 4.15f, 2.2f));
         s.Plain(jaw, s.Spike([k.V(0, 4.12f, 2.15f), k.V(0, 3.97f, 3.45f), k.V(0, 3.9f, 4.55f)], k.M(0.22f), beak, 10));

@@ -17,6 +17,7 @@ internal sealed class Sculptor(string name)
 {
     readonly Dictionary<PartDesign, MeshBuilder> _meshes = new();
     readonly List<SurfacePiece> _pieces = new();
+    readonly List<(PartDesign, Mesh)> _onHide = new();
     int _groups;
 
     /// <summary>Triangles the blended surface is made of, about: the rigid features come on top.</summary>
@@ -62,6 +63,13 @@ internal sealed class Sculptor(string name)
         if (!_meshes.TryGetValue(part, out var b)) _meshes[part] = b = new MeshBuilder();
         b.Add(modelSpace, Matrix4x4.CreateTranslation(-part.ModelPosition));
     }
+
+    /// <summary>
+    /// Adds a model-space rigid feature that grows out of the hide (a plate, spike, horn, stud, feather or claw) to
+    /// <paramref name="part"/>; once the hide is made it is seated on it (<see cref="Seating"/>), which may move it to
+    /// a part beside <paramref name="part"/> on its line.
+    /// </summary>
+    public void OnHide(PartDesign part, Mesh modelSpace) => _onHide.Add((part, modelSpace));
 
     // ---- shapes ----
 
@@ -119,19 +127,32 @@ internal sealed class Sculptor(string name)
 
     /// <summary>
     /// A two-part limb: "Leg{side}" turning at <paramref name="hip"/> down to the knee, "Shin{side}" turning at the knee
-    /// down to <paramref name="ankle"/>. The thigh swells a little below the hip, as a muscled leg does.
+    /// down to <paramref name="ankle"/> (see <see cref="Knee"/>). The thigh swells a little below the hip, as a muscled leg does.
     /// </summary>
     public (PartDesign Upper, PartDesign Lower) Leg(string upperName, string lowerName, PartDesign parent, Vector3 hip, Vector3 knee, Vector3 ankle,
         float hipRadius, float kneeRadius, float ankleRadius, Skin? skin = null)
     {
         var upper = Part(upperName, parent, hip);
-        var lower = Part(lowerName, upper, knee);
+        var lower = Knee(upperName, lowerName, upper, knee);
         var bulge = Vector3.Lerp(hip, knee, 0.4f);
         int group = NewGroup();
         Skinned(upper, Form([new(hip, hipRadius), new(bulge, hipRadius * 1.04f), new(knee, kneeRadius)]), skin, group);
         var calf = Vector3.Lerp(knee, ankle, 0.35f);
         Skinned(lower, Form([new(knee, kneeRadius), new(calf, (kneeRadius + ankleRadius) * 0.52f), new(ankle, ankleRadius)]), skin, group);
         return (upper, lower);
+    }
+
+    /// <summary>
+    /// The lower part of a leg, "{lowerName}", turning at <paramref name="knee"/> on "Knee{side}", a part of no forms
+    /// of its own that the gait turns through half the knee's bend: the hide gives it the middle of the sleeve between
+    /// thigh and shin, so a deep bend is two half bends and the sleeve keeps more of its thickness.
+    /// </summary>
+    public PartDesign Knee(string upperName, string lowerName, PartDesign upper, Vector3 knee)
+    {
+        int same = 0;
+        while (same < Math.Min(upperName.Length, lowerName.Length) && upperName[^(same + 1)] == lowerName[^(same + 1)]) same++;
+        var joint = Part("Knee" + upperName[^same..], upper, knee);
+        return Part(lowerName, joint, knee);
     }
 
     /// <summary>
@@ -144,12 +165,18 @@ internal sealed class Sculptor(string name)
         var points = new List<Vector3>();
         if (_meshes.TryGetValue(lower, out var b))
             for (int i = 0; i < b.VertexCount; i++) points.Add(b.PositionOf(i));
+        foreach (var (part, mesh) in _onHide.Where(f => f.Item1 == lower))
+            foreach (var v in mesh.Positions) points.Add(v - part.ModelPosition);
         foreach (var piece in _pieces.Where(p => p.Part == lower))
             foreach (var v in piece.Form.ToMesh(Rgba.White).Positions) points.Add(v - lower.ModelPosition);
         var local = CreatureFeet.Sole(CollectionsMarshal.AsSpan(points));
         lower.Sole = local;
         var sole = local + lower.ModelPosition;
-        return new Limb(upper.Name, lower.Name, phase, swing, upper.ModelPosition, lower.ModelPosition, sole) { From = upper.Parent?.ModelPosition ?? Vector3.Zero };
+        return new Limb(upper.Name, lower.Name, phase, swing, upper.ModelPosition, lower.ModelPosition, sole)
+        {
+            From = upper.Parent?.ModelPosition ?? Vector3.Zero,
+            Joint = lower.Parent != upper ? lower.Parent?.Name : null,
+        };
     }
 
     /// <summary>A column foot of a big plant eater: a rounded pad under the ankle with <paramref name="toes"/> blunt nails in front.</summary>
@@ -162,7 +189,7 @@ internal sealed class Sculptor(string name)
         {
             float a = (i - (toes - 1) / 2f) * 0.55f;
             var c = new Vector3(ankle.X + MathF.Sin(a) * radius * 1.0f, radius * 0.32f, ankle.Z + MathF.Cos(a) * radius * 1.0f);
-            Plain(lower, Mesh.Ellipsoid(c, new Vector3(radius * 0.3f, radius * 0.3f, radius * 0.22f), nail, Rotations.FromEuler(new Vector3(0, a * Rotations.Rad2Deg, 0)), 10));
+            OnHide(lower, Mesh.Ellipsoid(c, new Vector3(radius * 0.3f, radius * 0.3f, radius * 0.22f), nail, Rotations.FromEuler(new Vector3(0, a * Rotations.Rad2Deg, 0)), 10));
         }
     }
 
@@ -179,7 +206,7 @@ internal sealed class Sculptor(string name)
             var root = ankle with { Y = MathF.Max(radius, ankle.Y) };
             var tip = new Vector3(ankle.X, radius * 0.8f, ankle.Z) + dir * len;
             Skinned(lower, new Form([new TubeRing(root, radius), new TubeRing(tip, radius * 0.75f)], sides: 10), skin);
-            Plain(lower, Spike([tip, tip + dir * radius * 1.6f + new Vector3(0, -radius * 0.5f, 0)], radius * 0.7f, Claw, 8));
+            OnHide(lower, Spike([tip, tip + dir * radius * 1.6f + new Vector3(0, -radius * 0.5f, 0)], radius * 0.7f, Claw, 8));
         }
     }
 
@@ -247,7 +274,7 @@ internal sealed class Sculptor(string name)
         {
             float o = (i - (fingers - 1) / 2f) * radius * 0.7f;
             var b = hand + side * o;
-            Plain(arm, Spike([b, b + dir * radius * 1.1f + new Vector3(0, -radius * 0.5f, 0), b + dir * radius * 1.4f + new Vector3(0, -radius * 1.3f, 0)], radius * 0.3f, Claw, 8));
+            OnHide(arm, Spike([b, b + dir * radius * 1.1f + new Vector3(0, -radius * 0.5f, 0), b + dir * radius * 1.4f + new Vector3(0, -radius * 1.3f, 0)], radius * 0.3f, Claw, 8));
         }
         return arm;
     }
@@ -256,9 +283,16 @@ internal sealed class Sculptor(string name)
 
     public ModelDesign Finish(IEnumerable<MotionClip> clips, string defaultClip, float strideSpeed)
     {
+        SurfaceDesign? surface = null;
+        List<FeatureSeat> seats = [];
+        if (_pieces.Count > 0)
+        {
+            surface = BlendedSurface.Build(_pieces, SurfaceTriangles, out var field);
+            seats = Seating.Seat(_pieces, surface, field, _onHide, Plain);
+        }
+        else foreach (var (part, mesh) in _onHide) Plain(part, mesh);
         foreach (var (part, builder) in _meshes) part.Mesh = builder.ToMesh();
         _meshes.Clear();
-        var surface = _pieces.Count > 0 ? BlendedSurface.Build(_pieces, SurfaceTriangles) : null;
-        return new ModelDesign(Model.Name, Model, [.. clips], defaultClip, strideSpeed, surface);
+        return new ModelDesign(Model.Name, Model, [.. clips], defaultClip, strideSpeed, surface, seats);
     }
 }

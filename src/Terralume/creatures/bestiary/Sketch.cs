@@ -128,7 +128,7 @@ internal sealed class Sketch
         var hip = V(spine[0], spine[1], across);
         var knee = V(spine[2], spine[3], across);
         var upper = S.Part("Leg" + name, body, hip);
-        var lower = S.Part("Shin" + name, upper, knee);
+        var lower = S.Knee("Leg" + name, "Shin" + name, upper, knee);
         var mid = Vector2.Lerp(new(spine[0], spine[1]), new(spine[2], spine[3]), 0.45f);
         int group = S.NewGroup();
         S.Skinned(upper, S.Form([new TubeRing(hip, M(widths[0] / 2)), new TubeRing(V(mid.X, mid.Y, across), M(widths[0] / 2) * 0.92f), new TubeRing(knee, M(widths[1] / 2))]), group: group);

@@ -38,7 +38,7 @@ internal static class Stegosaurus
         foreach (var (x0, y0, x1, y1, across) in new[] { (-110f, -228f, -220f, -370f, -18f), (-170f, -208f, -330f, -270f, -16f), (-140f, -218f, -250f, -360f, 18f), (-200f, -200f, -350f, -230f, 16f) })
         {
             var mid = new Vector2((x0 + x1) / 2 - (y1 - y0) * 0.06f, (y0 + y1) / 2 + (x1 - x0) * 0.06f);
-            s.Plain(tail[^1], s.Spike([d.V(x0, y0, across), d.V(mid.X, mid.Y, across * 2.2f), d.V(x1, y1, across * 3.2f)], d.M(22), spike, 10));
+            s.OnHide(tail[^1], s.Spike([d.V(x0, y0, across), d.V(mid.X, mid.Y, across * 2.2f), d.V(x1, y1, across * 3.2f)], d.M(22), spike, 10));
         }
 
         var legs = new List<Limb>
@@ -77,7 +77,8 @@ internal static class Stegosaurus
                 float w = h * 0.95f;
                 var b = p + up * 25;
                 Vector2 At(float along, float rise) => b + dir * along + up * rise;
-                Vector2[] corners = [At(-w * 0.5f, 0), At(-w * 0.55f, h * 0.45f), At(-w * 0.12f, h), At(w * 0.42f, h * 0.5f), At(w * 0.5f, 0)];
+                // The base reaches down to the ridge itself, so the plate grows out of the back, not just above it.
+                Vector2[] corners = [At(-w * 0.5f, -25), At(-w * 0.55f, h * 0.45f), At(-w * 0.12f, h), At(w * 0.42f, h * 0.5f), At(w * 0.5f, -25)];
                 var outline = corners.SelectMany(c => new[] { c.X, c.Y }).ToArray();
                 var core = row == 0 ? Paint.Shade(red, 0.8f) : red;
                 float across = row == 0 ? 14 : -14;
@@ -85,7 +86,7 @@ internal static class Stegosaurus
                 var plate = d.Solid(outline, 0.14f, 10, 10, across).Painted((q, _, _) =>
                     Paint.Mix(core, gold, Paint.Smooth(0.55f, 0.85f, Vector3.Distance(q, root) / d.M(h))));
                 var part = b.X > TailJoints[0] ? body : tail[b.X > TailJoints[2] ? 0 : b.X > TailJoints[4] ? 1 : 2];
-                s.Plain(part, plate);
+                s.OnHide(part, plate);
             }
     }
 }

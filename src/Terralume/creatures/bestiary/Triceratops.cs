@@ -29,12 +29,12 @@ internal static class Triceratops
         var head = s.Part("Head", neck[^1], d.V(745, -290));
         s.Skinned(head, h.Body([735, -350, 840, -345, 930, -295, 995, -235, 1025, -185, 990, -160, 920, -148, 820, -165, 745, -215, 715, -285],
             t => 0.75f - 0.35f * t, 28));
-        s.Plain(head, h.Solid([975, -240, 1030, -190, 1010, -160, 975, -175], 0.35f, 16, 10).Painted((_, _, _) => beak));
-        s.Plain(head, s.Spike([h.V(968, -248), h.V(985, -290), h.V(1000, -325)], h.M(17), horn, 12));
+        s.OnHide(head, h.Solid([975, -240, 1030, -190, 1010, -160, 975, -175], 0.35f, 16, 10).Painted((_, _, _) => beak));
+        s.OnHide(head, s.Spike([h.V(968, -248), h.V(985, -290), h.V(1000, -325)], h.M(17), horn, 12));
         // The brow horns as the page draws them, the far one a little behind and lower than the near one.
-        s.Plain(head, s.Spike([h.V(850, -320, -48), h.V(930, -400, -62), h.V(1010, -470, -56)], h.M(22), horn, 12));
-        s.Plain(head, s.Spike([h.V(885, -335, 48), h.V(975, -398, 62), h.V(1060, -450, 56)], h.M(20), horn, 12));
-        s.Plain(head, Frill(h));
+        s.OnHide(head, s.Spike([h.V(850, -320, -48), h.V(930, -400, -62), h.V(1010, -470, -56)], h.M(22), horn, 12));
+        s.OnHide(head, s.Spike([h.V(885, -335, 48), h.V(975, -398, 62), h.V(1060, -450, 56)], h.M(20), horn, 12));
+        s.OnHide(head, Frill(h));
         s.Eyes(head, h.V(866, -290, 62), h.M(17), new Vector3(0.8f, 0.15f, 0.55f), Paint.Hex("#D28C28"));
 
         // The lower jaw: the bottom of the head behind the beak, hinged under the eye.

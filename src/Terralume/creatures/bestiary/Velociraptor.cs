@@ -46,7 +46,7 @@ internal static class Velociraptor
             var c = new Vector2(700 - i * 10, -425 + i * 6);
             float a = (-30 + i * 10) * MathF.PI / 180f;
             var half = new Vector2(MathF.Cos(a), MathF.Sin(a)) * 24;
-            s.Plain(head, Sculptor.Blade(d.V(c.X + half.X, c.Y + half.Y), d.V(c.X - half.X, c.Y - half.Y), d.M(14), d.M(4), Vector3.UnitX, i % 2 == 0 ? feather : featherDark));
+            s.OnHide(head, Sculptor.Blade(d.V(c.X + half.X, c.Y + half.Y), d.V(c.X - half.X, c.Y - half.Y), d.M(14), d.M(4), Vector3.UnitX, i % 2 == 0 ? feather : featherDark));
         }
         var jaw = s.Part("Jaw", head, d.V(720, -372));
         s.Apart(jaw, s.Form(d.Spine([710, -370, 800, -366, 872, -372], [18, 14, 8], 1.6f)));
@@ -65,7 +65,7 @@ internal static class Velociraptor
                 var c = new Vector2(610 + i * 12, -220 + i * 3);
                 float a = (90 + 18 - i * 4) * MathF.PI / 180f;
                 var half = new Vector2(MathF.Cos(a), MathF.Sin(a)) * 36;
-                s.Plain(arm, Sculptor.Blade(d.V(c.X - half.X, c.Y - half.Y, side * 46), d.V(c.X + half.X, c.Y + half.Y, side * 48), d.M(20), d.M(4), Vector3.UnitX, i % 2 == 0 ? feather : featherDark, 6));
+                s.OnHide(arm, Sculptor.Blade(d.V(c.X - half.X, c.Y - half.Y, side * 46), d.V(c.X + half.X, c.Y + half.Y, side * 48), d.M(20), d.M(4), Vector3.UnitX, i % 2 == 0 ? feather : featherDark, 6));
             }
             arms.Add(arm.Name);
         }
@@ -79,7 +79,7 @@ internal static class Velociraptor
         // The sickle claw on each foot, held up off the ground and curved forward.
         var shins = s.Model.SelfAndDescendants().Where(p => p.Name.StartsWith("Shin", StringComparison.Ordinal)).ToList();
         foreach (var (shin, x, across) in new[] { (shins[0], 520 + 100 * k, -40f), (shins[1], 540 - 100 * k, 40f) })
-            s.Plain(shin, s.Spike([d.V(x + 5, -30, across), d.V(x + 38, -62, across), d.V(x + 60, -50, across)], d.M(9), Sculptor.Claw, 8));
+            s.OnHide(shin, s.Spike([d.V(x + 5, -30, across), d.V(x + 38, -62, across), d.V(x + 60, -50, across)], d.M(9), Sculptor.Claw, 8));
 
         var rig = new Rig
         {
