@@ -24,6 +24,7 @@ internal sealed class Window : IScreen, IDisposable
     readonly Textures _textures;
     readonly SceneRenderer _scene;
     UiRenderer _ui = null!;
+    WidgetLayer _widgets = null!;
     readonly Overlays _overlays;
     readonly string _assetsRoot;
     readonly DeskRenderer _desk;
@@ -94,6 +95,7 @@ internal sealed class Window : IScreen, IDisposable
         _host = host;
         _scene.Style = host.Build.RenderingStyle;
         _ui = new UiRenderer(_textures, _text, host.Ui.Images, _assetsRoot);
+        _widgets = new WidgetLayer(_ui, _desk);
         host.Audio.Backend = _audio;
         host.Screen.Backend = this;
 
@@ -250,6 +252,12 @@ internal sealed class Window : IScreen, IDisposable
             var (fw, fh) = DeskRenderer.FeedSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             _desk.Render(_host.Desk!, fw, fh);
         }
+        // The controls hint belongs with the widgets: a snapshot taken with the UI camera off shows neither.
+        bool widgetsShown = _host.Runtime.FindAll<Platform.Ui.UiCamera>(includeInactive: true).FirstOrDefault() is not { } uiCamera
+                            || uiCamera.IsActiveAndEnabled;
+        var hint = (feed || camera is { RendersDesk: true }) && widgetsShown && !TerralumeApp.ViewerOpen(_host.Runtime)
+            ? new DeskHint(CurrentWords[TextKeys.DeskHint], TerralumeApp.ScreenKeys(_host.Runtime), Raylib.GetScreenHeight(), Unit) : null;
+        _widgets.Prepare(_host.Ui.BuildDrawList(), hint);
         Raylib.BeginDrawing();
         _scene.Draw(_host.Runtime, camera is not null ? () => _cameraFeed.Draw(camera, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) : feed ? _desk.DrawFeed : null,
             arScene ? _host.Ar.LastFrame?.Light : null);
@@ -260,12 +268,7 @@ internal sealed class Window : IScreen, IDisposable
         if (camera?.Message is { } cameraMessage)
             DrawCameraMessage(CameraFeeds.CameraProblem.WithOffer(cameraMessage.In(CurrentWords), camera.OffersDesk ? CurrentWords[TextKeys.CameraUseDesk] : null));
         if (arScene && !_host.Ar.CameraAllowed) DrawCameraRefused();
-        _ui.Draw(_host.Ui.BuildDrawList());
-        // The controls hint belongs with the widgets: a snapshot taken with the UI camera off shows neither.
-        bool widgetsShown = _host.Runtime.FindAll<Platform.Ui.UiCamera>(includeInactive: true).FirstOrDefault() is not { } uiCamera
-                            || uiCamera.IsActiveAndEnabled;
-        if ((feed || camera is { RendersDesk: true }) && widgetsShown && !TerralumeApp.ViewerOpen(_host.Runtime)) _desk.DrawHint(CurrentWords[TextKeys.DeskHint], Raylib.GetScreenHeight(), Unit,
-            TerralumeApp.ScreenKeys(_host.Runtime));
+        _widgets.Lay();
         if (widgetsShown && _host.Ui.FocusVisible && _host.Ui.Focused is { } focused && _host.Ui.RectOf(focused) is { } ring)
             FocusRing.Draw(new Rectangle(ring.X, ring.Y, ring.Width, ring.Height));
         _overlays.Draw(_host.Runtime.Dialogs, Prompt(), Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left), _lastDelta,
@@ -431,6 +434,7 @@ internal sealed class Window : IScreen, IDisposable
         _audio.Dispose();
         _desk.Dispose();
         _cameraFeed.Dispose();
+        _widgets?.Dispose();
         _ui?.Dispose();
         _scene.Dispose();
         _textures.Dispose();

@@ -161,15 +161,17 @@ public sealed class DeskRenderer(SceneRenderer shapes, Textures textures, TextTe
         Rlgl.EnableColorBlend();
     }
 
-    /// <summary>The small reminder of the desk's controls, bottom left, with the screen's own keys above it.</summary>
-    public void DrawHint(string hint, int height, float unit, string? screenKeys = null)
+    /// <summary>The small reminder of the desk's controls, bottom left, with the screen's own keys above it; returns the box it covers.</summary>
+    public Rectangle DrawHint(DeskHint hint)
     {
-        if (screenKeys is not null) hint = screenKeys + "\n" + hint;
+        var (words, unit) = (hint.ScreenKeys is null ? hint.Text : hint.ScreenKeys + "\n" + hint.Text, hint.Unit);
         float size = 16f * unit;
-        var box = text.Measure(hint, size);
-        var at = new Vector2(12 * unit, height - box.Y - 14 * unit);
-        Raylib.DrawRectangleRounded(new Rectangle(at.X - 8 * unit, at.Y - 5 * unit, box.X + 16 * unit, box.Y + 10 * unit), 0.4f, 8, new Color(20, 24, 22, 150));
-        text.Draw(hint, at, size, new Color(240, 236, 224, 255));
+        var box = text.Measure(words, size);
+        var at = new Vector2(12 * unit, hint.Height - box.Y - 14 * unit);
+        var panel = new Rectangle(at.X - 8 * unit, at.Y - 5 * unit, box.X + 16 * unit, box.Y + 10 * unit);
+        Raylib.DrawRectangleRounded(panel, 0.4f, 8, new Color(20, 24, 22, 150));
+        text.Draw(words, at, size, new Color(240, 236, 224, 255));
+        return panel;
     }
 
     void Light(VirtualDeskSource desk)

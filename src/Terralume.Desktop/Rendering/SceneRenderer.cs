@@ -79,6 +79,7 @@ public sealed class SceneRenderer : IDisposable
             return;
         }
         var renderers = runtime.FindAll<Renderer>().Where(r => r.IsActiveAndEnabled).ToList();
+        _frame++;
         SetLight(SceneLight.Find(runtime));
         _meshDrawer.BeginFrame(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         var casters = renderers.Where(CastsShadow).ToList();
@@ -156,8 +157,59 @@ public sealed class SceneRenderer : IDisposable
         for (int i = 0; i < casters.Count; i++)
             if (camera.Draws(casters[i].Object.Layer)) { _seen.Add(casters[i]); _seenBoxes.Add(boxes[i]); }
         if (_seen.Count == 0) return;
+        if (MaskStillServes(camera, paper, light))
+        {
+            _shadows.PrepareAsBefore();
+            return;
+        }
         Rlgl.SetClipPlanes(camera.nearClip, camera.farClip);
         _shadows.Prepare(camera, _seenBoxes, paper, light.Direction, light.Strength, DrawFlattened);
+        _view.Keep();
+        _poses.Keep();
+        _maskFrame = _frame;
+    }
+
+    readonly ShadowStamp _view = new(), _poses = new();
+    // Frames drawn, and the frame the shadow mask was last drawn in.
+    long _frame, _maskFrame = -2;
+
+    /// <summary>
+    /// Whether the shadow mask drawn last can be laid again for <paramref name="camera"/>: when the view, the window,
+    /// the light, the paper and the casters are those it was drawn from (the view within a hundredth of a pixel, so a
+    /// camera creeping to rest does not redraw it) and the casters' poses and places are too, or changed only since
+    /// the frame before. So the shadow never slides over the paper nor turns late with the lamp, and an animal's
+    /// shadow follows it at half the frame rate, a frame behind at most: a pixel or two at a walk, under an edge the
+    /// blur spreads over a dozen.
+    /// </summary>
+    bool MaskStillServes(PCamera camera, (Vector3 Point, Vector3 Normal) paper, (Vector3 Direction, float Strength) light)
+    {
+        // A hundredth of a pixel of the picture, as a turn, and as a move at the paper's distance.
+        float turn = 0.01f * MetresPerPixel(camera, Math.Max(1, Raylib.GetScreenHeight()));
+        float move = turn * Vector3.Distance(camera.Transform.Position, paper.Point);
+        _view.Begin();
+        _view.Add(camera);
+        _view.Add(camera.Transform.Position, move);
+        _view.Add(camera.Transform.Rotation, turn / 2);
+        _view.Add(new Vector3(camera.fieldOfView, camera.nearClip, camera.farClip));
+        _view.Add(new Vector3(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), light.Strength));
+        _view.Add(paper.Point, move);
+        _view.Add(paper.Normal, turn);
+        _view.Add(light.Direction, turn);
+        _poses.Begin();
+        foreach (var r in _seen)
+        {
+            _view.Add(r);
+            _poses.Add(ModelOf(r));
+            switch (r)
+            {
+                case MeshRenderer { Mesh: { } mesh }: _view.Add(mesh); break;
+                case SkinnedSurfaceRenderer { Mesh: { } surface } skinned:
+                    _view.Add(surface);
+                    _poses.Add(skinned.Version);
+                    break;
+            }
+        }
+        return _view.Matches && (_poses.Matches || _maskFrame == _frame - 1);
     }
 
     readonly List<Renderer> _seen = [];

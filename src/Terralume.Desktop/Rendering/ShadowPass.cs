@@ -38,6 +38,8 @@ sealed class ShadowPass : IDisposable
     // How far past the solids' box the blur's result reaches, in mask pixels: the outer taps lie two spacings out and
     // read one more pixel through bilinear filtering; one more for the box's rounding.
     const int BlurReach = 4;
+    // Contact darkening reaches a few centimetres up: feet, a belly lying down, a crate's base.
+    const float ContactRange = 0.035f;
 
     readonly Shader _mask;
     readonly Shader _blur, _lay;
@@ -47,7 +49,7 @@ sealed class ShadowPass : IDisposable
     int _width, _height;
     // What Prepare left for Lay: the blurred area (mask pixels) and the cast shadow's strength as a tint; null when
     // no shadow falls in the picture.
-    (Rectangle Area, byte CastTint)? _prepared;
+    (Rectangle Area, byte CastTint)? _prepared, _lastPrepared;
 
     public ShadowPass()
     {
@@ -109,14 +111,14 @@ sealed class ShadowPass : IDisposable
     public void Prepare(PCamera camera, IReadOnlyList<(Vector3 Min, Vector3 Max)> casters, (Vector3 Point, Vector3 Normal) paper,
         Vector3 lightDirection, float lightStrength, Action<int, Matrix4x4, float, Mask> draw)
     {
-        _prepared = null;
+        _prepared = _lastPrepared = null;
         var cast = Flatten(paper.Point, paper.Normal, Vector3.Normalize(lightDirection));
         var down = Flatten(paper.Point, paper.Normal, -paper.Normal)!.Value;
         EnsureTargets(Math.Max(1, Raylib.GetScreenWidth() / MaskScale), Math.Max(1, Raylib.GetScreenHeight() / MaskScale));
         var view = SceneRenderer.ToGlCamera(camera.Transform, camera.fieldOfView);
         var viewProjection = ViewProjection(view, (float)_width / _height, camera.nearClip, camera.farClip);
         var box = new ScreenBox();
-        if (_pixels.Length < casters.Count) _pixels = new float[casters.Count];
+        if (_pixels.Length < casters.Count) (_pixels, _touches) = (new float[casters.Count], new bool[casters.Count]);
         float perMetre = SceneRenderer.MetresPerPixel(camera, _height);
         for (int i = 0; i < casters.Count; i++)
         {
@@ -124,6 +126,7 @@ sealed class ShadowPass : IDisposable
             // Measured from the caster's nearest possible point, so a large one is never coarsened for its far end.
             float distance = Vector3.Distance(camera.Transform.Position, (min + max) / 2) - Vector3.Distance(min, max) / 2;
             _pixels[i] = MathF.Max(camera.nearClip, distance) * perMetre;
+            _touches[i] = Lowest(min, max, paper) < ContactRange;
             if (cast is { } a) box.Add(min, max, a, viewProjection);
             box.Add(min, max, down, viewProjection);
         }
@@ -133,8 +136,7 @@ sealed class ShadowPass : IDisposable
         var glPoint = SceneRenderer.ToGl(paper.Point);
         var plane = new Vector4(glNormal, -Vector3.Dot(glNormal, glPoint));
         Raylib.SetShaderValue(_mask, _plane, plane, ShaderUniformDataType.Vec4);
-        // Contact darkening reaches a few centimetres up: feet, a belly lying down, a crate's base.
-        Raylib.SetShaderValue(_mask, _contactRange, 0.035f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_mask, _contactRange, ContactRange, ShaderUniformDataType.Float);
 
         Raylib.BeginTextureMode(_target);
         Raylib.ClearBackground(new Color(0, 0, 0, 0));
@@ -144,8 +146,9 @@ sealed class ShadowPass : IDisposable
         Raylib.BeginBlendMode(BlendMode.Custom);
         // Flattened, a face turned to the light keeps its winding as the camera above the paper sees it, and a face
         // turned down is seen from behind: the cast shadow keeps the front faces, the contact darkening the back ones.
-        if (cast is { } along) Flattened(casters.Count, along, new Vector4(1, 0, 0, 1), cullFace: 1, draw);
-        Flattened(casters.Count, down, new Vector4(0, 1, 0, 1), cullFace: 0, draw);
+        // A caster held wholly above the contact range (a head, a tail, a flyer) would add nothing but zeros to it.
+        if (cast is { } along) Flattened(casters.Count, along, new Vector4(1, 0, 0, 1), cullFace: 1, draw, all: true);
+        Flattened(casters.Count, down, new Vector4(0, 1, 0, 1), cullFace: 0, draw, all: false);
         Rlgl.SetCullFace(1);
         Raylib.EndBlendMode();
         Rlgl.EnableDepthTest();
@@ -154,8 +157,12 @@ sealed class ShadowPass : IDisposable
 
         var blurred = Grow(solids, BlurReach);
         Blur(blurred);
-        _prepared = (blurred, (byte)Math.Round(255 * Math.Clamp(0.55f * lightStrength, 0f, 0.6f)));
+        Shaded(blurred);
+        _prepared = _lastPrepared = (blurred, (byte)Math.Round(255 * Math.Clamp(0.55f * lightStrength, 0f, 0.6f)));
     }
+
+    /// <summary>Lays the mask the last <see cref="Prepare"/> drew once more: nothing it was drawn from has changed.</summary>
+    public void PrepareAsBefore() => _prepared = _lastPrepared;
 
     /// <summary>
     /// Lays the shadows <see cref="Prepare"/> drew onto the screen, once; call it after the picture behind the content
@@ -168,21 +175,83 @@ sealed class ShadowPass : IDisposable
         // The strengths ride on the tint: the batch draws the quad later, so uniforms set now would not reach it.
         float sx = (float)Raylib.GetScreenWidth() / _width, sy = (float)Raylib.GetScreenHeight() / _height;
         Raylib.BeginShaderMode(_lay);
-        Raylib.DrawTexturePro(_blurred.Texture, Stored(area), new Rectangle(area.X * sx, area.Y * sy, area.Width * sx, area.Height * sy),
-            Vector2.Zero, 0, new Color(castTint, (byte)128, (byte)0, (byte)255));
+        foreach (var r in _shaded)
+            Raylib.DrawTexturePro(_blurred.Texture, Stored(r), new Rectangle(r.X * sx, r.Y * sy, r.Width * sx, r.Height * sy),
+                Vector2.Zero, 0, new Color(castTint, (byte)128, (byte)0, (byte)255));
         Raylib.EndShaderMode();
     }
 
     float[] _pixels = [];
 
-    /// <summary>Every caster flattened by <paramref name="flatten"/> into one channel of the mask, one side of its faces culled.</summary>
-    void Flattened(int count, Matrix4x4 flatten, Vector4 channel, int cullFace, Action<int, Matrix4x4, float, Mask> draw)
+    // Tiles of the blurred mask, in mask pixels: a square of them drawn in the window is as many pixels as a text
+    // line's height, small enough to follow a shadow's outline, large enough to be few quads.
+    const int Tile = 8;
+    readonly List<Rectangle> _shaded = [];
+
+    /// <summary>
+    /// The parts of <paramref name="area"/> the blurred mask darkens, as whole tiles merged into runs: only
+    /// they are laid. The box round the solids holds much clear paper (a long shadow lies across it, the pack's lie
+    /// apart), and where the GL draws in software every laid pixel is CPU time. Reading the small mask back costs
+    /// less than laying the clear part of its box.
+    /// </summary>
+    unsafe void Shaded(Rectangle area)
+    {
+        _shaded.Clear();
+        var image = Raylib.LoadImageFromTexture(_blurred.Texture);
+        try
+        {
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8 || image.Width != _width || image.Height != _height)
+            {
+                _shaded.Add(area);   // read back in another form: laid whole, as it always was
+                return;
+            }
+            nint pixels = (nint)image.Data;
+            _shaded.AddRange(PixelBoxes.Tiles(area, Tile, (x0, x1, y0, y1) => Darkened((byte*)pixels, x0, x1, y0, y1)));
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    /// <summary>
+    /// Whether any mask pixel of the block (top row first) or next to it is darkened: the lay's bilinear reads at the
+    /// block's edge reach half a pixel into its neighbours. The read-back rows are bottom first.
+    /// </summary>
+    unsafe bool Darkened(byte* pixels, int x0, int x1, int y0, int y1)
+    {
+        (x0, x1, y0, y1) = (Math.Max(0, x0 - 1), Math.Min(_width, x1 + 1), Math.Max(0, y0 - 1), Math.Min(_height, y1 + 1));
+        for (int y = y0; y < y1; y++)
+        {
+            byte* row = pixels + (long)(_height - 1 - y) * _width * 4;
+            for (int x = x0; x < x1; x++)
+                if (row[x * 4] != 0 || row[x * 4 + 1] != 0) return true;
+        }
+        return false;
+    }
+    bool[] _touches = [];
+
+    /// <summary>How high over the paper the lowest corner of a world box is.</summary>
+    static float Lowest(Vector3 min, Vector3 max, (Vector3 Point, Vector3 Normal) paper)
+    {
+        float lowest = float.PositiveInfinity;
+        for (int c = 0; c < 8; c++)
+        {
+            var corner = new Vector3((c & 1) == 0 ? min.X : max.X, (c & 2) == 0 ? min.Y : max.Y, (c & 4) == 0 ? min.Z : max.Z);
+            lowest = MathF.Min(lowest, Vector3.Dot(paper.Normal, corner - paper.Point));
+        }
+        return lowest;
+    }
+
+    /// <summary>
+    /// Every caster (or, unless <paramref name="all"/>, those within the contact range of the paper) flattened by
+    /// <paramref name="flatten"/> into one channel of the mask, one side of its faces culled.
+    /// </summary>
+    void Flattened(int count, Matrix4x4 flatten, Vector4 channel, int cullFace, Action<int, Matrix4x4, float, Mask> draw, bool all)
     {
         Raylib.SetShaderValue(_mask, _channel, channel, ShaderUniformDataType.Vec4);
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(cullFace);
         var mask = new Mask(_material, _casterModel);
-        for (int i = 0; i < count; i++) draw(i, flatten, _pixels[i], mask);
+        for (int i = 0; i < count; i++)
+            if (all || _touches[i]) draw(i, flatten, _pixels[i], mask);
     }
 
     /// <summary>The mask blurred into the same place of the blurred target, which is cleared first (the lay's bilinear reads reach just past the area).</summary>

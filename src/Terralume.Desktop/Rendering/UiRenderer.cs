@@ -13,11 +13,13 @@ public sealed class UiRenderer(Textures textures, TextTextures text, UiImages im
 
     readonly Dictionary<string, (int Width, int Height)?> _storedSizes = new(StringComparer.Ordinal);
 
-    public void Draw(IReadOnlyList<UiDrawItem> items)
+    /// <summary>Draws the list; <paramref name="drawn"/>, when given, gets the screen rectangle of each thing drawn.</summary>
+    public void Draw(IReadOnlyList<UiDrawItem> items, List<Rectangle>? drawn = null)
     {
         foreach (var item in items)
         {
             var tint = SceneRenderer.ToColor(item.Colour);
+            Rectangle? at = Rect(item.Dest);
             switch (item.Kind)
             {
                 case UiDrawKind.Rect:
@@ -30,20 +32,38 @@ public sealed class UiRenderer(Textures textures, TextTextures text, UiImages im
                 case UiDrawKind.Texture when Image(item) is { } tex:
                     var dest = item.PreserveAspect ? Fit(tex, item.Dest) : Rect(item.Dest);
                     Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), dest, Vector2.Zero, 0, tint);
+                    at = dest;
                     break;
                 case UiDrawKind.Text:
-                    DrawText(item, tint);
+                    at = DrawText(item, tint);
                     break;
                 case UiDrawKind.Disc:
                     // Enough segments that the edge reads as a curve at any size, not as facets.
                     float radius = MathF.Min(item.Dest.Width, item.Dest.Height) / 2f;
                     Raylib.DrawCircleSector(item.Dest.Center, radius, 0, 360, Math.Clamp((int)radius, 48, 360), tint);
                     break;
+                default:
+                    at = null;
+                    break;
             }
+            if (at is { } r) drawn?.Add(r);
         }
     }
 
-    void DrawText(UiDrawItem item, Color tint)
+    /// <summary>
+    /// What the list's runtime images are now (their versions, in the list's order): the same list of items can show
+    /// a new picture under the same key.
+    /// </summary>
+    public void RuntimeVersions(IReadOnlyList<UiDrawItem> items, List<int> versions)
+    {
+        versions.Clear();
+        foreach (var item in items)
+            if (item is { Kind: UiDrawKind.Texture, ImageSource: UiImageSource.Runtime })
+                versions.Add(images.TryGet(item.Image, out var image) ? image.Version : -1);
+    }
+
+    /// <summary>Draws a text item where its alignment puts it in its box; returns where it went.</summary>
+    Rectangle DrawText(UiDrawItem item, Color tint)
     {
         var column = (int)item.Align % 3;   // 0 left, 1 centre, 2 right
         var row = (int)item.Align / 3;      // 0 top, 1 middle, 2 bottom
@@ -54,6 +74,8 @@ public sealed class UiRenderer(Textures textures, TextTextures text, UiImages im
         float x = column switch { 1 => d.X + (d.Width - size.X) / 2, 2 => d.X + d.Width - size.X, _ => d.X };
         float y = row switch { 1 => d.Y + (d.Height - size.Y) / 2, 2 => d.Y + d.Height - size.Y, _ => d.Y };
         text.Draw(item.Text, new Vector2(x, y), item.FontSize, tint, style);
+        // The text's own pixels land on whole pixels, so its box reaches one further each way.
+        return new Rectangle(x - 1, y - 1, size.X + 2, size.Y + 2);
     }
 
     /// <summary>
