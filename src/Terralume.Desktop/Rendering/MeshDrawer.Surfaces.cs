@@ -86,31 +86,31 @@ public sealed partial class MeshDrawer
         var coarse = Coarse(mesh, skin, surface.Texture, cell);
         int step = coarse?.Step ?? 0;
         surface.Pose();
+        var made = coarse?.Copy;
         if (!_surfaces.TryGetValue((surface, step), out var copy))
         {
             copy = new SurfaceCopy();
-            if (coarse is { Copy: var c })
-            {
-                copy.Positions = new Vector3[c.Mesh.VertexCount];
-                copy.Normals = new Vector3[c.Mesh.VertexCount];
-                surface.PoseCopy(c, copy.Positions, copy.Normals);
-                (copy.Body, copy.Points) = UploadSurface(c.Mesh, c.Points, copy.Positions, copy.Normals);
-            }
-            else (copy.Body, copy.Points) = UploadSurface(mesh, surface.Points!, surface.PosedPositions, surface.PosedNormals);
-            copy.Version = surface.Version;
+            if (made is not null) (copy.Positions, copy.Normals) = (new Vector3[made.Mesh.VertexCount], new Vector3[made.Mesh.VertexCount]);
+            Show(surface, made, copy, fresh: true);
             _surfaces[(surface, step)] = copy;
         }
         copy.LastFrame = _frame;
-        var texture = coarse is { Copy: var k } ? k.Texture : surface.Texture;
-        if (copy.Version == surface.Version) return (copy, texture);
-        if (coarse is { Copy: var cc })
-        {
-            surface.PoseCopy(cc, copy.Positions, copy.Normals);
-            Update(copy, cc.Points, copy.Positions, copy.Normals);
-        }
-        else Update(copy, surface.Points!, surface.PosedPositions, surface.PosedNormals);
+        if (copy.Version != surface.Version) Show(surface, made, copy, fresh: false);
+        return (copy, made is not null ? made.Texture : surface.Texture);
+    }
+
+    /// <summary>Puts <paramref name="surface"/> as it is posed now, or its coarse copy <paramref name="made"/> posed
+    /// into <paramref name="copy"/>'s own arrays, on the GPU: uploaded whole when <paramref name="fresh"/>, otherwise
+    /// only its positions and normals.</summary>
+    static void Show(SkinnedSurfaceRenderer surface, SkinnedCopy? made, SurfaceCopy copy, bool fresh)
+    {
+        if (made is not null) surface.PoseCopy(made, copy.Positions, copy.Normals);
+        var points = made?.Points ?? surface.Points!;
+        var positions = made is null ? surface.PosedPositions : copy.Positions;
+        var normals = made is null ? surface.PosedNormals : copy.Normals;
+        if (fresh) (copy.Body, copy.Points) = UploadSurface(made?.Mesh ?? surface.Mesh!, points, positions, normals);
+        else Update(copy, points, positions, normals);
         copy.Version = surface.Version;
-        return (copy, texture);
     }
 
     /// <summary>
